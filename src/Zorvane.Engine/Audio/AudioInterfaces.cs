@@ -1,0 +1,89 @@
+namespace Zorvane.Engine;
+
+/// <summary>Interleaved 32-bit float PCM, produced on demand (a decoder or our synthesizer).</summary>
+public interface IPcmStream : IDisposable
+{
+    int SampleRate { get; }
+    int Channels { get; }
+    /// <summary>Fills <paramref name="buffer"/> with whole sample frames; returns the floats written (0 at the end).</summary>
+    int Read(Span<float> buffer);
+    /// <summary>Moves to a sample frame (counted per channel group).</summary>
+    void Seek(long sampleFrame);
+}
+
+/// <summary>A piece of audio by resource path: its length is known without playing it.</summary>
+public interface IAudioClip
+{
+    string Name { get; }
+    int SampleRate { get; }
+    int Channels { get; }
+    long LengthSamples { get; }
+    double LengthSeconds => (double)LengthSamples / SampleRate;
+    IPcmStream OpenStream();
+}
+
+/// <summary>The song player of a stage. Its position is what the frame clock follows.</summary>
+public interface ISongSource
+{
+    IAudioClip? Clip { get; set; }
+    void Play();
+    void Pause();
+    void UnPause();
+    void Stop();
+    bool Mute { get; set; }
+    /// <summary>True from Play until the clip ends or Stop; still true while paused.</summary>
+    bool IsPlaying { get; }
+    /// <summary>Play position in seconds of the clip (what has actually been heard). Settable to seek.</summary>
+    double Time { get; set; }
+}
+
+/// <summary>One-shot sounds that may overlap.</summary>
+public interface IEffectSource
+{
+    void PlayOneShot(IAudioClip clip);
+    void Pause();
+    void UnPause();
+    void Stop();
+}
+
+public interface IAudioSystem
+{
+    ISongSource CreateSongSource();
+    IEffectSource CreateEffectSource();
+    /// <summary>Per display frame, on the main thread.</summary>
+    void Update(double unscaledSeconds);
+}
+
+/// <summary>A clip of silence of a given length (tests and songs whose music is not there yet).</summary>
+public sealed class SilentClip : IAudioClip
+{
+    public SilentClip(string name, double seconds, int sampleRate = 48000)
+    {
+        Name = name;
+        SampleRate = sampleRate;
+        LengthSamples = (long)Math.Round(seconds * sampleRate);
+    }
+
+    public string Name { get; }
+    public int SampleRate { get; }
+    public int Channels => 2;
+    public long LengthSamples { get; }
+    public IPcmStream OpenStream() => new SilentStream(this);
+
+    private sealed class SilentStream(SilentClip clip) : IPcmStream
+    {
+        private long _pos;
+        public int SampleRate => clip.SampleRate;
+        public int Channels => 2;
+        public int Read(Span<float> buffer)
+        {
+            var frames = (int)Math.Min(buffer.Length / 2, clip.LengthSamples - _pos);
+            if (frames <= 0) return 0;
+            buffer[..(frames * 2)].Clear();
+            _pos += frames;
+            return frames * 2;
+        }
+        public void Seek(long sampleFrame) => _pos = Math.Clamp(sampleFrame, 0, clip.LengthSamples);
+        public void Dispose() { }
+    }
+}

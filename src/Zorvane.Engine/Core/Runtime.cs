@@ -1,0 +1,73 @@
+namespace Zorvane.Engine;
+
+public sealed class RuntimeOptions
+{
+    public string ContentRoot { get; init; } = ResourceStore.DefaultContentRoot;
+    /// <summary>Null keeps the preferences in memory.</summary>
+    public Preferences? Preferences { get; init; }
+    public IAudioSystem? Audio { get; init; }
+    public IScreenshotService? Screenshots { get; init; }
+}
+
+/// <summary>
+/// The engine: scenes, display-frame routines, engine time, resources, preferences, audio, input and the
+/// render world. A host (the desktop program, or a headless runner) creates one, makes it current, and calls
+/// <see cref="Tick"/> once per display frame.
+/// </summary>
+public sealed class Runtime
+{
+    private static Runtime? _current;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Resources = new ResourceStore(options.ContentRoot);
+        VisualTemplate.RegisterLoader(Resources);
+        Preferences = options.Preferences ?? new Preferences();
+        Audio = options.Audio ?? new HeadlessAudioSystem();
+        Screenshots = options.Screenshots;
+        Scenes = new SceneManager(this);
+    }
+
+    /// <summary>The engine of this process (the game's singletons reach their services through it).</summary>
+    public static Runtime Current => _current ?? throw new InvalidOperationException("No engine runtime is running.");
+    public static bool HasCurrent => _current != null;
+
+    public EngineTime Time { get; } = new();
+    public ScreenSettings Screen { get; } = new();
+    public ResourceStore Resources { get; }
+    public Preferences Preferences { get; }
+    public IAudioSystem Audio { get; }
+    public IScreenshotService? Screenshots { get; set; }
+    public InputState Input { get; } = new();
+    public RenderWorld Render { get; } = new();
+    public RoutineRunner Routines { get; } = new();
+    public SceneManager Scenes { get; }
+
+    public void MakeCurrent() => _current = this;
+
+    /// <summary>Ends the current scene and stops being the current engine.</summary>
+    public void Shutdown()
+    {
+        Scenes.UnloadCurrent();
+        Routines.StopAll();
+        if (ReferenceEquals(_current, this)) _current = null;
+    }
+
+    /// <summary>
+    /// One display frame: a pending scene load, pointer events, every scene object's frame hook, the display-frame
+    /// routines, the after-frame hooks, then engine-time animation.
+    /// </summary>
+    public void Tick(double unscaledSeconds)
+    {
+        Time.Advance(unscaledSeconds);
+        Scenes.ApplyPending();
+        Input.DispatchPointers();
+        Audio.Update(unscaledSeconds);
+        Scenes.Current?.Frame();
+        Routines.Tick();
+        Scenes.Current?.LateFrame();
+        Render.Update(Time.DeltaTime);
+        Input.EndFrame();
+    }
+}

@@ -1,0 +1,63 @@
+namespace Zorvane.Engine;
+
+/// <summary>
+/// A song source on a virtual clock: its position moves only when the owner advances it, in whole samples,
+/// so a headless run is exact however long it lasts.
+/// </summary>
+public sealed class VirtualSongSource : ISongSource
+{
+    private long _positionSamples;
+    private bool _playing;
+    private bool _paused;
+
+    public IAudioClip? Clip { get; set; }
+    public bool Mute { get; set; }
+    public int SampleRate => Clip?.SampleRate ?? 48000;
+    public long PositionSamples => _positionSamples;
+    public bool IsPaused => _paused;
+
+    public bool IsPlaying => _playing;
+
+    public double Time
+    {
+        get => (double)_positionSamples / SampleRate;
+        set
+        {
+            var s = (long)Math.Round(Math.Max(0, value) * SampleRate);
+            _positionSamples = Clip == null ? s : Math.Min(s, Clip.LengthSamples);
+        }
+    }
+
+    public void Play()
+    {
+        if (Clip == null) return;
+        _positionSamples = 0;
+        _playing = true;
+        _paused = false;
+    }
+
+    public void Pause() { if (_playing) _paused = true; }
+    public void UnPause() => _paused = false;
+
+    public void Stop()
+    {
+        _playing = false;
+        _paused = false;
+        _positionSamples = 0;
+    }
+
+    /// <summary>Plays <paramref name="samples"/> samples of song time (nothing while paused or stopped).</summary>
+    public void Advance(long samples)
+    {
+        if (!_playing || _paused || Clip == null || samples <= 0) return;
+        _positionSamples += samples;
+        if (_positionSamples >= Clip.LengthSamples)
+        {
+            _positionSamples = Clip.LengthSamples;
+            _playing = false;
+        }
+    }
+
+    /// <summary>Advances by <paramref name="frames"/> sixtieths of a second (sample rates are multiples of 60).</summary>
+    public void AdvanceFrames(long frames) => Advance(frames * (SampleRate / 60));
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+
+namespace Zorvane.Engine;
+
+/// <summary>
+/// Everything the scene shows: visuals made from templates, and text lines. It draws nothing itself: a host
+/// collects the sprites in drawing order (layer, then sort order, then creation) and draws them.
+/// </summary>
+public sealed class RenderWorld
+{
+    private readonly List<Visual> _visuals = new();
+    private readonly List<TextItem> _texts = new();
+    private SpriteDraw[] _draws = new SpriteDraw[1024];
+    private int _sequence;
+
+    public Camera Camera { get; } = new();
+    public Color32 ClearColor { get; set; } = new(8, 10, 24, 255);
+    public IReadOnlyList<Visual> Visuals => _visuals;
+    public IReadOnlyList<TextItem> Texts => _texts;
+
+    public Visual Instantiate(VisualTemplate template, string? name = null)
+    {
+        var v = new Visual(template, name ?? template.Path, _sequence++);
+        _visuals.Add(v);
+        return v;
+    }
+
+    public void Destroy(Visual? visual)
+    {
+        if (visual == null || visual.Destroyed) return;
+        visual.Destroyed = true;
+        _visuals.Remove(visual);
+    }
+
+    public TextItem AddText(TextItem item) { _texts.Add(item); return item; }
+    public void RemoveText(TextItem item) => _texts.Remove(item);
+
+    public void Clear()
+    {
+        foreach (var v in _visuals) v.Destroyed = true;
+        _visuals.Clear();
+        _texts.Clear();
+    }
+
+    /// <summary>Advances spins and particles by engine time.</summary>
+    public void Update(float dt)
+    {
+        foreach (var v in _visuals)
+        {
+            foreach (var p in v.Parts)
+                if (p.Template.Spin != 0) p.SpinAngle = (p.SpinAngle + p.Template.Spin * dt) % 360f;
+            foreach (var e in v.Emitters) e.Update(dt);
+        }
+    }
+
+    /// <summary>The sprites to draw, sorted; the span stays valid until the next call. Allocates only to grow.</summary>
+    public ReadOnlySpan<SpriteDraw> CollectSprites()
+    {
+        var n = 0;
+        const float degToRad = MathF.PI / 180f;
+        foreach (var v in _visuals)
+        {
+            if (!v.Visible) continue;
+            var rot = v.RotationDegrees * degToRad;
+            var (sin, cos) = MathF.SinCos(rot);
+            foreach (var part in v.Parts)
+            {
+                if (!part.Visible) continue;
+                var t = part.Template;
+                var local = new Vector2(t.X * cos - t.Y * sin, t.X * sin + t.Y * cos);
+                Ensure(n + 1);
+                _draws[n++] = new SpriteDraw
+                {
+                    Image = t.Image,
+                    Position = v.Position + local,
+                    Rotation = (t.IgnoreRotation ? 0 : rot) + (t.Rotation + part.SpinAngle) * degToRad,
+                    Size = new Vector2(t.Width, t.Height),
+                    Color = t.Color,
+                    Layer = t.Layer,
+                    Order = part.SortingOrder,
+                    Sequence = n,
+                };
+            }
+            foreach (var e in v.Emitters)
+            {
+                var t = e.Template;
+                foreach (ref readonly var p in e.Particles)
+                {
+                    if (!p.Alive) continue;
+                    var k = p.Progress;
+                    var size = t.SizeStart + (t.SizeEnd - t.SizeStart) * k;
+                    Ensure(n + 1);
+                    _draws[n++] = new SpriteDraw
+                    {
+                        Image = t.Image,
+                        Position = p.Position,
+                        Rotation = p.Rotation * degToRad,
+                        Size = new Vector2(size, size),
+                        Color = Color32.Lerp(t.ColorStart, t.ColorEnd, k),
+                        Layer = t.Layer,
+                        Order = t.Order,
+                        Sequence = n,
+                    };
+                }
+            }
+        }
+        Array.Sort(_draws, 0, n, SpriteDrawComparer.Instance);
+        return _draws.AsSpan(0, n);
+    }
+
+    private void Ensure(int count)
+    {
+        if (count > _draws.Length) Array.Resize(ref _draws, Math.Max(count, _draws.Length * 2));
+    }
+}

@@ -1,0 +1,14 @@
+namespace Zorvane.Engine;
+
+/// <summary>
+/// Named drawing layers: everything on a lower layer draws below everything on a higher one; within a layer the
+/// sort order decides. The game registers its names at start-up; templates refer to them by name.
+/// </summary>
+public static class SortingLayers
+{
+    private static readonly Dictionary<string, int> Layers = new(StringComparer.Ordinal) { ["Default"] = 0 };
+
+    public static void Register(string name, int value) => Layers[name] = value;
+
+    public static bool TryGet(string name, out int value) => Layers.TryGetValue(name, out value);
+}

@@ -1,0 +1,28 @@
+using System.Collections;
+
+namespace Zorvane.Engine;
+
+/// <summary>
+/// An object that lives in a scene. The scene calls <see cref="OnCreated"/> once, <see cref="OnFrame"/> every
+/// display frame, <see cref="OnLateFrame"/> after every display frame's updates and routines, and
+/// <see cref="OnDestroyed"/> when the scene ends or the object is removed.
+/// </summary>
+public abstract class Behaviour
+{
+    private Scene? _scene;
+
+    public Scene Scene => _scene ?? throw new InvalidOperationException("The object is not in a scene.");
+    public bool IsInScene => _scene != null;
+    public Runtime Runtime => Scene.Runtime;
+
+    internal void Attach(Scene scene) => _scene = scene;
+    internal void Detach() => _scene = null;
+
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnLateFrame() { }
+    protected internal virtual void OnDestroyed() { }
+
+    public RoutineHandle StartRoutine(IEnumerator routine) => Scene.Runtime.Routines.Start(routine, this);
+    public void StopRoutine(RoutineHandle? handle) => Scene.Runtime.Routines.Stop(handle);
+}
