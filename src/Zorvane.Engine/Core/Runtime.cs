@@ -46,6 +46,16 @@ public sealed class Runtime
 
     public void MakeCurrent() => _current = this;
 
+    /// <summary>Raised when the game asks to end the program (leaving a stage with no menu to return to).</summary>
+    public event Action? QuitRequested;
+    public bool QuitWasRequested { get; private set; }
+
+    public void RequestQuit()
+    {
+        QuitWasRequested = true;
+        QuitRequested?.Invoke();
+    }
+
     /// <summary>Ends the current scene and stops being the current engine.</summary>
     public void Shutdown()
     {

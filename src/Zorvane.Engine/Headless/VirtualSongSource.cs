@@ -16,6 +16,11 @@ public sealed class VirtualSongSource : ISongSource
     public long PositionSamples => _positionSamples;
     public bool IsPaused => _paused;
 
+    /// <summary>Ends the song early, after this many samples (headless runs of part of a song).</summary>
+    public long? LimitSamples { get; set; }
+
+    private long EndSamples => LimitSamples is { } l && Clip != null ? Math.Min(l, Clip.LengthSamples) : Clip?.LengthSamples ?? 0;
+
     public bool IsPlaying => _playing;
 
     public double Time
@@ -24,7 +29,7 @@ public sealed class VirtualSongSource : ISongSource
         set
         {
             var s = (long)Math.Round(Math.Max(0, value) * SampleRate);
-            _positionSamples = Clip == null ? s : Math.Min(s, Clip.LengthSamples);
+            _positionSamples = Clip == null ? s : Math.Min(s, EndSamples);
         }
     }
 
@@ -51,9 +56,9 @@ public sealed class VirtualSongSource : ISongSource
     {
         if (!_playing || _paused || Clip == null || samples <= 0) return;
         _positionSamples += samples;
-        if (_positionSamples >= Clip.LengthSamples)
+        if (_positionSamples >= EndSamples)
         {
-            _positionSamples = Clip.LengthSamples;
+            _positionSamples = EndSamples;
             _playing = false;
         }
     }

@@ -18,10 +18,15 @@ public abstract class Behaviour
     internal void Attach(Scene scene) => _scene = scene;
     internal void Detach() => _scene = null;
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnDestroyed() { }
+
+    internal void InvokeCreated() => OnCreated();
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokeLateFrame() => OnLateFrame();
+    internal void InvokeDestroyed() => OnDestroyed();
 
     public RoutineHandle StartRoutine(IEnumerator routine) => Scene.Runtime.Routines.Start(routine, this);
     public void StopRoutine(RoutineHandle? handle) => Scene.Runtime.Routines.Stop(handle);

@@ -17,7 +17,7 @@ public sealed class Scene
     {
         obj.Attach(this);
         _objects.Add(obj);
-        try { obj.OnCreated(); }
+        try { obj.InvokeCreated(); }
         catch (Exception e) { Log.Error("[Scene] " + obj.GetType().Name + " failed at creation: " + e); }
         return obj;
     }
@@ -32,7 +32,7 @@ public sealed class Scene
     {
         if (!_objects.Remove(obj)) return;
         Runtime.Routines.StopAll(obj);
-        try { obj.OnDestroyed(); }
+        try { obj.InvokeDestroyed(); }
         catch (Exception e) { Log.Error("[Scene] " + obj.GetType().Name + " failed while destroyed: " + e); }
         obj.Detach();
     }
@@ -44,7 +44,7 @@ public sealed class Scene
         foreach (var o in _pass)
         {
             if (!o.IsInScene) continue;
-            try { o.OnFrame(); }
+            try { o.InvokeFrame(); }
             catch (Exception e) { Log.Error("[Scene] " + o.GetType().Name + ": " + e); }
         }
     }
@@ -56,7 +56,7 @@ public sealed class Scene
         foreach (var o in _pass)
         {
             if (!o.IsInScene) continue;
-            try { o.OnLateFrame(); }
+            try { o.InvokeLateFrame(); }
             catch (Exception e) { Log.Error("[Scene] " + o.GetType().Name + ": " + e); }
         }
     }

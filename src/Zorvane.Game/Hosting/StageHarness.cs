@@ -1,0 +1,107 @@
+using System.Numerics;
+using System.Reflection;
+using Zorvane.Engine;
+
+namespace Zorvane;
+
+public sealed class StageHarnessOptions
+{
+    public bool Invincible { get; init; }
+    public int StartFrame { get; init; }
+    public bool ForScreenshot { get; init; }
+    public Vector2? PlayerSpawnPos { get; init; }
+    /// <summary>End the song after this many frames of song time (null: the clip's own length).</summary>
+    public int? SongFrames { get; init; }
+    public string? ContentRoot { get; init; }
+    public Preferences? Preferences { get; init; }
+    /// <summary>Assemblies the driver may take song scripts from besides the game's own (test songs).</summary>
+    public IReadOnlyList<Assembly> ScriptAssemblies { get; init; } = Array.Empty<Assembly>();
+    /// <summary>Assets registered by path before the stage loads (for example a silent clip at "Sounds/X").</summary>
+    public IReadOnlyDictionary<string, object> Assets { get; init; } = new Dictionary<string, object>();
+    public IReadOnlyList<IStageObserver> Observers { get; init; } = Array.Empty<IStageObserver>();
+    public BeatInfo? BeatInfo { get; init; }
+}
+
+/// <summary>
+/// Boots the engine headless (virtual song clock, scripted input, nothing drawn), starts the stage for a song
+/// namespace and steps display frames of exactly 1/60 s of song time. Tests and the headless runner use it.
+/// </summary>
+public sealed class StageHarness : IDisposable
+{
+    private StageHarness(Runtime runtime, HeadlessAudioSystem audio)
+    {
+        Runtime = runtime;
+        Audio = audio;
+    }
+
+    public Runtime Runtime { get; }
+    public HeadlessAudioSystem Audio { get; }
+    public GameSystem Game => GameSystem._Instance ?? throw new InvalidOperationException("The stage is not running.");
+    public InputState Input => Runtime.Input;
+    public long DisplayFrames { get; private set; }
+
+    public VirtualSongSource Song => (VirtualSongSource)Game._SrcSong;
+
+    public static StageHarness Start(string songNamespace, StageHarnessOptions? options = null)
+    {
+        options ??= new StageHarnessOptions();
+        GameBoot.ResetProcessState();
+        var audio = new HeadlessAudioSystem();
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            ContentRoot = options.ContentRoot ?? ResourceStore.DefaultContentRoot,
+            Preferences = options.Preferences ?? new Preferences(),
+            Audio = audio,
+        });
+        runtime.MakeCurrent();
+        foreach (var a in options.ScriptAssemblies) ScriptRegistry.Register(a);
+        var beat = options.BeatInfo ?? new BeatInfo { _namespace = songNamespace, _clearAchievementKey = "Achievement_Clear_" + songNamespace };
+        var testInfo = new TestInfo(beat, options.Invincible, options.StartFrame, options.ForScreenshot, options.PlayerSpawnPos);
+        GameBoot.Configure(runtime, () => testInfo, game =>
+        {
+            foreach (var o in options.Observers) game._observers.Add(o);
+        });
+        foreach (var kv in options.Assets) runtime.Resources.Register(kv.Key, kv.Value);
+        var harness = new StageHarness(runtime, audio);
+        runtime.Scenes.LoadSceneNow(SceneName._Stage);
+        if (options.SongFrames is { } frames) harness.Song.LimitSamples = frames * (long)(harness.Song.SampleRate / 60);
+        return harness;
+    }
+
+    /// <summary>One display frame: the song plays 1/60 s (when it is playing), then the engine ticks.</summary>
+    public void StepDisplayFrame()
+    {
+        Audio.AdvanceAll(Song.SampleRate / 60);
+        Runtime.Tick(1.0 / 60);
+        DisplayFrames++;
+    }
+
+    public void StepDisplayFrames(int count)
+    {
+        for (var i = 0; i < count; i++) StepDisplayFrame();
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds; false if it did not within the limit.</summary>
+    public bool StepUntil(Func<bool> condition, int maxDisplayFrames = 100_000)
+    {
+        for (var i = 0; i < maxDisplayFrames; i++)
+        {
+            if (condition()) return true;
+            if (Runtime.QuitWasRequested) return condition();
+            StepDisplayFrame();
+        }
+        return condition();
+    }
+
+    public bool StepUntilPlaying(int maxDisplayFrames = 1000) =>
+        StepUntil(() => GameSystem._Instance is { _StateType: GameSystem.StateType.Play }, maxDisplayFrames);
+
+    public bool StepUntilResult(int maxDisplayFrames = 1_000_000) =>
+        StepUntil(() => GameSystem._Instance is { _StateType: GameSystem.StateType.Result }, maxDisplayFrames);
+
+    public void Dispose()
+    {
+        Runtime.Shutdown();
+        GameBoot.ResetProcessState();
+    }
+}

@@ -1,0 +1,37 @@
+namespace Zorvane;
+
+/// <summary>Peak mover counts and frame counts of a play (what the headless runner summarises).</summary>
+public sealed class StageStatistics : IStageObserver
+{
+    public int Frames { get; private set; }
+    public int PeakPlayers { get; private set; }
+    public int PeakShots { get; private set; }
+    public int PeakEnemies { get; private set; }
+    public int PeakBullets { get; private set; }
+    public int PeakEffects { get; private set; }
+    public int Plays { get; private set; }
+    public string Outcome { get; private set; } = "None";
+    public int Score { get; private set; }
+    public int LastFrame { get; private set; } = -1;
+
+    public void OnPlayLoading(GameSystem game, bool isRetry) => Plays++;
+
+    public void OnFirstMove(GameSystem game, Mover mover) { }
+
+    public void OnFrameEnd(GameSystem game)
+    {
+        Frames++;
+        LastFrame = game._Frame;
+        PeakPlayers = Math.Max(PeakPlayers, game._Players.Count);
+        PeakShots = Math.Max(PeakShots, game._Shots.Count);
+        PeakEnemies = Math.Max(PeakEnemies, game._Enemys.Count);
+        PeakBullets = Math.Max(PeakBullets, game._Bullets.Count);
+        PeakEffects = Math.Max(PeakEffects, game._Effects.Count);
+    }
+
+    public void OnResult(GameSystem game, bool cleared)
+    {
+        Outcome = cleared ? "Clear" : "GameOver";
+        Score = game._Score;
+    }
+}

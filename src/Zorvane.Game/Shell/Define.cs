@@ -1,0 +1,86 @@
+using System.Globalization;
+using Zorvane.Engine;
+
+namespace Zorvane;
+
+/// <summary>Constants and helpers every scene shares.</summary>
+public static class Define
+{
+    public const int _fps = 60;
+    public const string _uiMessageBoxPath = "UI/UIMessageBox";
+    public const string _uiOptionPath = "UI/UIOption";
+    public const string _uiAboutPath = "UI/UIAbout";
+    public const string _uiStageText = "UI/UIStageText";
+    public const string _uiHeaderPanel = "UI/UIHeaderPanel";
+    public const string _albumArtRoot = "AlbumArts";
+
+    private static Preferences Prefs => Runtime.Current.Preferences;
+
+    public static void SetFPS()
+    {
+        var screen = Runtime.Current.Screen;
+        screen.VSync = false;
+        screen.TargetFrameRate = _fps;
+    }
+
+    public static void InitCommonSystems()
+    {
+        if (GlobalSystem._Instance == null) GlobalSystem.CreateInstance();
+        if (SocialSystem._Instance == null) SocialSystem.CreateInstance();
+    }
+
+    public static string ConverBeatLength(int sec) =>
+        (sec / 60).ToString(CultureInfo.InvariantCulture) + ":" + (sec % 60).ToString("00", CultureInfo.InvariantCulture);
+
+    public static string GetSongClearedPrefKey(BeatInfo beatInfo) => string.Format(CultureInfo.InvariantCulture, "Song_{0}_Cleared", beatInfo._namespace);
+    public static bool IsSongCleared(BeatInfo beatInfo) => Prefs.GetInt(GetSongClearedPrefKey(beatInfo), 0) != 0;
+    public static void SetSongCleared(BeatInfo beatInfo, bool cleared) => Prefs.SetInt(GetSongClearedPrefKey(beatInfo), cleared ? 1 : 0);
+
+    public static string GetSongHighScorePrefKey(BeatInfo beatInfo) => string.Format(CultureInfo.InvariantCulture, "Song_{0}_HighScore", beatInfo._namespace);
+    public static int GetSongHighScore(BeatInfo beatInfo) => Prefs.GetInt(GetSongHighScorePrefKey(beatInfo), 0);
+    public static void SetSongHighScore(BeatInfo beatInfo, int score) => Prefs.SetInt(GetSongHighScorePrefKey(beatInfo), score);
+
+    public static string GetAlbumArtPath(BeatInfo beatInfo) => _albumArtRoot + "/" + beatInfo._namespace;
+
+    public static string GenerateScreenshotFileName() => GenerateScreenshotFileName(DateTime.Now);
+
+    public static string GenerateScreenshotFileName(DateTime localTime) =>
+        string.Format(CultureInfo.InvariantCulture, "Zorvane_{0}.png", localTime.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// Captures the screen into the pictures folder. Two captures in the same second get "_2", "_3", ... so the
+    /// earlier file is never overwritten.
+    /// </summary>
+    public static void CaptureScreenshot()
+    {
+        var service = Runtime.Current.Screenshots;
+        var dir = DataPaths.PicturesDirectory;
+        var fileName = UniqueScreenshotName(dir, GenerateScreenshotFileName());
+        if (service == null)
+        {
+            Log.Error("[Define] Screenshot failed: this build has no screen to capture. fileName: " + fileName);
+            return;
+        }
+        service.Capture(Path.Combine(dir, fileName), written =>
+        {
+            if (written != null) Log.Info("Screenshot captured. fileName: " + fileName);
+            else Log.Error("[Define] Screenshot could not be written. fileName: " + fileName);
+        });
+    }
+
+    private static readonly HashSet<string> PendingScreenshotNames = new(StringComparer.Ordinal);
+
+    internal static string UniqueScreenshotName(string dir, string fileName)
+    {
+        var stem = Path.GetFileNameWithoutExtension(fileName);
+        var name = fileName;
+        for (var n = 2; File.Exists(Path.Combine(dir, name)) || PendingScreenshotNames.Contains(Path.Combine(dir, name)); n++)
+            name = stem + "_" + n.ToString(CultureInfo.InvariantCulture) + ".png";
+        PendingScreenshotNames.Add(Path.Combine(dir, name));
+        return name;
+    }
+
+    public static string GetSongLeaderboardID(BeatInfo beatInfo) => SocialSystem.GetID("Leaderboard_" + beatInfo._namespace);
+
+    public static string GetAchievementID(string key) => SocialSystem.GetID(key);
+}

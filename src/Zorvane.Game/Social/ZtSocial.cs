@@ -1,0 +1,25 @@
+using Zorvane.Engine;
+
+namespace Zorvane;
+
+/// <summary>The games-service facade. Until a service is wired in, nobody is signed in and reports go nowhere.</summary>
+public static class ZtSocial
+{
+    public static bool _IsAuthenticated { get; private set; }
+
+    public static void Activate() { }
+
+    public static void ReportProgress(string achievementId, double progress, Action<bool>? callback = null)
+    {
+        if (!_IsAuthenticated) { callback?.Invoke(false); return; }
+        Log.Info("[ZtSocial] ReportProgress " + achievementId);
+        callback?.Invoke(true);
+    }
+
+    public static void ReportScore(long score, string leaderboardId, Action<bool>? callback = null)
+    {
+        if (!_IsAuthenticated) { callback?.Invoke(false); return; }
+        Log.Info("[ZtSocial] ReportScore " + leaderboardId);
+        callback?.Invoke(true);
+    }
+}

@@ -1,0 +1,16 @@
+using System.Collections;
+
+namespace Zorvane;
+
+/// <summary>
+/// The base of every song script: the driver runs its loading routine at every load and calls it once at the
+/// start of every simulated frame. The pattern library lives in the other parts of this class.
+/// </summary>
+public abstract partial class BaseGameLogic
+{
+    /// <summary>A display-frame routine: fills the pools while the loading window shows and registers the timeline.</summary>
+    public abstract IEnumerator LoadContext();
+
+    /// <summary>Once at the start of every simulated frame, catch-up frames included, before any mover moves.</summary>
+    public abstract void UpdatePlayContext();
+}

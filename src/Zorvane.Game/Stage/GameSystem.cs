@@ -1,0 +1,473 @@
+using System.Collections;
+using Zorvane.Engine;
+
+namespace Zorvane;
+
+/// <summary>
+/// The stage driver: loads a song's script and audio, runs the frame clock locked to the song's play position
+/// (with catch-up frames that skip drawing and steering), owns the mover lists, the pools, the score, the random
+/// generator, pause, game over and the end-of-stage bookkeeping.
+/// </summary>
+public class GameSystem : SceneSystem
+{
+    public enum StateType { Invalid = 0, Load = 1, Play = 2, Result = 3 }
+
+    public const int _songFrameOverTolerance = 0;
+    public const int _additionalBySongFrameOver = 1;
+    public const int _songFrameOverToMuch = 60;
+    public const int _gameFrameOverGap = 6;
+    public const int _gameOverResultDelay = 120;
+    public const string _songRoot = "Sounds";
+    public const float _refDeviceWidthRatio = 9f;
+    public const float _refDeviceHeightRatio = 16f;
+    public const float _topBoxMinHeightScreenRate = 0.05f;
+
+    private static GameSystem? _instance;
+
+    private StateType _stateType = StateType.Invalid;
+    private bool _cameraInitialized;
+    private ShapePoolManager _shapePoolManager = null!;
+    private readonly MoverPoolManager _moverPoolManager = new();
+    private ISongSource _srcSong = null!;
+    private IEffectSource _srcEffect = null!;
+    private BeatInfo? _beatInfo;
+    private BaseGameLogic? _logic;
+    private int _score;
+    private SubtractiveRandom _random = new(1);
+    private bool _isPaused;
+    private float _timeScaleBeforePause = 1f;
+    private bool _isGameOvered;
+    private int _gameOveredFrame;
+    private int _totalFrame;
+    private bool _hasPlayed;
+    private RoutineHandle? _loading;
+
+    public static GameSystem? _Instance => _instance;
+
+    // Stage-scene parts, supplied by the scene.
+    public UILoading? _uiLoading;
+    public UIProgressBar? _uiProgressBar;
+    public Layout? _layout;
+    public MoveInputArea? _moveInputArea;
+    public PauseInputArea? _pauseInputArea;
+    public UIPause? _uiPause;
+    public UIResult? _uiResult;
+    public ScoreBoard? _scoreBoard;
+
+    /// <summary>Frame-by-frame observers (trace, statistics); empty in the game.</summary>
+    public List<IStageObserver> _observers { get; } = new();
+
+    public Player? _Player { get; set; }
+    public List<Player> _Players { get; private set; } = null!;
+    public List<Shot> _Shots { get; private set; } = null!;
+    public List<Enemy> _Enemys { get; private set; } = null!;
+    public List<Bullet> _Bullets { get; private set; } = null!;
+    public List<Effect> _Effects { get; private set; } = null!;
+
+    public int _Frame { get; private set; } = -1;
+    public bool _FrameByOver { get; private set; }
+    public int _TotalFrame => _totalFrame;
+    public StateType _StateType => _stateType;
+    public int _Score => _score;
+    public bool _IsPaused => _isPaused;
+    public bool _IsGameOvered => _isGameOvered;
+    public BeatInfo? _BeatInfo { get => _beatInfo; set => _beatInfo = value; }
+    public BaseGameLogic? _Logic => _logic;
+    public ISongSource _SrcSong => _srcSong;
+    public TestInfo? _TestInfo { get; set; }
+    public ShapePoolManager _ShapePoolManager => _shapePoolManager;
+    public MoverPoolManager _MoverPoolManager => _moverPoolManager;
+    /// <summary>Why the stage could not be loaded, or null.</summary>
+    public string? _LoadError { get; private set; }
+
+    public float _MinX => -1f;
+    public float _MaxX => 1f;
+    public float _MinY => -1.3f;
+    public float _MaxY => 1.3f;
+    public float _Width => 2f;
+    public float _Height => 2.6f;
+    public float _PlayerSpeed => 0.02f;
+    public float _PlayerSlowSpeed => 0.01f;
+
+    public UILoading? _UILoading => _uiLoading;
+    public Layout? _Layout => _layout;
+    public MoveInputArea? _MoveInputArea => _moveInputArea;
+    public PauseInputArea? _PauseInputArea => _pauseInputArea;
+    public UIPause? _UIPause => _uiPause;
+    public UIResult? _UIResult => _uiResult;
+
+    public override void OnAwake()
+    {
+        _instance = this;
+        Define.SetFPS();
+        Define.InitCommonSystems();
+        _shapePoolManager = new ShapePoolManager(Runtime);
+        _srcSong ??= Runtime.Audio.CreateSongSource();
+        _srcEffect ??= Runtime.Audio.CreateEffectSource();
+        _Players = new List<Player>();
+        _Shots = new List<Shot>();
+        _Enemys = new List<Enemy>();
+        _Bullets = new List<Bullet>();
+        _Effects = new List<Effect>(64);
+        StartLoading();
+    }
+
+    public override void OnUpdate()
+    {
+        if (_stateType == StateType.Play) UpdatePlay();
+    }
+
+    protected override void OnDestroyed()
+    {
+        OnDestroy();
+    }
+
+    public void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+        _moverPoolManager.LogCreatedCount();
+        _shapePoolManager?.LogCreatedCount();
+        if (_isPaused) Runtime.Time.TimeScale = _timeScaleBeforePause;
+        _srcSong?.Stop();
+        _srcEffect?.Stop();
+    }
+
+    public void SetState(StateType state) => _stateType = state;
+
+    public void StartLoading()
+    {
+        if (_loading is { IsDone: false }) StopRoutine(_loading);
+        _loading = StartRoutine(LoadingSequence());
+    }
+
+    private IEnumerator LoadingSequence()
+    {
+        SetState(StateType.Load);
+        _uiLoading?.Open();
+        _uiLoading?.SetProgress("");
+        foreach (var o in _observers) o.OnPlayLoading(this, _hasPlayed);
+        InitTestInfo();
+        if (!InitBeatInfo()) yield break;
+        SetScore(0);
+        InitRandom();
+        if (!_cameraInitialized)
+        {
+            (_layout ?? new Layout()).FitCamera(Runtime.Render.Camera, Runtime.Screen);
+            _cameraInitialized = true;
+        }
+        InitGameOvered();
+        _uiProgressBar?.SetProgress(0);
+        if (_srcSong.Clip == null)
+        {
+            var path = _songRoot + "/" + _beatInfo!._namespace;
+            var clip = Runtime.Resources.Load<IAudioClip>(path);
+            if (clip == null || clip.LengthSamples <= 0)
+            {
+                FailLoading("[GameSystem] Invalid song audio:" + path, "The music of this song could not be loaded.");
+                yield break;
+            }
+            _srcSong.Clip = clip;
+            _totalFrame = (int)(clip.LengthSeconds * Define._fps);
+            yield return null;
+        }
+        else
+        {
+            _srcSong.Stop();
+        }
+        RemoveAllMover();
+        yield return _logic!.LoadContext();
+        _uiLoading?.Close();
+        yield return null;
+        StartPlay();
+    }
+
+    private void InitTestInfo()
+    {
+        _TestInfo ??= Scene.Find<TestInfo>();
+    }
+
+    private bool InitBeatInfo()
+    {
+        _beatInfo ??= GlobalSystem._Instance?._LoadingBeatInfo ?? _TestInfo?._BeatInfo;
+        if (_beatInfo == null)
+        {
+            FailLoading("[GameSystem] Invalid BeatInfo", "No song was chosen.");
+            return false;
+        }
+        if (_logic == null)
+        {
+            _logic = ScriptRegistry.CreateScript(_beatInfo._namespace);
+            if (_logic == null)
+            {
+                FailLoading("[GameSystem] Invalid namespcae:" + _beatInfo._namespace, "There is no stage for the song \"" + _beatInfo._namespace + "\".");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Logs the failure and shows it in the loading window, from which Escape leaves the stage.</summary>
+    private void FailLoading(string logLine, string message)
+    {
+        Log.Error(logLine);
+        _LoadError = message;
+        if (_uiLoading != null) _uiLoading.ShowError(message);
+    }
+
+    public void StartPlay()
+    {
+        SetState(StateType.Play);
+        _hasPlayed = true;
+        _srcSong.Mute = false;
+        _srcSong.Play();
+        if (_TestInfo != null && _TestInfo._StartFrame > 0) _srcSong.Time = _TestInfo._StartFrame / (double)Define._fps;
+        _Frame = -1;
+        _FrameByOver = false;
+        UpdatePlay();
+    }
+
+    /// <summary>The song position as a frame number. The tiny bias keeps an exact position such as 100/60 s from truncating to 99.</summary>
+    private int SongFrame() => (int)(_srcSong.Time * Define._fps + 1e-6);
+
+    public void UpdatePlay()
+    {
+        if (_HasKeyInputFocus)
+        {
+            var input = Runtime.Input;
+            if (input.GetButtonDown(ButtonName._start) || input.GetKeyDown(EngineKey.Escape) || input.GetKeyDown(EngineKey.Menu)) StartPause();
+            else if (input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot();
+        }
+        if (_isPaused) return;
+
+        if (_srcSong.IsPlaying)
+        {
+            var s = SongFrame();
+            var f = _Frame;
+            var n = f + 1;
+            if (s > n + _songFrameOverToMuch)
+            {
+                while (_Frame < s - 1) UpdatePlayFrame(true);
+                UpdatePlayFrame(false);
+            }
+            else if (s > n + _songFrameOverTolerance)
+            {
+                while (_Frame < f + _additionalBySongFrameOver) UpdatePlayFrame(true);
+                UpdatePlayFrame(false);
+            }
+            else if (n - s <= _gameFrameOverGap)
+            {
+                UpdatePlayFrame(false);
+            }
+        }
+        else
+        {
+            UpdatePlayFrame(false);
+        }
+
+        if ((_isGameOvered && _Frame >= _gameOveredFrame + _gameOverResultDelay) || !_srcSong.IsPlaying)
+        {
+            DoResult();
+            return;
+        }
+        if (_TestInfo is { _ForScreenshot: true }) StartPause();
+    }
+
+    public void UpdatePlayFrame(bool byFrameOver)
+    {
+        _FrameByOver = byFrameOver;
+        _Frame += 1;
+        _logic?.UpdatePlayContext();
+        UpdateMoverList(_Players, byFrameOver);
+        UpdateMoverList(_Shots, byFrameOver);
+        UpdateMoverList(_Enemys, byFrameOver);
+        UpdateMoverList(_Bullets, byFrameOver);
+        UpdateMoverList(_Effects, byFrameOver);
+        for (var i = 0; i < _observers.Count; i++) _observers[i].OnFrameEnd(this);
+        if (!byFrameOver && _totalFrame > 0) _uiProgressBar?.SetProgress(_Frame / (float)_totalFrame);
+    }
+
+    private void UpdateMoverList<T>(List<T> list, bool frameByOver) where T : Mover
+    {
+        var observed = _observers.Count > 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var m = list[i];
+            if (m._freshSinceInit)
+            {
+                m._freshSinceInit = false;
+                if (observed) for (var k = 0; k < _observers.Count; k++) _observers[k].OnFirstMove(this, m);
+            }
+            m.Move();
+        }
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            var m = list[i];
+            if (m._alive) continue;
+            m.OnDestroy();
+            list.RemoveAt(i);
+            _moverPoolManager.Delete(m);
+        }
+        if (frameByOver) return;
+        var order = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var m = list[i];
+            m.Draw(order);
+            if (m._shape != null) order += m._shape._SpriteOrderCount;
+        }
+    }
+
+    private void RemoveMoverList<T>(List<T> list) where T : Mover
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            list[i].OnDestroy();
+            _moverPoolManager.Delete(list[i]);
+        }
+        list.Clear();
+    }
+
+    public void RemoveAllMover()
+    {
+        RemoveMoverList(_Players);
+        RemoveMoverList(_Shots);
+        RemoveMoverList(_Enemys);
+        RemoveMoverList(_Bullets);
+        RemoveMoverList(_Effects);
+    }
+
+    public void StartPause()
+    {
+        if (_stateType != StateType.Play || _isPaused) return;
+        _srcSong.Pause();
+        _srcEffect.Pause();
+        _timeScaleBeforePause = Runtime.Time.TimeScale;
+        Runtime.Time.TimeScale = 0f;
+        _isPaused = true;
+        if (!(_TestInfo?._ForScreenshot ?? false)) _uiPause?.Open();
+    }
+
+    public void StopPause()
+    {
+        if (!_isPaused) return;
+        Runtime.Time.TimeScale = _timeScaleBeforePause;
+        _srcSong.UnPause();
+        _srcEffect.UnPause();
+        _isPaused = false;
+    }
+
+    public void Retry()
+    {
+        if (_stateType != StateType.Play && _stateType != StateType.Result) return;
+        StartLoading();
+    }
+
+    /// <summary>Leaves the stage for the song list, or ends the program when there is none.</summary>
+    public void LeaveStage()
+    {
+        if (_isPaused) StopPause();
+        if (Runtime.Scenes.IsRegistered(SceneName._BeatList)) Runtime.Scenes.LoadScene(SceneName._BeatList);
+        else Runtime.RequestQuit();
+    }
+
+    public void DoResult()
+    {
+        SetState(StateType.Result);
+        _srcSong.Stop();
+        _srcEffect.Stop();
+        RemoveAllMover();
+
+        var beat = _beatInfo!;
+        var stored = Define.GetSongHighScore(beat);
+        var isNewRecord = _score > stored;
+        if (isNewRecord) Define.SetSongHighScore(beat, _score);
+        var highScore = Math.Max(_score, stored);
+
+        var cleared = !_isGameOvered;
+        if (cleared)
+        {
+            if (!Define.IsSongCleared(beat)) Define.SetSongCleared(beat, true);
+            if (ZtSocial._IsAuthenticated) ZtSocial.ReportProgress(Define.GetAchievementID(beat._clearAchievementKey), 100.0);
+        }
+        if (ZtSocial._IsAuthenticated) ZtSocial.ReportScore(_score, Define.GetSongLeaderboardID(beat));
+
+        foreach (var o in _observers) o.OnResult(this, cleared);
+        _uiResult?.SetResult(beat, cleared, _score, highScore, isNewRecord);
+        _uiResult?.Open();
+    }
+
+    // Services for scripts and movers.
+
+    public T CreatePlayer<T>() where T : Player, new() { var m = _moverPoolManager.Create<T>(); _Players.Add(m); return m; }
+    public T CreateShot<T>() where T : Shot, new() { var m = _moverPoolManager.Create<T>(); _Shots.Add(m); return m; }
+    public T CreateEnemy<T>() where T : Enemy, new() { var m = _moverPoolManager.Create<T>(); _Enemys.Add(m); return m; }
+    public T CreateBullet<T>() where T : Bullet, new() { var m = _moverPoolManager.Create<T>(); _Bullets.Add(m); return m; }
+    public T CreateEffect<T>() where T : Effect, new() { var m = _moverPoolManager.Create<T>(); _Effects.Add(m); return m; }
+
+    public void PoolStackMover<T>(int count) where T : Mover, new() => _moverPoolManager.PoolStack<T>(count);
+    public void PoolStackShape(string subPath, int count) => _shapePoolManager.PoolStack(subPath, count);
+    public Shape? CreateShape(string subPath) => _shapePoolManager.Create(subPath);
+    public void DeleteShape(Shape? shape) => _shapePoolManager.Delete(shape);
+
+    public T? GetLogic<T>() where T : BaseGameLogic => _logic as T;
+
+    public void SetScore(int score)
+    {
+        _score = score;
+        _scoreBoard?.SetScore(score);
+    }
+
+    public void SetScoreDelta(int delta) => SetScore(_score + delta);
+
+    public void InitRandom() => _random = new SubtractiveRandom(1);
+
+    /// <summary>
+    /// The next unit sample in single precision. The largest samples (r = M − 1) round up to 1.0 in single
+    /// precision; they are held just below 1 so the result stays in [0, 1) and an index made from it stays in range.
+    /// </summary>
+    public float GetRandom01()
+    {
+        var f = (float)_random.NextSample();
+        return f < 1f ? f : 0.99999994f;
+    }
+
+    public float GetRandomRange(float min, float max)
+    {
+        if (min >= max) return min;
+        return (max - min) * GetRandom01() + min;
+    }
+
+    public void SetGameOvered()
+    {
+        _srcSong.Mute = true;
+        _isGameOvered = true;
+        _gameOveredFrame = _Frame;
+    }
+
+    public void OnPlayerDied() => SetGameOvered();
+
+    public void InitGameOvered()
+    {
+        _isGameOvered = false;
+        _gameOveredFrame = 0;
+    }
+
+    public bool IsPlayerInvincible()
+    {
+        var t = _TestInfo;
+        return t != null && (t._IsInvincible || (0 < t._StartFrame && _Frame <= t._StartFrame));
+    }
+
+    public void PlaySoundEffect(string path)
+    {
+        var clip = Runtime.Resources.Load<IAudioClip>("Sounds/Effects/" + path);
+        if (clip != null) _srcEffect.PlayOneShot(clip);
+    }
+
+    /// <summary>Lets a host supply its own song and effect sources before the scene starts (the desktop's real audio).</summary>
+    public void UseAudioSources(ISongSource song, IEffectSource effect)
+    {
+        _srcSong = song;
+        _srcEffect = effect;
+    }
+}

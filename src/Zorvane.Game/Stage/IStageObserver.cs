@@ -1,0 +1,14 @@
+namespace Zorvane;
+
+/// <summary>Watches a play frame by frame (the trace writer, statistics). Called on the main thread.</summary>
+public interface IStageObserver
+{
+    /// <summary>A new play begins (the first load, or a retry).</summary>
+    void OnPlayLoading(GameSystem game, bool isRetry);
+    /// <summary>A mover is about to make its first move since its Init.</summary>
+    void OnFirstMove(GameSystem game, Mover mover);
+    /// <summary>A simulated frame has run (after the effects' removal pass).</summary>
+    void OnFrameEnd(GameSystem game);
+    /// <summary>The result has been computed.</summary>
+    void OnResult(GameSystem game, bool cleared);
+}

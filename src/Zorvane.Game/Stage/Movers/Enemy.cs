@@ -1,0 +1,7 @@
+namespace Zorvane;
+
+/// <summary>Something the player's shots can hit: the boss.</summary>
+public abstract class Enemy : Mover
+{
+    public abstract void OnHit();
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace Zorvane;
+
+/// <summary>
+/// Everything on the stage: a position, a heading in turns, an alive flag and one pooled visual. Movers are
+/// reused without a reset, so every Init sets all the fields its kind's movement reads.
+/// </summary>
+public abstract class Mover
+{
+    /// <summary>π in single precision, as the movement and aiming code computes with it.</summary>
+    public const float _pi = 3.1415927f;
+
+    public Shape? _shape;
+    public Vector2 _pos;
+    public float _angle;
+    public bool _alive;
+
+    /// <summary>Set by Init, cleared by the driver's move pass; the trace writes a spawn record for it.</summary>
+    internal bool _freshSinceInit;
+
+    public Type? _poolKey { get; private set; }
+
+    public float _X { get => _pos.X; set => _pos.X = value; }
+    public float _Y { get => _pos.Y; set => _pos.Y = value; }
+
+    public int _Frame => GameSystem._Instance!._Frame;
+
+    public virtual void Init(string shapeSubPath, float x, float y, float angle)
+    {
+        SetShape(shapeSubPath);
+        _pos = new Vector2(x, y);
+        _angle = angle;
+        _alive = true;
+        _freshSinceInit = true;
+        _shape?.SetPosition(_pos, _angle);
+    }
+
+    public abstract void Move();
+
+    public virtual void OnDestroy() => ClearShape();
+
+    public void SetShape(string shapeSubPath)
+    {
+        ClearShape();
+        _shape = GameSystem._Instance!.CreateShape(shapeSubPath);
+    }
+
+    public void ClearShape()
+    {
+        if (_shape == null) return;
+        GameSystem._Instance?.DeleteShape(_shape);
+        _shape = null;
+    }
+
+    public void Draw(int order)
+    {
+        if (_shape == null) return;
+        _shape.SetPosition(_pos, _angle);
+        _shape.SetSortingOrder(order);
+    }
+
+    public bool IsHit(Mover other)
+    {
+        var a = _shape;
+        var b = other._shape;
+        if (a == null || b == null || a._hit == 0 || b._hit == 0) return false;
+        var r = a._hit + b._hit;
+        return Vector2.DistanceSquared(_pos, other._pos) < r * r;
+    }
+
+    public T? IsHit<T>(List<T> list) where T : Mover
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            var m = list[i];
+            if (IsHit(m)) return m;
+        }
+        return null;
+    }
+
+    public bool IsInStage()
+    {
+        var size = _shape?._size ?? 0f;
+        return !(_pos.X + size <= -1f || _pos.X - size >= 1f || _pos.Y + size <= -1.3f || _pos.Y - size >= 1.3f);
+    }
+
+    public void OnFirstCreatedInPool(Type kind) => _poolKey = kind;
+}

@@ -1,0 +1,18 @@
+namespace Zorvane;
+
+/// <summary>The player's mover: the living ship or, after a hit, its wreck. The driver's _Player names the latest.</summary>
+public abstract class Player : Mover
+{
+    public override void Init(string shapeSubPath, float x, float y, float angle)
+    {
+        base.Init(shapeSubPath, x, y, angle);
+        GameSystem._Instance!._Player = this;
+    }
+
+    public override void OnDestroy()
+    {
+        base.OnDestroy();
+        var gs = GameSystem._Instance;
+        if (gs != null && gs._Player == this) gs._Player = null;
+    }
+}

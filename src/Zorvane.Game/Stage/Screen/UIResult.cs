@@ -1,0 +1,60 @@
+using System.Globalization;
+using System.Numerics;
+using Zorvane.Engine;
+
+namespace Zorvane;
+
+/// <summary>The result window: "Clear!" or "Game Over", the score and the high score. Start retries, Escape leaves.</summary>
+public class UIResult : UIWindow
+{
+    private readonly TextItem _title = new() { Anchor = new Vector2(0.5f, 0.40f), Size = 0.06f, Visible = false, Layer = 1000 };
+    private readonly TextItem _score = new() { Anchor = new Vector2(0.5f, 0.48f), Size = 0.03f, Visible = false, Layer = 1000 };
+    private readonly TextItem _high = new() { Anchor = new Vector2(0.5f, 0.53f), Size = 0.025f, Visible = false, Layer = 1000 };
+
+    public bool _Cleared { get; private set; }
+    public int _Score { get; private set; }
+    public int _HighScore { get; private set; }
+    public bool _IsNewRecord { get; private set; }
+
+    protected override void OnCreated()
+    {
+        Runtime.Render.AddText(_title);
+        Runtime.Render.AddText(_score);
+        Runtime.Render.AddText(_high);
+        base.OnCreated();
+    }
+
+    public void SetResult(BeatInfo? beatInfo, bool cleared, int score, int highScore, bool isNewRecord)
+    {
+        _Cleared = cleared;
+        _Score = score;
+        _HighScore = highScore;
+        _IsNewRecord = isNewRecord;
+        _title.Text = cleared ? "Clear!" : "Game Over";
+        _score.Text = "Score " + score.ToString(CultureInfo.InvariantCulture) + (isNewRecord ? "  New Record!" : "");
+        _high.Text = "High Score " + highScore.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void OnOpened() => _title.Visible = _score.Visible = _high.Visible = true;
+    protected override void OnClosed() => _title.Visible = _score.Visible = _high.Visible = false;
+
+    public override bool OnKeyInput()
+    {
+        var input = Runtime.Input;
+        if (input.GetButtonDown(ButtonName._start)) { OnRetryClicked(); return true; }
+        if (input.GetKeyDown(EngineKey.Escape)) { OnBeatListClicked(); return true; }
+        return false;
+    }
+
+    public void OnRetryClicked()
+    {
+        Close();
+        GameSystem._Instance?.Retry();
+    }
+
+    public void OnBeatListClicked()
+    {
+        Close();
+        GameSystem._Instance?.LeaveStage();
+    }
+}

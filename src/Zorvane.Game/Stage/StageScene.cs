@@ -1,0 +1,33 @@
+using Zorvane.Engine;
+
+namespace Zorvane;
+
+/// <summary>What the stage scene holds, and the order in which its objects are made.</summary>
+public static class StageScene
+{
+    public static GameSystem Build(Scene scene, TestInfo? testInfo = null, Action<GameSystem>? configure = null)
+    {
+        scene.Add(new UISystem());
+        var loading = scene.Add(new UILoading());
+        var pause = scene.Add(new UIPause());
+        var result = scene.Add(new UIResult());
+        var score = scene.Add(new ScoreBoard());
+        var move = scene.Add(new MoveInputArea());
+        var pauseArea = scene.Add(new PauseInputArea());
+        if (testInfo != null) scene.Add(testInfo);
+        var game = new GameSystem
+        {
+            _uiLoading = loading,
+            _uiPause = pause,
+            _uiResult = result,
+            _scoreBoard = score,
+            _moveInputArea = move,
+            _pauseInputArea = pauseArea,
+            _uiProgressBar = new UIProgressBar(),
+            _layout = new Layout(),
+        };
+        configure?.Invoke(game);
+        scene.Add(game);
+        return game;
+    }
+}

@@ -1,0 +1,2 @@
+// The stage driver and the shell are process-wide singletons, as in the game: tests take turns.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

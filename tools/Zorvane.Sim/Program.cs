@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Zorvane;
+using Zorvane.Engine;
+
+namespace Zorvane.Sim;
+
+public static class Program
+{
+    private const string Usage = """
+        Zorvane headless runner
+
+          run --song <namespace> [--frames N] [--invincible] [--start-frame N] [--trace FILE] [--quiet]
+              Plays a stage on the virtual clock (display frames of exactly 1/60 s of song time) and prints a summary.
+          shapes
+              Prints every shape sub-path under content/Shapes with its size and hit radius as JSON.
+          bench [--bullets N,N,...] [--frames N]
+              Measures one simulated frame with that many live bullets (ns per bullet per frame, bytes per frame).
+        """;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        {
+            Console.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        try
+        {
+            return args[0] switch
+            {
+                "run" => RunCommand.Execute(Options.Parse(args.AsSpan(1))),
+                "shapes" => ShapesCommand.Execute(),
+                "bench" => BenchCommand.Execute(Options.Parse(args.AsSpan(1))),
+                _ => Fail("unknown command: " + args[0]),
+            };
+        }
+        catch (OptionException e)
+        {
+            return Fail(e.Message);
+        }
+    }
+
+    internal static int Fail(string message)
+    {
+        Console.Error.WriteLine("zorvane-sim: " + message);
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+}
+
+internal sealed class OptionException(string message) : Exception(message);
+
+internal sealed class Options
+{
+    private readonly Dictionary<string, string?> _values = new(StringComparer.Ordinal);
+
+    public static Options Parse(ReadOnlySpan<string> args)
+    {
+        var o = new Options();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (!a.StartsWith("--", StringComparison.Ordinal)) throw new OptionException("unexpected argument: " + a);
+            var name = a[2..];
+            if (name is "invincible" or "quiet") { o._values[name] = null; continue; }
+            if (i + 1 >= args.Length) throw new OptionException("--" + name + " needs a value");
+            o._values[name] = args[++i];
+        }
+        return o;
+    }
+
+    public bool Has(string name) => _values.ContainsKey(name);
+
+    public string? Get(string name) => _values.TryGetValue(name, out var v) ? v : null;
+
+    public int? GetInt(string name, int min = int.MinValue)
+    {
+        var v = Get(name);
+        if (v == null) return null;
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+            throw new OptionException("--" + name + " takes a whole number" + (min > int.MinValue ? " of at least " + min.ToString(CultureInfo.InvariantCulture) : ""));
+        return n;
+    }
+}
+
+internal static class RunCommand
+{
+    public static int Execute(Options o)
+    {
+        var song = o.Get("song") ?? throw new OptionException("run needs --song <namespace>");
+        var frames = o.GetInt("frames", 1);
+        var startFrame = o.GetInt("start-frame", 0) ?? 0;
+        var quiet = o.Has("quiet");
+        Log.MinimumConsoleLevel = quiet ? LogLevel.Warning : LogLevel.Information;
+        var stats = new StageStatistics();
+        var observers = new List<IStageObserver> { stats };
+        TraceWriter? trace = null;
+        if (o.Get("trace") is { } tracePath)
+        {
+            var w = new StreamWriter(tracePath, false, new UTF8Encoding(false), 1 << 16) { NewLine = "\n" };
+            trace = new TraceWriter(w, song, ownsWriter: true);
+            observers.Add(trace);
+        }
+
+        var wall = Stopwatch.StartNew();
+        using var harness = StageHarness.Start(song, new StageHarnessOptions
+        {
+            Invincible = o.Has("invincible"),
+            StartFrame = startFrame,
+            SongFrames = frames,
+            Observers = observers,
+        });
+        if (!harness.StepUntilPlaying(10_000))
+        {
+            Console.Error.WriteLine("zorvane-sim: the stage did not start: " + (GameSystem._Instance?._LoadError ?? "still loading"));
+            trace?.Dispose();
+            return 1;
+        }
+        var loadTime = wall.Elapsed;
+        var gc0 = GC.CollectionCount(0);
+        var gc1 = GC.CollectionCount(1);
+        var gc2 = GC.CollectionCount(2);
+        var alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        var framesAtPlay = stats.Frames;
+        var tick = new Stopwatch();
+        var worstTicks = 0L;
+        var totalTicks = 0L;
+        var displayFrames = 0L;
+        while (GameSystem._Instance is { _StateType: GameSystem.StateType.Play })
+        {
+            tick.Restart();
+            harness.StepDisplayFrame();
+            var t = tick.ElapsedTicks;
+            totalTicks += t;
+            if (t > worstTicks) worstTicks = t;
+            displayFrames++;
+        }
+        var playTime = wall.Elapsed - loadTime;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        var gcs = (GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2);
+        trace?.Dispose();
+
+        var simFrames = Math.Max(1, stats.Frames - framesAtPlay);
+        var songSeconds = (stats.LastFrame + 1) / 60.0;
+        var us = 1e6 / Stopwatch.Frequency;
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "song            {0}", song));
+        Console.WriteLine(string.Format(inv, "outcome         {0}", stats.Outcome));
+        Console.WriteLine(string.Format(inv, "score           {0}", stats.Score));
+        Console.WriteLine(string.Format(inv, "frames          {0} simulated (last frame {1}), {2} display frames", stats.Frames, stats.LastFrame, displayFrames));
+        Console.WriteLine(string.Format(inv, "peak movers     players {0}, shots {1}, enemies {2}, bullets {3}, effects {4}", stats.PeakPlayers, stats.PeakShots, stats.PeakEnemies, stats.PeakBullets, stats.PeakEffects));
+        Console.WriteLine(string.Format(inv, "wall time       load {0:F3} s, play {1:F3} s ({2:F0}x real time)", loadTime.TotalSeconds, playTime.TotalSeconds, songSeconds / Math.Max(1e-9, playTime.TotalSeconds)));
+        Console.WriteLine(string.Format(inv, "frame time      mean {0:F2} us, worst {1:F2} us per display frame", totalTicks * us / Math.Max(1, displayFrames), worstTicks * us));
+        Console.WriteLine(string.Format(inv, "allocated       {0} bytes during play, {1:F1} bytes per simulated frame", allocated, allocated / (double)simFrames));
+        Console.WriteLine(string.Format(inv, "gc during play  gen0 {0}, gen1 {1}, gen2 {2}", gcs.Item1, gcs.Item2, gcs.Item3));
+        return 0;
+    }
+}
+
+internal static class ShapesCommand
+{
+    public static int Execute()
+    {
+        var root = Path.Combine(ResourceStore.DefaultContentRoot, Shape._prefabRoot);
+        StageLayers.Register();
+        var store = new ResourceStore(ResourceStore.DefaultContentRoot);
+        VisualTemplate.RegisterLoader(store);
+        var shapes = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        if (Directory.Exists(root))
+        {
+            foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories))
+            {
+                var sub = Path.GetRelativePath(root, file).Replace('\\', '/')[..^".json".Length];
+                var t = store.Load<VisualTemplate>(Shape.GetPrefabFullPath(sub));
+                if (t == null) continue;
+                shapes[sub] = new { size = t.GetProperty("size"), hit = t.GetProperty("hit") };
+            }
+        }
+        Console.WriteLine(JsonSerializer.Serialize(shapes, new JsonSerializerOptions { WriteIndented = true }));
+        return 0;
+    }
+}
