@@ -10,34 +10,45 @@ public static class DesktopAudio
 
     /// <summary>
     /// The real audio system, or, when no audio device can be opened, a silent one whose song position runs on
-    /// the system clock (one warning line).
+    /// the system clock (one warning line). Needs no window: MonoGame's audio opens its device on first use.
     /// </summary>
     public static IAudioSystem Create(Preferences prefs)
     {
         ArgumentNullException.ThrowIfNull(prefs);
-        string? reason = Probe();
-        if (reason != null)
+        var warmUp = OpenWarmUp(out var reason);
+        if (warmUp == null)
         {
             Log.Warning(NoDeviceWarning + " (" + reason + ")");
             return new SilentAudioSystem(prefs);
         }
-        // First version: the device path is being built; until then the silent clock serves both cases.
-        return new SilentAudioSystem(prefs);
+        return new DesktopAudioSystem(prefs, (rate, channels) => new MonoGameVoice(rate, channels), StopwatchClock.Instance,
+            warmUp, dispatch: true);
     }
 
-    /// <summary>Null when a streaming voice can be created, otherwise why not.</summary>
-    internal static string? Probe()
+    /// <summary>Opens the device with a voice that plays 60 ms of silence, or null and why not.</summary>
+    private static IPcmVoice? OpenWarmUp(out string reason)
     {
+        reason = "";
+        IPcmVoice? voice = null;
         try
         {
-            using var probe = new DynamicSoundEffectInstance(48000, AudioChannels.Stereo);
+            voice = new MonoGameVoice(48000, 2);
+            var silence = new byte[48000 / StreamingSongSource.BuffersPerSecond * 4];
+            for (var i = 0; i < StreamingSongSource.PendingTarget; i++) voice.Submit(silence, silence.Length);
+            voice.Play();
+            return voice;
+        }
+        catch (Exception e) when (IsDeviceFailure(e))
+        {
+            reason = e.GetType().Name + ": " + e.Message;
+            try { voice?.Dispose(); }
+            catch (Exception inner) when (IsDeviceFailure(inner)) { }
             return null;
         }
-        catch (NoAudioHardwareException e) { return e.Message; }
-        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException
-                                   or EntryPointNotFoundException)
-        {
-            return e.GetType().Name + ": " + e.Message;
-        }
     }
+
+    internal static bool IsDeviceFailure(Exception e) =>
+        e is NoAudioHardwareException or InstancePlayLimitException or InvalidOperationException or DllNotFoundException
+            or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException
+            or ArgumentException;
 }
