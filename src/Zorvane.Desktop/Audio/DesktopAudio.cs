@@ -12,27 +12,29 @@ public static class DesktopAudio
     /// The real audio system, or, when no audio device can be opened, a silent one whose song position runs on
     /// the system clock (one warning line). Needs no window: MonoGame's audio opens its device on first use.
     /// </summary>
-    public static IAudioSystem Create(Preferences prefs)
+    public static IAudioSystem Create(Preferences prefs) =>
+        Create(prefs, (rate, channels) => new MonoGameVoice(rate, channels));
+
+    internal static IAudioSystem Create(Preferences prefs, PcmVoiceFactory voices)
     {
         ArgumentNullException.ThrowIfNull(prefs);
-        var warmUp = OpenWarmUp(out var reason);
+        var warmUp = OpenWarmUp(voices, out var reason);
         if (warmUp == null)
         {
             Log.Warning(NoDeviceWarning + " (" + reason + ")");
             return new SilentAudioSystem(prefs);
         }
-        return new DesktopAudioSystem(prefs, (rate, channels) => new MonoGameVoice(rate, channels), StopwatchClock.Instance,
-            warmUp, dispatch: true);
+        return new DesktopAudioSystem(prefs, voices, StopwatchClock.Instance, warmUp, dispatch: true);
     }
 
     /// <summary>Opens the device with a voice that plays 60 ms of silence, or null and why not.</summary>
-    private static IPcmVoice? OpenWarmUp(out string reason)
+    private static IPcmVoice? OpenWarmUp(PcmVoiceFactory voices, out string reason)
     {
         reason = "";
         IPcmVoice? voice = null;
         try
         {
-            voice = new MonoGameVoice(48000, 2);
+            voice = voices(48000, 2);
             var silence = new byte[48000 / StreamingSongSource.BuffersPerSecond * 4];
             for (var i = 0; i < StreamingSongSource.PendingTarget; i++) voice.Submit(silence, silence.Length);
             voice.Play();

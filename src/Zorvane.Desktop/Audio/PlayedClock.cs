@@ -5,9 +5,8 @@ namespace Zorvane.Desktop.Audio;
 /// has used up (seen at polls, so late by up to one poll) and a monotonic clock between polls. Pure logic, fed by
 /// the streaming source, so it can be driven by fake buffer events and fake time.
 ///
-/// Two parts: a raw estimate, kept inside what the buffer counts prove (at least the frames consumed, less than
-/// the end of the buffer being played, and no more than the time since the last poll that saw the buffer still
-/// playing), and a smoothed clock the game reads. The smoothed clock runs at the wall-clock rate and closes a
+/// Two parts: a raw estimate, kept inside what the buffer counts prove (at least the frames used up, no more
+/// than was submitted, and no more than the time since the last poll that saw the last used-up buffer still queued), and a smoothed clock the game reads. The smoothed clock runs at the wall-clock rate and closes a
 /// fraction of the gap to the raw estimate every read, never passing it; it jumps when the raw estimate is far
 /// ahead, holds when it is ahead itself, and never runs backwards.
 /// </summary>
@@ -20,10 +19,10 @@ internal sealed class PlayedClock
 
     private readonly int _rate;
     private long _consumed;        // frames used up by the device since the reset
-    private long _headFrames;      // length of the buffer being played, 0 when the queue is empty
+    private long _queuedFrames;    // submitted and not yet used up
     private double _anchorFrames;  // raw estimate at _anchorTime
     private double _anchorTime;
-    private double _pollTime;      // last poll; the head buffer was still playing then
+    private double _pollTime;      // last poll
     private bool _started;         // the device has used up at least one buffer since the reset
     private bool _running;         // not paused
     private double _smoothed;      // seconds since the reset
@@ -38,7 +37,7 @@ internal sealed class PlayedClock
     public void Reset(double now, bool running)
     {
         _consumed = 0;
-        _headFrames = 0;
+        _queuedFrames = 0;
         _anchorFrames = 0;
         _anchorTime = now;
         _pollTime = now;
@@ -50,28 +49,32 @@ internal sealed class PlayedClock
 
     /// <summary>
     /// What a poll saw: <paramref name="consumedBuffers"/> more buffers, of <paramref name="consumedFrames"/> frames in
-    /// all, were used up since the last poll, and the buffer now at the head of the queue holds
-    /// <paramref name="headFrames"/> frames (0 if the queue ran dry).
+    /// all, were used up since the last poll, and <paramref name="queuedFrames"/> frames are still queued (0 if the
+    /// queue ran dry).
     /// </summary>
-    public void OnPoll(double now, int consumedBuffers, long consumedFrames, long headFrames)
+    public void OnPoll(double now, int consumedBuffers, long consumedFrames, long queuedFrames)
     {
-        if (!_running) { _headFrames = headFrames; return; }
-        var estimate = RawAt(now);
+        if (!_running) { _queuedFrames = queuedFrames; return; }
+        double estimate;
         if (consumedBuffers > 0)
         {
-            var previousPoll = _pollTime;
             _consumed += consumedFrames;
-            // The last of these buffers was still playing at the previous poll, so at most the time since then has
-            // gone by on the next one.
-            var upper = _consumed + Math.Min(headFrames, (now - previousPoll) * _rate);
+            estimate = _started ? _anchorFrames + (now - _anchorTime) * _rate : _consumed;
+            // The last of these buffers was still queued at the previous poll, so no more than the time since then
+            // has gone by past its end; and nothing plays that was not submitted.
+            var upper = _consumed + Math.Min(queuedFrames, (now - _pollTime) * _rate);
             estimate = Math.Clamp(estimate, _consumed, upper);
             _started = true;
         }
-        _headFrames = headFrames;
+        else estimate = RawAt(now);
+        _queuedFrames = queuedFrames;
         _anchorFrames = estimate;
         _anchorTime = now;
         _pollTime = now;
     }
+
+    /// <summary>A buffer was queued after the last poll.</summary>
+    public void OnSubmitted(long frames) => _queuedFrames += frames;
 
     public void Pause(double now)
     {
@@ -117,9 +120,9 @@ internal sealed class PlayedClock
 
     private double RawAt(double now)
     {
-        if (!_running || !_started || _headFrames == 0) return _anchorFrames;
+        if (!_running || !_started) return _anchorFrames;
         var e = _anchorFrames + (now - _anchorTime) * _rate;
-        var cap = _consumed + _headFrames;
+        var cap = _consumed + _queuedFrames;
         return e < cap ? e : cap;
     }
 }

@@ -251,7 +251,9 @@ internal sealed class StreamingSongSource : ISongSource, IDisposable
         }
         if (consumed < 0) consumed = 0;
         if (consumed > 0) _lastProgress = now;
-        _played.OnPoll(now, consumed, frames, _queueCount > 0 ? _queued[_queueHead] : 0);
+        long queued = 0;
+        for (var i = 0; i < _queueCount; i++) queued += _queued[(_queueHead + i) % _queued.Length];
+        _played.OnPoll(now, consumed, frames, queued);
     }
 
     private void Fill()
@@ -270,6 +272,7 @@ internal sealed class StreamingSongSource : ISongSource, IDisposable
             _voice!.Submit(bytes, count);
             _queued[(_queueHead + _queueCount) % _queued.Length] = got / channels;
             _queueCount++;
+            _played.OnSubmitted(got / channels);
             if (wasEmpty && !_voiceStopped && _played.ConsumedFrames > 0) _lastProgress = _time.Now;
         }
     }
