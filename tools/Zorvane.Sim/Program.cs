@@ -12,9 +12,10 @@ public static class Program
     private const string Usage = """
         Zorvane headless runner
 
-          run --song <namespace> [--frames N] [--invincible] [--start-frame N] [--trace FILE] [--quiet] [--song-seconds S]
+          run --song <namespace> [--frames N] [--invincible] [--start-frame N] [--trace FILE] [--quiet] [--song-seconds S] [--warmup N]
               Plays a stage on the virtual clock (display frames of exactly 1/60 s of song time) and prints a summary.
               When the song has no audio, a silent clip of S seconds (default 153) stands in, with a warning.
+              --warmup N plays the stage N times unmeasured first (steady-state figures).
           shapes
               Prints every shape sub-path under content/Shapes with its size and hit radius as JSON.
           bench [--bullets N,N,...] [--frames N]
@@ -109,14 +110,25 @@ internal static class RunCommand
         var songSeconds = 153.0;
         if (o.Get("song-seconds") is { } ss && (!double.TryParse(ss, NumberStyles.Float, CultureInfo.InvariantCulture, out songSeconds) || !(songSeconds > 0)))
             throw new OptionException("--song-seconds takes a positive number of seconds");
+        var warned = false;
         void SilentFallback(Runtime runtime)
         {
             var path = "Sounds/" + song;
             if (runtime.Resources.Load<IAudioClip>(path) != null) return;
-            Log.Warning("[Sim] No audio at " + path + ": playing a silent clip of " + songSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s");
+            if (!warned) Log.Warning("[Sim] No audio at " + path + ": playing a silent clip of " + songSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s");
+            warned = true;
             runtime.Resources.Register(path, new SilentClip(song, songSeconds));
         }
         GameBoot.Configuring += SilentFallback;
+
+        // Unmeasured plays first, so the measured one runs on fully optimised code rather than on the first JIT tier.
+        var warmups = o.GetInt("warmup", 0) ?? 0;
+        for (var i = 0; i < warmups; i++)
+        {
+            using var warm = StageHarness.Start(song, new StageHarnessOptions { Invincible = o.Has("invincible"), StartFrame = startFrame, SongFrames = frames });
+            if (!warm.StepUntilPlaying(10_000)) break;
+            while (GameSystem._Instance is { _StateType: GameSystem.StateType.Play }) warm.StepDisplayFrame();
+        }
 
         var wall = Stopwatch.StartNew();
         using var harness = StageHarness.Start(song, new StageHarnessOptions
