@@ -313,7 +313,7 @@ public class GameSystem : SceneSystem
         {
             var m = list[i];
             m.Draw(order);
-            if (m._shape != null) order += m._shape._SpriteOrderCount;
+            order += m._spriteOrderCount;
         }
     }
 
