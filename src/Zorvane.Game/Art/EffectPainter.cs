@@ -27,8 +27,8 @@ internal static class EffectPainter
         {
             var ax = MathF.Abs(p.X);
             var ay = MathF.Abs(p.Y);
-            var cross = MathF.Max(MathF.Max(0, 1 - ax) * MathF.Exp(-ay * 14), MathF.Max(0, 1 - ay) * MathF.Exp(-ax * 14));
-            var dot = MathF.Pow(MathF.Max(0, 1 - p.Length() * 1.6f), 2);
+            var cross = MathF.Max(MathF.Pow(MathF.Max(0, 1 - ax), 2) * MathF.Exp(-ay * 22), MathF.Pow(MathF.Max(0, 1 - ay), 2) * MathF.Exp(-ax * 22));
+            var dot = MathF.Pow(MathF.Max(0, 1 - p.Length() * 1.4f), 2.5f);
             return Sdf.Rgba(Vector3.One, MathF.Min(1, cross + dot));
         });
         return c.ToImage(Vector3.One);
