@@ -4,14 +4,14 @@
 // Usage: Zorvane.ArtPreview [output folder] (default: /tmp/zorvane-art)
 using System.Diagnostics;
 using System.Numerics;
+using Zorvane;
 using Zorvane.Art;
 using Zorvane.ArtPreview;
 using Zorvane.Engine;
 
 var outDir = args.Length > 0 ? args[0] : "/tmp/zorvane-art";
 Directory.CreateDirectory(outDir);
-foreach (var (name, value) in new[] { ("Background", 0), ("Enemy", 100), ("Shot", 200), ("Player", 300), ("Bullet", 400), ("Effect", 500), ("PlayerMark", 600) })
-    SortingLayers.Register(name, value);
+StageLayers.Register();
 
 // Painting time: the first run includes JIT; the best of a few runs is the steady cost.
 var times = new List<double>();

@@ -9,8 +9,7 @@ public sealed class ShapeArtFixture
     public ShapeArtFixture()
     {
         // The layer names the game registers at start-up; templates refer to them.
-        foreach (var (name, value) in new[] { ("Background", 0), ("Enemy", 100), ("Shot", 200), ("Player", 300), ("Bullet", 400), ("Effect", 500), ("PlayerMark", 600) })
-            SortingLayers.Register(name, value);
+        StageLayers.Register();
         Images = ShapeArt.PaintAll();
         Atlas = TextureAtlas.Pack(Images);
         var root = Path.Combine(AppContext.BaseDirectory, "content");
