@@ -150,12 +150,21 @@ public sealed class ScoreParserTests
     [InlineData("pattern P\nvoice v lead\nend", "test.score:7: 'voice' is only allowed outside")]
     [InlineData("jump 3", "unknown statement 'jump'")]
     [InlineData("macro a = $a\nm: $a", "nests too deeply")]
+    [InlineData("repeat 10000\nrepeat 10000\nmarker x\nend\nend", "test.score:8: the score repeats too much")]
+    [InlineData("tempo 10\nm: c4/1*1000", "test.score:7: the score is longer than an hour")]
     public void Bad_lines_give_an_error_with_the_file_and_line_and_no_score(string body, string expected)
     {
         using var log = new LogCapture();
         Assert.Null(ScoreParser.TryParse(Head + body, "test.score"));
         Assert.True(log.Has(LogLevel.Error, "[ScoreParser] "), "no error line");
         Assert.Contains(log.Sink.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_and_windows_line_ends_are_read()
+    {
+        var s = ScoreParser.Parse("\uFEFFtempo 60\r\nvoice v lead\r\nv: c4 d4\r\n", "t");
+        Assert.Equal(2, s.Notes.Length);
     }
 
     [Fact]

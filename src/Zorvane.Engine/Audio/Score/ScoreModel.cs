@@ -1,7 +1,7 @@
 namespace Zorvane.Engine;
 
 /// <summary>The sound a voice of a score plays (docs/MUSIC.md).</summary>
-public enum ScoreInstrument
+internal enum ScoreInstrument
 {
     /// <summary>Bright pulse and saw lead.</summary>
     Lead,

@@ -22,6 +22,8 @@ internal static class ScoreParser
     private const int MaxMacroDepth = 16;
     private const int MaxNotes = 1_000_000;
     private const long MaxTicks = TicksPerQuarter * 400L * 60 * 60; // an hour at 400 BPM
+    private const double MaxSeconds = 3600;
+    private const long MaxSteps = 1_000_000; // statements run, against runaway nested repeats
 
     /// <summary>Parses a score, logging an error line ("[ScoreParser] file:line: ...") and returning null when it is bad.</summary>
     public static Score? TryParse(string text, string source)
@@ -103,7 +105,7 @@ internal static class ScoreParser
         public void Read(string text)
         {
             _stack.Push(new Container { Body = TopLevel, Line = 0 });
-            var lines = text.Split('\n');
+            var lines = text.TrimStart('\uFEFF').Split('\n');
             for (var i = 0; i < lines.Length; i++)
             {
                 var lineNo = i + 1;
@@ -487,6 +489,8 @@ internal static class ScoreParser
         private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
         private readonly long[] _pos;
         private long _cursor;
+        private long _steps;
+        private int _lastLine = 1;
         private long _gridOrigin;
         private long _barTicks = 4 * TicksPerQuarter;
 
@@ -503,6 +507,8 @@ internal static class ScoreParser
         {
             foreach (var stmt in body)
             {
+                if (++_steps > MaxSteps) throw new ScoreFormatException(stmt.Line, "the score repeats too much");
+                _lastLine = Math.Max(_lastLine, stmt.Line);
                 switch (stmt)
                 {
                     case BlockStmt b: RunBlock(b); break;
@@ -622,6 +628,7 @@ internal static class ScoreParser
                 return starts[i] + (tick - _tempo[i].Tick) / (double)TicksPerQuarter * 60.0 / _tempo[i].Bpm;
             }
 
+            if (Seconds(_cursor) > MaxSeconds) throw new ScoreFormatException(_lastLine, "the score is longer than an hour");
             var notes = new ScoreNote[_notes.Count];
             for (var i = 0; i < notes.Length; i++)
             {
