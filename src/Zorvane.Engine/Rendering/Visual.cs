@@ -5,14 +5,17 @@ namespace Zorvane.Engine;
 /// <summary>One drawn sprite of a visual. Its sort order is set by the game; its spin runs on engine time.</summary>
 public sealed class SpritePart
 {
-    internal SpritePart(SpritePartTemplate template)
+    private readonly Visual _owner;
+
+    internal SpritePart(Visual owner, SpritePartTemplate template)
     {
+        _owner = owner;
         Template = template;
-        SortingOrder = template.Order;
     }
 
     public SpritePartTemplate Template { get; }
-    public int SortingOrder { get; set; }
+    /// <summary>The visual's sorting base plus the order the sprite was authored with.</summary>
+    public int SortingOrder => _owner.SortingBase + Template.Order;
     public bool Visible { get; set; } = true;
     /// <summary>Degrees turned so far by its spin.</summary>
     public float SpinAngle { get; internal set; }
@@ -26,12 +29,11 @@ public sealed class Visual
         Template = template;
         Name = name;
         Sequence = sequence;
-        var parts = new SpritePart[template.Sprites.Count];
-        for (var i = 0; i < parts.Length; i++) parts[i] = new SpritePart(template.Sprites[i]);
-        Parts = parts;
-        var emitters = new ParticleEmitter[template.Particles.Count];
-        for (var i = 0; i < emitters.Length; i++) emitters[i] = new ParticleEmitter(this, template.Particles[i], sequence * 31 + i);
-        Emitters = emitters;
+        PartArray = new SpritePart[template.Sprites.Count];
+        for (var i = 0; i < PartArray.Length; i++) PartArray[i] = new SpritePart(this, template.Sprites[i]);
+        EmitterArray = new ParticleEmitter[template.Particles.Count];
+        for (var i = 0; i < EmitterArray.Length; i++) EmitterArray[i] = new ParticleEmitter(this, template.Particles[i], sequence * 31 + i);
+        HasAnimation = EmitterArray.Length > 0 || Array.Exists(PartArray, p => p.Template.Spin != 0);
     }
 
     public VisualTemplate Template { get; }
@@ -41,7 +43,15 @@ public sealed class Visual
     /// <summary>Rotation about the view axis, in degrees, counter-clockwise.</summary>
     public float RotationDegrees { get; set; }
     public bool Visible { get; set; } = true;
+    /// <summary>Base sort order: each sprite draws at this plus its authored order (one write places every sprite).</summary>
+    public int SortingBase { get; set; }
     public bool Destroyed { get; internal set; }
-    public IReadOnlyList<SpritePart> Parts { get; }
-    public IReadOnlyList<ParticleEmitter> Emitters { get; }
+    public IReadOnlyList<SpritePart> Parts => PartArray;
+    public IReadOnlyList<ParticleEmitter> Emitters => EmitterArray;
+
+    // Arrays for the per-frame walks: looping over the interfaces would box an enumerator per visual.
+    internal SpritePart[] PartArray { get; }
+    internal ParticleEmitter[] EmitterArray { get; }
+    /// <summary>Spins or particles: the only visuals the per-frame animation has to visit.</summary>
+    internal bool HasAnimation { get; }
 }
