@@ -13,17 +13,28 @@ public class MoveInputArea : Behaviour, IPointerTarget
     private int _pointerID;
     private Vector2 _lastPos;
     private Vector2 _curPos;
-    /// <summary>The area's top edge as a fraction of the screen height from the top (the top box's height rate).</summary>
-    private float _topRate;
+    private ScreenBand _band = new(0f, 1f);
     private bool _visible;
+    private bool _cursorVisible;
+    private Vector2 _cursorLocalPos;
 
     public int PointerPriority => 0;
     public bool AcceptsPointer => true;
 
+    public bool _Visible => _visible;
+    /// <summary>The marker under the finger: shown while a drag runs, at a point relative to the area (pixels).</summary>
+    public bool _CursorVisible => _cursorVisible;
+    public Vector2 _CursorLocalPos => _cursorLocalPos;
+    public float _AreaMinY => _band._minY;
+    public float _AreaMaxY => _band._maxY;
+
     protected override void OnCreated()
     {
         _touching = false;
+        _cursorVisible = false;
         _lastPos = _curPos = Vector2.Zero;
+        // Until the layout places it, the area ends at the default top box.
+        SetArea(1f - ScreenBand.DefaultTopRate(Runtime.Screen));
         Runtime.Input.Pointers.Add(this);
     }
 
@@ -35,17 +46,14 @@ public class MoveInputArea : Behaviour, IPointerTarget
 
     public void SetVisible(bool visible) => _visible = visible;
 
-    public bool _Visible => _visible;
-
-    /// <summary>The area spans the whole width, from the bottom of the screen up to the lower edge of the top box.</summary>
-    public void SetArea(float heightRate) => _topRate = Math.Clamp(1 - heightRate, 0f, 1f);
-
-    public bool HitTest(Vector2 screenPosition)
+    /// <summary>The whole width, from the bottom of the safe area up to <paramref name="heightRate"/> of the screen height.</summary>
+    public void SetArea(float heightRate)
     {
-        var screen = Runtime.Screen;
-        return screenPosition.X >= 0 && screenPosition.X <= screen.Width &&
-               screenPosition.Y >= _topRate * screen.Height && screenPosition.Y <= screen.Height;
+        var bottom = IsInScene ? ScreenBand.SafeRates(Runtime.Screen).Bottom : 0f;
+        _band = new ScreenBand(bottom, heightRate);
     }
+
+    public bool HitTest(Vector2 screenPosition) => _band.Contains(screenPosition, Runtime.Screen);
 
     private bool TryToWorld(Vector2 screenPosition, out Vector2 world)
     {
@@ -61,23 +69,29 @@ public class MoveInputArea : Behaviour, IPointerTarget
 
     public void OnPointerDown(in PointerEvent e)
     {
+        // A second finger does nothing while one drag runs.
         if (_touching) return;
         _touching = true;
         _pointerID = e.PointerId;
         if (TryToWorld(e.ScreenPosition, out var p)) _lastPos = _curPos = p;
         else _lastPos = _curPos = Vector2.Zero;
+        _cursorVisible = true;
+        _cursorLocalPos = _band.ToLocal(e.ScreenPosition, Runtime.Screen);
     }
 
     public void OnDrag(in PointerEvent e)
     {
         if (!_touching || e.PointerId != _pointerID) return;
+        // A failed conversion keeps the last position, so the ship does not jump.
         _curPos = TryToWorld(e.ScreenPosition, out var p) ? p : _lastPos;
+        _cursorLocalPos = _band.ToLocal(e.ScreenPosition, Runtime.Screen);
     }
 
     public void OnPointerUp(in PointerEvent e)
     {
         if (!_touching || e.PointerId != _pointerID) return;
         _touching = false;
+        _cursorVisible = false;
     }
 
     public void OnPointerClick(in PointerEvent e) { }

@@ -1,0 +1,58 @@
+using Zorvane.Engine;
+
+namespace Zorvane.Art;
+
+/// <summary>
+/// Every image the shape templates name, painted by code at start-up, and the atlas they are packed into.
+/// Images are painted at about 740 pixels per stage unit (the stage's 2.6 units of height over a 1920-pixel
+/// window), so nothing is magnified on a large portrait screen.
+/// </summary>
+public static class ShapeArt
+{
+    public const string _Background = "Background";
+    public const string _Glow = "Glow";
+    public const string _SoftDot = "SoftDot";
+    public const string _Spark = "Spark";
+    public const string _ShockRing = "ShockRing";
+
+    /// <summary>Paints every image; the same pixels every run.</summary>
+    public static IReadOnlyDictionary<string, RgbaImage> PaintAll()
+    {
+        var images = new Dictionary<string, RgbaImage>(StringComparer.Ordinal)
+        {
+            ["Bullet_RedSmall"] = BulletPainter.PaintRed(34),
+            ["Bullet_Red"] = BulletPainter.PaintRed(52),
+            ["Bullet_RedLarge"] = BulletPainter.PaintRed(96),
+            ["Bullet_BlueSmall"] = BulletPainter.PaintBlue(34),
+            ["Bullet_Blue"] = BulletPainter.PaintBlue(52),
+            ["Bullet_BlueLarge"] = BulletPainter.PaintBlue(96),
+
+            ["Player_Ship"] = PlayerPainter.PaintShip(84),
+            ["Player_HitMark"] = PlayerPainter.PaintHitMark(24),
+            ["Player_Shot"] = PlayerPainter.PaintShot(56, 20),
+            ["Wreck_Shard0"] = PlayerPainter.PaintShard(36, 0),
+            ["Wreck_Shard1"] = PlayerPainter.PaintShard(36, 1),
+            ["Wreck_Shard2"] = PlayerPainter.PaintShard(36, 2),
+
+            ["BossRed_Ring"] = BossPainter.PaintRedRing(240),
+            ["BossRed_Body"] = BossPainter.PaintRedBody(240),
+            ["BossRed_Core"] = BossPainter.PaintRedCore(96),
+            ["BossOrange_Ring"] = BossPainter.PaintOrangeRing(240),
+            ["BossOrange_Body"] = BossPainter.PaintOrangeBody(240),
+            ["BossOrange_Core"] = BossPainter.PaintOrangeCore(96),
+            ["BossVexa_Ring"] = BossPainter.PaintVexaRing(240),
+            ["BossVexa_Body"] = BossPainter.PaintVexaBody(240),
+            ["BossVexa_Core"] = BossPainter.PaintVexaCore(96),
+
+            [_Glow] = EffectPainter.PaintSoftDot(128, 2.2f),
+            [_SoftDot] = EffectPainter.PaintSoftDot(32, 1.6f),
+            [_Spark] = EffectPainter.PaintSpark(32),
+            [_ShockRing] = EffectPainter.PaintShockRing(128),
+            [_Background] = EffectPainter.PaintBackground(256, 512),
+        };
+        return images;
+    }
+
+    /// <summary>Paints everything and packs it into one page.</summary>
+    public static TextureAtlas BuildAtlas() => TextureAtlas.Pack(PaintAll());
+}

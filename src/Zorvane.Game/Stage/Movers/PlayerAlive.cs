@@ -1,0 +1,100 @@
+using System.Numerics;
+using Zorvane.Engine;
+
+namespace Zorvane;
+
+/// <summary>
+/// The living ship: fires a volley of four shots every six frames, steers by the move area's relative drag or by
+/// keys, and dies on its first contact with a bullet or the boss, leaving a wreck.
+/// </summary>
+public class PlayerAlive : Player
+{
+    public const int _shotInterval = 6;
+    public const float _defaultMoveSensitivity = 120f;
+
+    private const float _shotSide = 0.05f;
+    private const float _shotDiagonalSide = 0.025f;
+    private const float _shotForward = 0.05f;
+    private const float _shotSpeed = 0.05f;
+
+    public int _shotCounter;
+
+    public override void Init(string shapeSubPath, float x, float y, float angle)
+    {
+        base.Init(shapeSubPath, x, y, angle);
+        _shotCounter = 0;
+    }
+
+    public override void Move()
+    {
+        var gs = GameSystem._Instance!;
+        TryShot();
+        // Catch-up frames have no input of their own: the display frame's movement goes to its one normal frame.
+        if (!gs._FrameByOver)
+        {
+            var area = gs._MoveInputArea;
+            if (area != null && area.IsTouching()) MoveByTouch();
+            else MoveByKey();
+        }
+        var hit = IsHit(gs._Bullets) != null || IsHit(gs._Enemys) != null;
+        if (hit && !gs.IsPlayerInvincible()) Crash(gs);
+    }
+
+    private void Crash(GameSystem gs)
+    {
+        _alive = false;
+        gs.SetGameOvered();
+        gs.PlaySoundEffect("PlayerExplosion");
+        var wreck = gs.CreatePlayer<PlayerCrash>();
+        wreck.Init("Common/Player_Crash", _pos.X, _pos.Y, _angle);
+    }
+
+    public void TryShot()
+    {
+        if (_shotCounter == 0)
+        {
+            CreateShot(true, true);
+            CreateShot(true, false);
+            CreateShot(false, false);
+            CreateShot(false, true);
+        }
+        _shotCounter = (_shotCounter + 1) % _shotInterval;
+    }
+
+    public void CreateShot(bool left, bool diagonal)
+    {
+        var side = diagonal ? _shotSide + _shotDiagonalSide : _shotSide;
+        var x = left ? -side : side;
+        var angle = diagonal ? (left ? 0.26f : 0.24f) : 0.25f;
+        var shot = GameSystem._Instance!.CreateShot<Shot>();
+        shot.Init("Common/Shot_Black", _pos.X + x, _pos.Y + _shotForward, angle, 0f, _shotSpeed, 0f);
+    }
+
+    public void MoveByTouch()
+    {
+        var gs = GameSystem._Instance!;
+        var s = (float?)GlobalSystem._Instance?._Config._MoveSensitivity ?? _defaultMoveSensitivity;
+        var d = gs._MoveInputArea?.GetDelta() ?? Vector2.Zero;
+        var size = _shape?._size ?? 0f;
+        var k = s / 100f;
+        _pos.X = Math.Clamp(_pos.X + k * d.X, -(1f - size), 1f - size);
+        _pos.Y = Math.Clamp(_pos.Y + k * d.Y, -(1.3f - size), 1.3f - size);
+    }
+
+    public void MoveByKey()
+    {
+        var gs = GameSystem._Instance!;
+        var input = Runtime.Current.Input;
+        var step = input.GetButton(ButtonName._slow) ? gs._PlayerSlowSpeed : gs._PlayerSpeed;
+        var h = input.GetAxis(ButtonName._horizontal);
+        var v = input.GetAxis(ButtonName._vertical);
+        var size = _shape?._size ?? 0f;
+        var target = new Vector2(
+            Math.Clamp(_pos.X + step * h, -(1f - size), 1f - size),
+            Math.Clamp(_pos.Y + step * v, -(1.3f - size), 1.3f - size));
+        var d = target - _pos;
+        var len = d.Length();
+        if (len > step) d *= step / len;
+        _pos += d;
+    }
+}

@@ -1,0 +1,228 @@
+using System.Collections;
+using System.Numerics;
+using Game.TestSong;
+using Zorvane;
+using Zorvane.Engine;
+
+namespace Zorvane.Game.Tests.Player;
+
+public class PlayerTests
+{
+    // Our own templates for the ship's shapes, so the numbers here do not follow the art.
+    private const float ShipSize = 0.05f;
+
+    private static StageHarness Start(Func<GameLogic, IEnumerator> timeline, IStageObserver? observer = null, bool invincible = false,
+        int startFrame = 0, Vector2? spawn = null, Preferences? preferences = null)
+    {
+        GameLogic.Timeline = timeline;
+        var assets = new Dictionary<string, object>(TestShapes.Assets(30))
+        {
+            ["Shapes/Common/Player_Black"] = Template("Common/Player_Black", ShipSize, 0.01f),
+            ["Shapes/Common/Player_Crash"] = Template("Common/Player_Crash", ShipSize, 0f),
+            ["Shapes/Common/Shot_Black"] = Template("Common/Shot_Black", 0.02f, 0.02f),
+        };
+        var h = StageHarness.Start("TestSong", new StageHarnessOptions
+        {
+            Invincible = invincible,
+            StartFrame = startFrame,
+            PlayerSpawnPos = spawn,
+            Preferences = preferences,
+            ScriptAssemblies = new[] { typeof(GameLogic).Assembly },
+            Assets = assets,
+            Observers = observer != null ? new[] { observer } : Array.Empty<IStageObserver>(),
+        });
+        Assert.True(h.StepUntilPlaying(), "the stage did not start playing");
+        return h;
+    }
+
+    private static VisualTemplate Template(string name, float size, float hit) => new()
+    {
+        Path = "Shapes/" + name,
+        Properties = new Dictionary<string, float> { ["size"] = size, ["hit"] = hit },
+        Sprites = new[] { new SpritePartTemplate { Image = name } },
+    };
+
+    /// <summary>The ship at the spawn point in frame 0, then whatever <paramref name="then"/> does.</summary>
+    private static Func<GameLogic, IEnumerator> Ship(Func<PlayerAlive, IEnumerator>? then = null)
+    {
+        IEnumerator Run(GameLogic logic)
+        {
+            var p = GameSystem._Instance!.CreatePlayer<PlayerAlive>();
+            var t = GameSystem._Instance._TestInfo;
+            var at = t is { _IsValidPlayerSpawnPos: true } ? t._PlayerSpawnPos : new Vector2(0, -0.7f);
+            p.Init("Common/Player_Black", at.X, at.Y, 0);
+            if (then == null) yield break;
+            var inner = then(p);
+            while (inner.MoveNext()) yield return inner.Current;
+        }
+        return Run;
+    }
+
+    private static Bullet StillBullet(Vector2 at)
+    {
+        var b = GameSystem._Instance!.CreateBullet<Bullet>();
+        b.Init(TestShapes.Dot, at.X, at.Y, 0, 0, 0, 0);
+        return b;
+    }
+
+    private sealed class ShotLog : IStageObserver
+    {
+        public List<(int Frame, bool CatchUp, Vector2 Pos, float Angle, float Speed)> Shots { get; } = new();
+        public List<(int Frame, string Kind)> Players { get; } = new();
+        public void OnPlayLoading(GameSystem game, bool isRetry) { }
+        public void OnFirstMove(GameSystem game, Mover mover)
+        {
+            if (mover is Shot s) Shots.Add((game._Frame, game._FrameByOver, s._pos, s._angle, s._speed));
+            if (mover is Zorvane.Player) Players.Add((game._Frame, mover.GetType().Name));
+        }
+        public void OnFrameEnd(GameSystem game) { }
+        public void OnResult(GameSystem game, bool cleared) { }
+    }
+
+    [Fact]
+    public void Volleys_of_four_leave_in_frame_zero_and_every_sixth_frame()
+    {
+        var log = new ShotLog();
+        using var h = Start(Ship(), log);
+        h.StepDisplayFrames(12);
+        Assert.Equal(new[] { 0, 0, 0, 0, 6, 6, 6, 6, 12, 12, 12, 12 }, log.Shots.Select(s => s.Frame));
+        var first = log.Shots.Take(4).ToArray();
+        // Left diagonal, left, right, right diagonal; the shots move in the frame they are fired.
+        var expected = new[] { (-0.075f, 0.26f), (-0.05f, 0.25f), (0.05f, 0.25f), (0.075f, 0.24f) };
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.Equal(expected[i].Item1, first[i].Pos.X, 5);
+            Assert.Equal(-0.7f + 0.05f, first[i].Pos.Y, 5);
+            Assert.Equal(expected[i].Item2, first[i].Angle);
+            Assert.Equal(0.05f, first[i].Speed);
+        }
+    }
+
+    [Fact]
+    public void A_bullet_and_the_boss_on_the_ship_kill_it_once_and_leave_one_wreck()
+    {
+        var log = new ShotLog();
+        IEnumerator Overlap(PlayerAlive p)
+        {
+            yield return new WaitForFrames(3);
+            StillBullet(p._pos);
+            var boss = GameSystem._Instance!.CreateEnemy<TestBoss>();
+            boss.Init(TestShapes.Dot, p._X, p._Y, 0);
+        }
+        using var h = Start(Ship(Overlap), log);
+        h.StepDisplayFrames(10);
+        Assert.True(h.Game._IsGameOvered);
+        Assert.Equal(new[] { (0, "PlayerAlive"), (3, "PlayerCrash") }, log.Players);
+        var wreck = Assert.Single(h.Game._Players);
+        Assert.IsType<PlayerCrash>(wreck);
+        Assert.Same(wreck, h.Game._Player);
+        Assert.Equal(new Vector2(0, -0.7f), wreck._pos);
+        Assert.DoesNotContain(log.Shots, s => s.Frame > 3);
+    }
+
+    // invincible, start frame, frame in which the bullet is placed, frame of the death (-1: none)
+    [Theory]
+    [InlineData(true, 0, 5, -1)]
+    [InlineData(false, 600, 5, 601)]   // cannot die up to and including the start frame
+    [InlineData(false, 600, 601, 601)]
+    [InlineData(false, 0, 5, 5)]
+    public void Invincibility(bool invincible, int startFrame, int bulletFrame, int deathFrame)
+    {
+        var log = new ShotLog();
+        IEnumerator Place(PlayerAlive p)
+        {
+            yield return new WaitForAbsFrames(bulletFrame);
+            StillBullet(p._pos);
+        }
+        using var h = Start(Ship(Place), log, invincible, startFrame);
+        h.StepUntil(() => h.Game._Frame >= 620);
+        var deaths = log.Players.Where(p => p.Kind == "PlayerCrash").Select(p => p.Frame).ToArray();
+        Assert.Equal(deathFrame < 0 ? Array.Empty<int>() : new[] { deathFrame }, deaths);
+    }
+
+    // spawn x, drag in stage units, sensitivity (null: none stored), expected x
+    [Theory]
+    [InlineData(0f, 0.1f, 150, 0.15f)]
+    [InlineData(0.9f, 0.1f, 150, 1f - ShipSize)]
+    [InlineData(0f, 0.1f, null, 0.12f)]
+    [InlineData(0f, -0.1f, 50, -0.05f)]
+    public void A_drag_moves_the_ship_by_the_finger_times_the_sensitivity(float spawnX, float drag, int? sensitivity, float expectedX)
+    {
+        var prefs = new Preferences();
+        if (sensitivity is { } s) prefs.SetInt(Config._moveSensitivityKey, s);
+        using var h = Start(Ship(), spawn: new Vector2(spawnX, -0.7f), preferences: prefs);
+        var cam = h.Runtime.Render.Camera;
+        var screen = h.Runtime.Screen;
+        var from = new Vector2(0, -0.9f);
+        var down = cam.WorldToScreen(from, screen.Width, screen.Height);
+        var to = cam.WorldToScreen(from + new Vector2(drag, 0), screen.Width, screen.Height);
+
+        h.Input.QueuePointer(new PointerEvent(7, PointerPhase.Down, down));
+        h.StepDisplayFrame();
+        var ship = h.Game._Player!;
+        Assert.Equal(spawnX, ship._X); // the press itself does not move the ship
+        h.Input.QueuePointer(new PointerEvent(8, PointerPhase.Down, to)); // a second finger is ignored
+        h.Input.QueuePointer(new PointerEvent(7, PointerPhase.Drag, to));
+        h.StepDisplayFrame();
+        Assert.Equal(expectedX, ship._X, 4);
+        Assert.Equal(-0.7f, ship._Y, 4);
+        h.StepDisplayFrame();
+        Assert.Equal(expectedX, ship._X, 4); // the movement is taken once
+        Assert.True(h.Game._MoveInputArea!.IsTouching());
+        h.Input.QueuePointer(new PointerEvent(7, PointerPhase.Up, to));
+        h.StepDisplayFrame();
+        Assert.False(h.Game._MoveInputArea.IsTouching());
+    }
+
+    // horizontal, vertical, slow, spawn x, expected dx, dy in one frame
+    [Theory]
+    [InlineData(1f, 1f, false, 0f, 0.0141421f, 0.0141421f)]
+    [InlineData(1f, 1f, true, 0f, 0.0070711f, 0.0070711f)]
+    [InlineData(1f, 0f, false, 0f, 0.02f, 0f)]
+    [InlineData(-0.5f, 0f, false, 0f, -0.01f, 0f)]
+    [InlineData(1f, 0f, false, 0.94f, 0.01f, 0f)] // stopped at 1 - size
+    public void Keys_steer_no_faster_on_the_diagonal_and_stay_in_bounds(float hAxis, float vAxis, bool slow, float spawnX, float dx, float dy)
+    {
+        using var h = Start(Ship(), spawn: new Vector2(spawnX, -0.7f));
+        h.StepDisplayFrame();
+        var ship = h.Game._Player!;
+        var before = ship._pos;
+        h.Input.SetAxis("Horizontal", hAxis);
+        h.Input.SetAxis("Vertical", vAxis);
+        h.Input.SetButton("Slow", slow);
+        h.StepDisplayFrame();
+        var d = ship._pos - before;
+        Assert.Equal(dx, d.X, 5);
+        Assert.Equal(dy, d.Y, 5);
+        h.StepDisplayFrames(10);
+        Assert.InRange(ship._X, -(1 - ShipSize), 1 - ShipSize);
+    }
+
+    [Fact]
+    public void Catch_up_frames_do_not_steer_but_fire_and_can_be_hit()
+    {
+        var log = new ShotLog();
+        IEnumerator Trap(PlayerAlive p)
+        {
+            yield return new WaitForAbsFrames(160);
+            StillBullet(p._pos);
+        }
+        using var h = Start(Ship(Trap), log);
+        h.StepDisplayFrames(10);
+        var ship = h.Game._Player!;
+        var x = ship._X;
+        h.Input.SetAxis("Horizontal", 1);
+        h.Song.Time = 100 / 60.0; // far behind: frames 10 to 99 are caught up, 100 is a normal frame
+        h.Runtime.Tick(1.0 / 60);
+        Assert.Equal(100, h.Game._Frame);
+        Assert.Equal(x + 0.02f, ship._X, 5);
+        var caughtUp = log.Shots.Where(s => s.CatchUp).Select(s => s.Frame).Distinct();
+        Assert.Equal(Enumerable.Range(2, 15).Select(k => k * 6), caughtUp);
+
+        h.Input.SetAxis("Horizontal", 0);
+        h.Song.Time = 200 / 60.0;
+        h.Runtime.Tick(1.0 / 60);
+        Assert.Contains((160, "PlayerCrash"), log.Players);
+        Assert.True(h.Game._IsGameOvered);
+    }
+}
