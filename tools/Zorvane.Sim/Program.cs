@@ -12,8 +12,10 @@ public static class Program
     private const string Usage = """
         Zorvane headless runner
 
-          run --song <namespace> [--frames N] [--invincible] [--start-frame N] [--trace FILE] [--quiet]
+          run --song <namespace> [--frames N] [--invincible] [--start-frame N] [--trace FILE] [--quiet] [--song-seconds S] [--warmup N]
               Plays a stage on the virtual clock (display frames of exactly 1/60 s of song time) and prints a summary.
+              When the song has no audio, a silent clip of S seconds (default 153) stands in, with a warning.
+              --warmup N plays the stage N times unmeasured first (steady-state figures).
           shapes
               Prints every shape sub-path under content/Shapes with its size and hit radius as JSON.
           bench [--bullets N,N,...] [--frames N]
@@ -105,6 +107,29 @@ internal static class RunCommand
             observers.Add(trace);
         }
 
+        var songSeconds = 153.0;
+        if (o.Get("song-seconds") is { } ss && (!double.TryParse(ss, NumberStyles.Float, CultureInfo.InvariantCulture, out songSeconds) || !(songSeconds > 0)))
+            throw new OptionException("--song-seconds takes a positive number of seconds");
+        var warned = false;
+        void SilentFallback(Runtime runtime)
+        {
+            var path = "Sounds/" + song;
+            if (runtime.Resources.Load<IAudioClip>(path) != null) return;
+            if (!warned) Log.Warning("[Sim] No audio at " + path + ": playing a silent clip of " + songSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s");
+            warned = true;
+            runtime.Resources.Register(path, new SilentClip(song, songSeconds));
+        }
+        GameBoot.Configuring += SilentFallback;
+
+        // Unmeasured plays first, so the measured one runs on fully optimised code rather than on the first JIT tier.
+        var warmups = o.GetInt("warmup", 0) ?? 0;
+        for (var i = 0; i < warmups; i++)
+        {
+            using var warm = StageHarness.Start(song, new StageHarnessOptions { Invincible = o.Has("invincible"), StartFrame = startFrame, SongFrames = frames });
+            if (!warm.StepUntilPlaying(10_000)) break;
+            while (GameSystem._Instance is { _StateType: GameSystem.StateType.Play }) warm.StepDisplayFrame();
+        }
+
         var wall = Stopwatch.StartNew();
         using var harness = StageHarness.Start(song, new StageHarnessOptions
         {
@@ -113,6 +138,7 @@ internal static class RunCommand
             SongFrames = frames,
             Observers = observers,
         });
+        GameBoot.Configuring -= SilentFallback;
         if (!harness.StepUntilPlaying(10_000))
         {
             Console.Error.WriteLine("zorvane-sim: the stage did not start: " + (GameSystem._Instance?._LoadError ?? "still loading"));
@@ -126,16 +152,19 @@ internal static class RunCommand
         var alloc0 = GC.GetAllocatedBytesForCurrentThread();
         var framesAtPlay = stats.Frames;
         var tick = new Stopwatch();
-        var worstTicks = 0L;
+        var worstTicks = 0.0;
         var totalTicks = 0L;
         var displayFrames = 0L;
         while (GameSystem._Instance is { _StateType: GameSystem.StateType.Play })
         {
+            var before = stats.Frames;
             tick.Restart();
             harness.StepDisplayFrame();
             var t = tick.ElapsedTicks;
             totalTicks += t;
-            if (t > worstTicks) worstTicks = t;
+            // A display frame may run several simulated frames (catch-up) or none; the worst is per simulated frame.
+            var ran = stats.Frames - before;
+            if (ran > 0 && t / (double)ran > worstTicks) worstTicks = t / (double)ran;
             displayFrames++;
         }
         var playTime = wall.Elapsed - loadTime;
@@ -144,7 +173,7 @@ internal static class RunCommand
         trace?.Dispose();
 
         var simFrames = Math.Max(1, stats.Frames - framesAtPlay);
-        var songSeconds = (stats.LastFrame + 1) / 60.0;
+        var playedSeconds = (stats.LastFrame + 1) / 60.0;
         var us = 1e6 / Stopwatch.Frequency;
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "song            {0}", song));
@@ -152,8 +181,8 @@ internal static class RunCommand
         Console.WriteLine(string.Format(inv, "score           {0}", stats.Score));
         Console.WriteLine(string.Format(inv, "frames          {0} simulated (last frame {1}), {2} display frames", stats.Frames, stats.LastFrame, displayFrames));
         Console.WriteLine(string.Format(inv, "peak movers     players {0}, shots {1}, enemies {2}, bullets {3}, effects {4}", stats.PeakPlayers, stats.PeakShots, stats.PeakEnemies, stats.PeakBullets, stats.PeakEffects));
-        Console.WriteLine(string.Format(inv, "wall time       load {0:F3} s, play {1:F3} s ({2:F0}x real time)", loadTime.TotalSeconds, playTime.TotalSeconds, songSeconds / Math.Max(1e-9, playTime.TotalSeconds)));
-        Console.WriteLine(string.Format(inv, "frame time      mean {0:F2} us, worst {1:F2} us per display frame", totalTicks * us / Math.Max(1, displayFrames), worstTicks * us));
+        Console.WriteLine(string.Format(inv, "wall time       load {0:F3} s, play {1:F3} s ({2:F0}x real time)", loadTime.TotalSeconds, playTime.TotalSeconds, playedSeconds / Math.Max(1e-9, playTime.TotalSeconds)));
+        Console.WriteLine(string.Format(inv, "frame time      mean {0:F2} us, worst {1:F2} us per simulated frame", totalTicks * us / simFrames, worstTicks * us));
         Console.WriteLine(string.Format(inv, "allocated       {0} bytes during play, {1:F1} bytes per simulated frame", allocated, allocated / (double)simFrames));
         Console.WriteLine(string.Format(inv, "gc during play  gen0 {0}, gen1 {1}, gen2 {2}", gcs.Item1, gcs.Item2, gcs.Item3));
         return 0;
