@@ -4,14 +4,14 @@
 // Usage: Zorvane.ArtPreview [output folder] (default: /tmp/zorvane-art)
 using System.Diagnostics;
 using System.Numerics;
+using Zorvane;
 using Zorvane.Art;
 using Zorvane.ArtPreview;
 using Zorvane.Engine;
 
 var outDir = args.Length > 0 ? args[0] : "/tmp/zorvane-art";
 Directory.CreateDirectory(outDir);
-foreach (var (name, value) in new[] { ("Background", 0), ("Enemy", 100), ("Shot", 200), ("Player", 300), ("Bullet", 400), ("Effect", 500), ("PlayerMark", 600) })
-    SortingLayers.Register(name, value);
+StageLayers.Register();
 
 // Painting time: the first run includes JIT; the best of a few runs is the steady cost.
 var times = new List<double>();
@@ -120,5 +120,26 @@ VisualTemplate Load(string path) =>
     Put("Effect_BossCrashOrange", 0f, -0.95f, 0, 0.7f);
     Put("Effect_BossCrashVexa", 0.45f, -0.95f, 0, 0.7f);
     Preview.Render(world, atlas, 1080, 1920, Path.Combine(outDir, "sheet.png"));
+}
+// ---- close-up at four times the painted scale: bullets, ship, shots, wreck ----
+{
+    var world = new RenderWorld();
+    world.Camera.HalfHeight = 720f / (2 * 740f * 4);
+    world.Instantiate(Load("Shapes/Stage/Background"));
+    string[] names = ["Bullet_RedSmall", "Bullet_Red", "Bullet_RedLarge", "Bullet_BlueSmall", "Bullet_Blue", "Bullet_BlueLarge"];
+    float[] xs = [-0.14f, -0.1f, -0.03f, 0.04f, 0.08f, 0.145f];
+    for (var i = 0; i < 6; i++) world.Instantiate(Load("Shapes/Common/" + names[i])).Position = new Vector2(xs[i], 0.05f);
+    world.Instantiate(Load("Shapes/Common/Player_Black")).Position = new Vector2(-0.12f, -0.06f);
+    var crash = world.Instantiate(Load("Shapes/Common/Player_Crash"));
+    crash.Position = new Vector2(-0.03f, -0.06f);
+    for (var i = 0; i < 3; i++)
+    {
+        var s = world.Instantiate(Load("Shapes/Common/Shot_Black"));
+        s.Position = new Vector2(0.05f + i * 0.025f, -0.06f);
+        s.RotationDegrees = 90;
+    }
+    world.Instantiate(Load("Shapes/Common/Bullet_BlueSmall")).Position = new Vector2(0.135f, -0.06f);
+    world.Instantiate(Load("Shapes/Common/Player_Black")).Position = new Vector2(0.145f, -0.065f);
+    Preview.Render(world, atlas, 1080, 720, Path.Combine(outDir, "closeup.png"));
 }
 Console.WriteLine("wrote " + outDir);

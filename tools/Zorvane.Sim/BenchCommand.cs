@@ -1,10 +1,68 @@
+using System.Diagnostics;
+using System.Globalization;
+using Zorvane;
+using Zorvane.Engine;
+
 namespace Zorvane.Sim;
 
+/// <summary>
+/// Times the driver's simulated frame with a fixed population of live bullets: every bullet circles on the spot,
+/// so the population stays constant while the move, removal and draw passes do their full work.
+/// </summary>
 internal static class BenchCommand
 {
+    public const string BulletShape = "Bench/Bullet";
+
     public static int Execute(Options o)
     {
-        Console.Error.WriteLine("zorvane-sim: bench is not built yet");
-        return 1;
+        var counts = (o.Get("bullets") ?? "1000,5000,20000").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(s => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new OptionException("--bullets takes whole numbers above 0, separated by commas"))
+            .ToArray();
+        var frames = o.GetInt("frames", 10) ?? 1000;
+        var catchUp = o.Has("catch-up");
+        Log.MinimumConsoleLevel = LogLevel.Warning;
+        Console.WriteLine(catchUp ? "catch-up frames (no drawing)" : "normal frames (move, removal and draw passes)");
+        Console.WriteLine("bullets  ns/bullet/frame  us/frame  bytes/frame  gc");
+        foreach (var n in counts)
+        {
+            var (ns, us, bytes, gcs) = Measure(n, frames, catchUp);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,7}  {1,15:F2}  {2,8:F1}  {3,11:F1}  {4}", n, ns, us, bytes, gcs));
+        }
+        return 0;
+    }
+
+    private static (double NsPerBullet, double UsPerFrame, double BytesPerFrame, int Gcs) Measure(int bullets, int frames, bool catchUp)
+    {
+        Game.Bench.GameLogic.BulletCount = bullets;
+        using var harness = StageHarness.Start("Bench", new StageHarnessOptions
+        {
+            ScriptAssemblies = new[] { typeof(BenchCommand).Assembly },
+            Assets = new Dictionary<string, object>
+            {
+                ["Sounds/Bench"] = new SilentClip("Bench", 3600),
+                ["Shapes/" + BulletShape] = new VisualTemplate
+                {
+                    Path = "Shapes/" + BulletShape,
+                    Properties = new Dictionary<string, float> { ["size"] = 0.04f, ["hit"] = 0.028f },
+                    Sprites = new[] { new SpritePartTemplate { Image = "Bullet_Red", Width = 0.07f, Height = 0.07f } },
+                },
+            },
+        });
+        if (!harness.StepUntilPlaying()) throw new InvalidOperationException("the bench stage did not start");
+        var gs = harness.Game;
+        // Warm up long enough for the tiered JIT to finish optimising the frame's code.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 1.5) gs.UpdatePlayFrame(false);
+        if (gs._Bullets.Count != bullets) throw new InvalidOperationException("bullets left the stage: " + gs._Bullets.Count);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var gc0 = GC.CollectionCount(0);
+        var alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++) gs.UpdatePlayFrame(catchUp);
+        sw.Stop();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        var ns = sw.Elapsed.TotalNanoseconds / frames;
+        return (ns / bullets, ns / 1000, allocated / (double)frames, GC.CollectionCount(0) - gc0);
     }
 }

@@ -18,7 +18,7 @@ public static class Program
               --warmup N plays the stage N times unmeasured first (steady-state figures).
           shapes
               Prints every shape sub-path under content/Shapes with its size and hit radius as JSON.
-          bench [--bullets N,N,...] [--frames N]
+          bench [--bullets N,N,...] [--frames N] [--catch-up]
               Measures one simulated frame with that many live bullets (ns per bullet per frame, bytes per frame).
         """;
 
@@ -67,7 +67,7 @@ internal sealed class Options
             var a = args[i];
             if (!a.StartsWith("--", StringComparison.Ordinal)) throw new OptionException("unexpected argument: " + a);
             var name = a[2..];
-            if (name is "invincible" or "quiet") { o._values[name] = null; continue; }
+            if (name is "invincible" or "quiet" or "catch-up") { o._values[name] = null; continue; }
             if (i + 1 >= args.Length) throw new OptionException("--" + name + " needs a value");
             o._values[name] = args[++i];
         }

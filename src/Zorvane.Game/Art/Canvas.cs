@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zorvane.Engine;
 
 namespace Zorvane.Art;
@@ -28,38 +29,55 @@ internal sealed class Canvas
     public float _HalfHeight => _Height * _Px / 2f;
 
     /// <summary>Lays a layer of straight-alpha colour (x, y, z = RGB, w = alpha) over what is there.</summary>
-    public void Over(Func<Vector2, Vector4> shader) => Apply(shader, additive: false);
+    /// <param name="reach">Distance from the centre beyond which the layer is known to be empty (saves work).</param>
+    public void Over(Func<Vector2, Vector4> shader, float reach = float.PositiveInfinity) => Apply(shader, additive: false, reach);
 
     /// <summary>Adds light (RGB weighted by w): a glow that brightens what it covers.</summary>
-    public void Add(Func<Vector2, Vector4> shader) => Apply(shader, additive: true);
+    public void Add(Func<Vector2, Vector4> shader, float reach = float.PositiveInfinity) => Apply(shader, additive: true, reach);
 
-    private void Apply(Func<Vector2, Vector4> shader, bool additive)
+    private void Apply(Func<Vector2, Vector4> shader, bool additive, float reach)
     {
-        var half = new Vector2(_Width / 2f, _Height / 2f);
-        for (var iy = 0; iy < _Height; iy++)
+        // One thread: spreading rows over the pool measured slower here than it saved (start-up cost of the pool).
+        for (var iy = 0; iy < _Height; iy++) ApplyRow(shader, additive, reach, iy);
+    }
+
+    // Painting runs once at start-up, before tiered compilation would have optimised the loop.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ApplyRow(Func<Vector2, Vector4> shader, bool additive, float reach, int iy)
+    {
+        var halfX = _Width / 2f;
+        var y = (_Height / 2f - (iy + 0.5f)) * _Px;
+        var ix0 = 0;
+        var ix1 = _Width;
+        if (!float.IsPositiveInfinity(reach))
         {
-            var y = (half.Y - (iy + 0.5f)) * _Px;
-            for (var ix = 0; ix < _Width; ix++)
+            // Only the pixels whose centres lie within the reach, plus one for the anti-aliased edge.
+            var r = reach + _Px;
+            if (MathF.Abs(y) > r) return;
+            var span = MathF.Sqrt(r * r - y * y) / _Px;
+            ix0 = Math.Max(0, (int)MathF.Floor(halfX - span));
+            ix1 = Math.Min(_Width, (int)MathF.Ceiling(halfX + span));
+        }
+        for (var ix = ix0; ix < ix1; ix++)
+        {
+            var c = shader(new Vector2((ix + 0.5f - halfX) * _Px, y));
+            var a = Math.Clamp(c.W, 0f, 1f);
+            if (a <= 0) continue;
+            var i = (iy * _Width + ix) * 4;
+            if (additive)
             {
-                var c = shader(new Vector2((ix + 0.5f - half.X) * _Px, y));
-                var a = Math.Clamp(c.W, 0f, 1f);
-                if (a <= 0) continue;
-                var i = (iy * _Width + ix) * 4;
-                if (additive)
-                {
-                    _p[i] += c.X * a;
-                    _p[i + 1] += c.Y * a;
-                    _p[i + 2] += c.Z * a;
-                    _p[i + 3] += a * (1 - _p[i + 3]);
-                }
-                else
-                {
-                    var k = 1 - a;
-                    _p[i] = c.X * a + _p[i] * k;
-                    _p[i + 1] = c.Y * a + _p[i + 1] * k;
-                    _p[i + 2] = c.Z * a + _p[i + 2] * k;
-                    _p[i + 3] = a + _p[i + 3] * k;
-                }
+                _p[i] += c.X * a;
+                _p[i + 1] += c.Y * a;
+                _p[i + 2] += c.Z * a;
+                _p[i + 3] += a * (1 - _p[i + 3]);
+            }
+            else
+            {
+                var k = 1 - a;
+                _p[i] = c.X * a + _p[i] * k;
+                _p[i + 1] = c.Y * a + _p[i + 1] * k;
+                _p[i + 2] = c.Z * a + _p[i + 2] * k;
+                _p[i + 3] = a + _p[i + 3] * k;
             }
         }
     }

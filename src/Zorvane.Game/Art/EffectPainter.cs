@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zorvane.Engine;
 
 namespace Zorvane.Art;
@@ -10,7 +11,7 @@ internal static class EffectPainter
     public static RgbaImage PaintSoftDot(int size, float sharpness)
     {
         var c = new Canvas(size, size);
-        c.Over(p =>
+        c.Over([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) =>
         {
             var t = MathF.Max(0, 1 - p.Length());
             return Sdf.Rgba(Vector3.One, MathF.Pow(t, sharpness));
@@ -22,12 +23,12 @@ internal static class EffectPainter
     public static RgbaImage PaintSpark(int size)
     {
         var c = new Canvas(size, size);
-        c.Over(p =>
+        c.Over([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) =>
         {
             var ax = MathF.Abs(p.X);
             var ay = MathF.Abs(p.Y);
-            var cross = MathF.Max(MathF.Max(0, 1 - ax) * MathF.Exp(-ay * 14), MathF.Max(0, 1 - ay) * MathF.Exp(-ax * 14));
-            var dot = MathF.Pow(MathF.Max(0, 1 - p.Length() * 1.6f), 2);
+            var cross = MathF.Max(MathF.Pow(MathF.Max(0, 1 - ax), 2) * MathF.Exp(-ay * 22), MathF.Pow(MathF.Max(0, 1 - ay), 2) * MathF.Exp(-ax * 22));
+            var dot = MathF.Pow(MathF.Max(0, 1 - p.Length() * 1.4f), 2.5f);
             return Sdf.Rgba(Vector3.One, MathF.Min(1, cross + dot));
         });
         return c.ToImage(Vector3.One);
@@ -37,7 +38,7 @@ internal static class EffectPainter
     public static RgbaImage PaintShockRing(int size)
     {
         var c = new Canvas(size, size);
-        c.Over(p =>
+        c.Over([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) =>
         {
             var d = p.Length() - 0.84f;
             var a = d < 0 ? MathF.Exp(-d * d * 90) : MathF.Exp(-d * d * 900);
@@ -55,22 +56,23 @@ internal static class EffectPainter
         var img = new RgbaImage(width, height);
         var top = Sdf.Hex(0x1C1436);
         var bottom = Sdf.Hex(0x070B1C);
-        const float cell = 22f; // lattice cell in pixels
+        // The lattice repeats every cell, so one cell is worked out and then looked up (cheap at start-up).
+        const int cellX = 22, cellY = 19;
+        var tile = new float[cellX * cellY];
+        for (var ty = 0; ty < cellY; ty++)
+            for (var tx = 0; tx < cellX; tx++)
+                tile[ty * cellX + tx] = Sdf.Smooth(0.06f, 0f, HexEdge(new Vector2((tx + 0.5f) / cellX, (ty + 0.5f) / cellY))) * 0.035f;
+        var vignette = new float[width];
+        for (var x = 0; x < width; x++) vignette[x] = 1 - 0.35f * MathF.Pow(MathF.Abs(x / (float)(width - 1) - 0.5f) * 2, 2.5f);
+        var tint = new Vector3(0.8f, 0.9f, 1.3f);
         for (var y = 0; y < height; y++)
         {
-            var v = y / (float)(height - 1);
-            var baseCol = Sdf.Mix(top, bottom, Sdf.Smooth(0f, 1f, v));
+            var baseCol = Sdf.Mix(top, bottom, Sdf.Smooth(0f, 1f, y / (float)(height - 1)));
             for (var x = 0; x < width; x++)
             {
-                var u = x / (float)(width - 1);
-                // Hexagonal lattice: distance to the nearest cell centre of two offset rectangular grids.
-                var p = new Vector2(x / cell, y / (cell * 0.866f));
-                var line = HexEdge(p);
-                var lattice = Sdf.Smooth(0.06f, 0f, line) * 0.035f;
-                var vignette = 1 - 0.35f * MathF.Pow(MathF.Abs(u - 0.5f) * 2, 2.5f);
-                // Tiny ordered dither hides banding when the image is stretched over the window.
+                // A tiny dither hides banding when the image is stretched over the window.
                 var dither = (Sdf.Hash(x, y) - 0.5f) / 255f;
-                var col = (baseCol * vignette) + new Vector3(lattice * 0.8f, lattice * 0.9f, lattice * 1.3f) + new Vector3(dither);
+                var col = baseCol * vignette[x] + tint * tile[y % cellY * cellX + x % cellX] + new Vector3(dither);
                 img.Set(x, y, col.X, col.Y, col.Z, 1f);
             }
         }

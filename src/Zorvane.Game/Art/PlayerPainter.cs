@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zorvane.Engine;
 
 namespace Zorvane.Art;
@@ -25,8 +26,8 @@ internal static class PlayerPainter
         var c = new Canvas(size, size);
         var px = c._Px;
         var scale = 0.92f;
-        c.Over(p => Sdf.Rgba(_outline, 0.28f * Sdf.Halo(Hull(p / scale) * scale, 0.12f)));
-        c.Over(p =>
+        c.Over([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) => Sdf.Rgba(_outline, 0.28f * Sdf.Halo(Hull(p / scale) * scale, 0.12f)));
+        c.Over([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) =>
         {
             var d = Hull(p / scale) * scale;
             // Dark hull, a shade lighter on the left half so the two wing planes read as a shape.
@@ -36,13 +37,13 @@ internal static class PlayerPainter
             return Sdf.Rgba(Sdf.Mix(body, _outline, edge), Sdf.Fill(d, px));
         });
         // Spine line and wing stripes in the accent colour.
-        c.Over(p =>
+        c.Over([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) =>
         {
             var a = Sdf.Segment(new Vector2(MathF.Abs(p.X), p.Y), new Vector2(0.36f, -0.2f), new Vector2(0.7f, -0.5f), 0.025f);
             return Sdf.Rgba(_accent, 0.9f * Sdf.Fill(a, px) * Sdf.Fill(Hull(p / scale) * scale + 0.06f, px));
         });
         // Cockpit glass.
-        c.Over(p =>
+        c.Over([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) =>
         {
             var d = Sdf.Ellipse(p - new Vector2(0, 0.3f), new Vector2(0.09f, 0.2f));
             var col = Sdf.Mix(Sdf.Hex(0x9AF8FF), Sdf.Hex(0x1B6A86), Sdf.Smooth(-0.08f, 0.0f, d + (p.Y - 0.38f) * 0.3f));
@@ -57,28 +58,31 @@ internal static class PlayerPainter
         var c = new Canvas(size, size);
         var px = c._Px;
         var ring = Sdf.Hex(0xFF4FD8);
-        c.Over(p => Sdf.Rgba(ring, Sdf.Fill(p.Length() - 0.92f, px)));
-        c.Over(p => Sdf.Rgba(Sdf.Hex(0x100818), Sdf.Fill(p.Length() - 0.64f, px)));
-        c.Over(p => Sdf.Rgba(Vector3.One, Sdf.Fill(p.Length() - 0.46f, px)));
+        c.Over([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) => Sdf.Rgba(ring, Sdf.Fill(p.Length() - 0.92f, px)));
+        c.Over([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) => Sdf.Rgba(Sdf.Hex(0x100818), Sdf.Fill(p.Length() - 0.64f, px)));
+        c.Over([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) => Sdf.Rgba(Vector3.One, Sdf.Fill(p.Length() - 0.46f, px)));
         return c.ToImage(ring);
     }
 
-    /// <summary>A slim needle pointing along +x (shots are drawn turned by their heading).</summary>
+    /// <summary>A slim needle pointing along +x (shots are drawn turned by their heading): a white-hot head and a cyan trail.</summary>
     public static RgbaImage PaintShot(int width, int height)
     {
         var c = new Canvas(width, height);
         var px = c._Px;
         var h = c._HalfHeight;
-        var tint = Sdf.Hex(0x9FD8FF);
-        var a = new Vector2(-0.78f, 0);
-        var b = new Vector2(0.78f, 0);
-        c.Over(p => Sdf.Rgba(tint, 0.45f * Sdf.Halo(Sdf.Segment(p, a, b, h * 0.45f), h * 0.55f)));
-        c.Over(p =>
+        var tint = Sdf.Hex(0x6FD8FF);
+        var tail = new Vector2(-0.9f, 0);
+        var head = new Vector2(0.62f, 0);
+        c.Over([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) =>
         {
-            var d = Sdf.Segment(p, a, b, h * 0.45f);
-            // Brighter towards the head, fading at the tail.
-            var col = Sdf.Mix(tint, Vector3.One, Sdf.Smooth(-h * 0.35f, -h * 0.05f, -d) * Sdf.Smooth(-0.7f, 0.4f, p.X));
-            return Sdf.Rgba(col, Sdf.Fill(d, px) * (0.55f + 0.45f * Sdf.Smooth(-0.9f, 0.2f, p.X)));
+            // Tapered: the radius grows from the tail to the head, and the tip is pointed.
+            var t = Math.Clamp((p.X - tail.X) / (head.X - tail.X), 0f, 1f);
+            var radius = h * (0.12f + 0.38f * t);
+            var d = MathF.Max(Sdf.Segment(p, tail, head, radius), p.X - 0.95f + MathF.Abs(p.Y) * 1.6f);
+            var halo = Sdf.Rgba(tint, 0.4f * t * Sdf.Halo(d, h * 0.6f));
+            var core = Sdf.Mix(tint, Vector3.One, Sdf.Smooth(-radius * 0.2f, -radius * 0.75f, d) * (0.4f + 0.6f * t));
+            var body = Sdf.Rgba(core, Sdf.Fill(d, px) * (0.35f + 0.65f * t));
+            return Sdf.Over(body, halo);
         });
         return c.ToImage(tint);
     }
@@ -95,8 +99,8 @@ internal static class PlayerPainter
         var c = new Canvas(size, size);
         var px = c._Px;
         var hot = Sdf.Hex(0xFF8A30);
-        c.Over(p => Sdf.Rgba(hot, 0.45f * Sdf.Halo(Sdf.Polygon(p, shape), 0.22f)));
-        c.Over(p =>
+        c.Over([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) => Sdf.Rgba(hot, 0.45f * Sdf.Halo(Sdf.Polygon(p, shape), 0.22f)));
+        c.Over([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) =>
         {
             var d = Sdf.Polygon(p, shape);
             var body = Sdf.Mix(Sdf.Hex(0x141926), Sdf.Hex(0x2A3246), Sdf.Smooth(-0.6f, 0.6f, p.X + p.Y));

@@ -4,8 +4,9 @@ namespace Zorvane.Art;
 
 /// <summary>
 /// Every image the shape templates name, painted by code at start-up, and the atlas they are packed into.
-/// Images are painted at about 740 pixels per stage unit (the stage's 2.6 units of height over a 1920-pixel
-/// window), so nothing is magnified on a large portrait screen.
+/// Images are painted at about 740 pixels per stage unit (the stage's 2.6 units of height over 1920 pixels), so
+/// nothing is magnified on a large portrait screen; the bosses at about 610, still above the 540 of a 1080x1920
+/// window (whose view is 3.56 units high), because they are the largest images and painting time counts.
 /// </summary>
 public static class ShapeArt
 {
@@ -21,11 +22,11 @@ public static class ShapeArt
         var images = new Dictionary<string, RgbaImage>(StringComparer.Ordinal)
         {
             ["Bullet_RedSmall"] = BulletPainter.PaintRed(34),
-            ["Bullet_Red"] = BulletPainter.PaintRed(52),
-            ["Bullet_RedLarge"] = BulletPainter.PaintRed(96),
+            ["Bullet_Red"] = BulletPainter.PaintRed(54),
+            ["Bullet_RedLarge"] = BulletPainter.PaintRed(104),
             ["Bullet_BlueSmall"] = BulletPainter.PaintBlue(34),
-            ["Bullet_Blue"] = BulletPainter.PaintBlue(52),
-            ["Bullet_BlueLarge"] = BulletPainter.PaintBlue(96),
+            ["Bullet_Blue"] = BulletPainter.PaintBlue(54),
+            ["Bullet_BlueLarge"] = BulletPainter.PaintBlue(104),
 
             ["Player_Ship"] = PlayerPainter.PaintShip(84),
             ["Player_HitMark"] = PlayerPainter.PaintHitMark(24),
@@ -34,14 +35,14 @@ public static class ShapeArt
             ["Wreck_Shard1"] = PlayerPainter.PaintShard(36, 1),
             ["Wreck_Shard2"] = PlayerPainter.PaintShard(36, 2),
 
-            ["BossRed_Ring"] = BossPainter.PaintRedRing(240),
-            ["BossRed_Body"] = BossPainter.PaintRedBody(240),
+            ["BossRed_Ring"] = BossPainter.PaintRedRing(208),
+            ["BossRed_Body"] = BossPainter.PaintRedBody(208),
             ["BossRed_Core"] = BossPainter.PaintRedCore(96),
-            ["BossOrange_Ring"] = BossPainter.PaintOrangeRing(240),
-            ["BossOrange_Body"] = BossPainter.PaintOrangeBody(240),
+            ["BossOrange_Ring"] = BossPainter.PaintOrangeRing(208),
+            ["BossOrange_Body"] = BossPainter.PaintOrangeBody(208),
             ["BossOrange_Core"] = BossPainter.PaintOrangeCore(96),
-            ["BossVexa_Ring"] = BossPainter.PaintVexaRing(240),
-            ["BossVexa_Body"] = BossPainter.PaintVexaBody(240),
+            ["BossVexa_Ring"] = BossPainter.PaintVexaRing(208),
+            ["BossVexa_Body"] = BossPainter.PaintVexaBody(208),
             ["BossVexa_Core"] = BossPainter.PaintVexaCore(96),
 
             [_Glow] = EffectPainter.PaintSoftDot(128, 2.2f),

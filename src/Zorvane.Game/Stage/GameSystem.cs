@@ -313,7 +313,7 @@ public class GameSystem : SceneSystem
         {
             var m = list[i];
             m.Draw(order);
-            if (m._shape != null) order += m._shape._SpriteOrderCount;
+            order += m._spriteOrderCount;
         }
     }
 
@@ -425,9 +425,11 @@ public class GameSystem : SceneSystem
     /// The next unit sample in single precision. The largest samples (r = M − 1) round up to 1.0 in single
     /// precision; they are held just below 1 so the result stays in [0, 1) and an index made from it stays in range.
     /// </summary>
-    public float GetRandom01()
+    public float GetRandom01() => ToUnitSingle(_random.NextSample());
+
+    internal static float ToUnitSingle(double sample)
     {
-        var f = (float)_random.NextSample();
+        var f = (float)sample;
         return f < 1f ? f : 0.99999994f;
     }
 

@@ -12,6 +12,11 @@ public abstract class Mover
     public const float _pi = 3.1415927f;
 
     public Shape? _shape;
+    // The visual's radii, copied when it is taken: the hot collision and bounds tests then touch only the mover.
+    private float _shapeSize;
+    private float _shapeHit;
+    private Zorvane.Engine.Visual? _visual;
+    internal int _spriteOrderCount;
     public Vector2 _pos;
     public float _angle;
     public bool _alive;
@@ -44,6 +49,10 @@ public abstract class Mover
     {
         ClearShape();
         _shape = GameSystem._Instance!.CreateShape(shapeSubPath);
+        _shapeSize = _shape?._size ?? 0f;
+        _shapeHit = _shape?._hit ?? 0f;
+        _visual = _shape?._trans;
+        _spriteOrderCount = _shape?._SpriteOrderCount ?? 0;
     }
 
     public void ClearShape()
@@ -51,22 +60,31 @@ public abstract class Mover
         if (_shape == null) return;
         GameSystem._Instance?.DeleteShape(_shape);
         _shape = null;
+        _shapeSize = 0f;
+        _shapeHit = 0f;
+        _visual = null;
+        _spriteOrderCount = 0;
     }
 
+    /// <summary>Places the visual and gives its sprites their sort orders (the same as Shape.SetPosition and SetSortingOrder).</summary>
     public void Draw(int order)
     {
-        if (_shape == null) return;
-        _shape.SetPosition(_pos, _angle);
-        _shape.SetSortingOrder(order);
+        var v = _visual;
+        if (v == null) return;
+        v.Position = _pos;
+        v.RotationDegrees = _angle * 360f;
+        v.SortingBase = order;
     }
 
     public bool IsHit(Mover other)
     {
-        var a = _shape;
-        var b = other._shape;
-        if (a == null || b == null || a._hit == 0 || b._hit == 0) return false;
-        var r = a._hit + b._hit;
-        return Vector2.DistanceSquared(_pos, other._pos) < r * r;
+        var ha = _shapeHit;
+        var hb = other._shapeHit;
+        if (ha == 0 || hb == 0) return false;
+        var r = ha + hb;
+        var dx = _pos.X - other._pos.X;
+        var dy = _pos.Y - other._pos.Y;
+        return dx * dx + dy * dy < r * r;
     }
 
     public T? IsHit<T>(List<T> list) where T : Mover
@@ -81,7 +99,7 @@ public abstract class Mover
 
     public bool IsInStage()
     {
-        var size = _shape?._size ?? 0f;
+        var size = _shapeSize;
         return !(_pos.X + size <= -1f || _pos.X - size >= 1f || _pos.Y + size <= -1.3f || _pos.Y - size >= 1.3f);
     }
 

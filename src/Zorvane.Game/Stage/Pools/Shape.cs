@@ -63,11 +63,8 @@ public class Shape
         _trans.RotationDegrees = angle * 360f;
     }
 
-    public void SetSortingOrder(int order)
-    {
-        if (_spriteInfos == null) return;
-        foreach (var info in _spriteInfos) info._sprite.SortingOrder = order + info._OrderOffset;
-    }
+    /// <summary>Every sprite gets <paramref name="order"/> plus its offset (the visual adds the offsets when drawn).</summary>
+    public void SetSortingOrder(int order) => _trans.SortingBase = order;
 
     public sealed class SpriteInfo
     {

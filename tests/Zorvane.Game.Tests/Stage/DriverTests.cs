@@ -1,0 +1,176 @@
+using System.Collections;
+using Game.TestSong;
+using Zorvane;
+using Zorvane.Engine;
+
+namespace Zorvane.Game.Tests.Stage;
+
+public class DriverTests
+{
+    private static IEnumerator ShipAndBulletAt(int deathFrame)
+    {
+        var gs = GameSystem._Instance!;
+        gs.CreatePlayer<TestShip>().Init(TestShapes.Ship, 0, -0.7f, 0);
+        yield return new WaitForAbsFrames(deathFrame);
+        gs.CreateBullet<Bullet>().Init(TestShapes.Dot, 0, -0.7f, 0, 0, 0, 0);
+    }
+
+    [Fact]
+    public void A_death_gives_game_over_120_frames_later_and_keeps_the_cleared_flag()
+    {
+        var prefs = new Preferences();
+        var rec = new FrameRecorder();
+        using var h = TestStage.StartPlaying(_ => ShipAndBulletAt(100), songSeconds: 10, preferences: prefs, observer: rec);
+        h.Game.SetScore(0);
+        Assert.True(h.StepUntil(() => h.Game._IsGameOvered, 200));
+        Assert.True(h.Song.Mute);
+        Assert.True(h.Song.IsPlaying);
+        Assert.True(h.StepUntilResult(400));
+        Assert.Equal(220, h.Game._Frame);
+        Assert.Equal(new[] { false }, rec.Results);
+        Assert.False(prefs.HasKey("Song_TestSong_Cleared"));
+        Assert.False(h.Game._UIResult!._Cleared);
+        Assert.Empty(h.Game._Players);
+    }
+
+    [Fact]
+    public void The_song_ending_first_ends_a_game_over_early()
+    {
+        var rec = new FrameRecorder();
+        using var h = TestStage.StartPlaying(_ => ShipAndBulletAt(30), songSeconds: 1, observer: rec);
+        Assert.True(h.StepUntilResult(400));
+        Assert.Equal(60, h.Game._Frame);
+        Assert.Equal(new[] { false }, rec.Results);
+    }
+
+    [Theory]
+    [InlineData(0, 500, 500, true)]   // first clear: stored and a new record
+    [InlineData(500, 500, 500, false)] // equal to the record: nothing written, no record
+    [InlineData(900, 500, 900, false)] // below the record
+    public void The_result_keeps_the_high_score(int stored, int score, int shownHigh, bool newRecord)
+    {
+        var prefs = new Preferences();
+        if (stored > 0) prefs.SetInt("Song_TestSong_HighScore", stored);
+        using var h = TestStage.StartPlaying(songSeconds: 0.5, preferences: prefs);
+        h.Game.SetScore(score);
+        Assert.True(h.StepUntilResult(100));
+        var result = h.Game._UIResult!;
+        Assert.True(result.IsOpen);
+        Assert.True(result._Cleared);
+        Assert.Equal(score, result._Score);
+        Assert.Equal(shownHigh, result._HighScore);
+        Assert.Equal(newRecord, result._IsNewRecord);
+        Assert.Equal(Math.Max(stored, score), prefs.GetInt("Song_TestSong_HighScore"));
+        Assert.Equal(1, prefs.GetInt("Song_TestSong_Cleared"));
+    }
+
+    [Fact]
+    public void Retry_replays_the_same_random_sequence_with_the_same_script()
+    {
+        var draws = new List<float>();
+        IEnumerator Timeline(GameLogic logic)
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                draws.Add(GameSystem._Instance!.GetRandom01());
+                yield return null;
+            }
+        }
+        using var h = TestStage.StartPlaying(Timeline, songSeconds: 0.5);
+        var script = h.Game._Logic;
+        Assert.True(h.StepUntilResult(100));
+        var first = draws.ToList();
+        draws.Clear();
+        h.Game.Retry();
+        Assert.Equal(GameSystem.StateType.Load, h.Game._StateType);
+        Assert.True(h.StepUntilPlaying());
+        Assert.Same(script, h.Game._Logic);
+        Assert.Equal(0, h.Game._Frame);
+        Assert.True(h.StepUntilResult(100));
+        Assert.Equal(first, draws);
+        Assert.Equal(5, first.Distinct().Count());
+    }
+
+    [Fact]
+    public void Pause_freezes_the_stage_and_the_engine_time_and_acts_only_while_playing()
+    {
+        using var h = TestStage.Start();
+        h.Game.StartPause();
+        Assert.False(h.Game._IsPaused); // still loading
+        Assert.True(h.StepUntilPlaying());
+        h.Runtime.Time.TimeScale = 0.5f;
+        h.StepDisplayFrames(10);
+        var frame = h.Game._Frame;
+        h.Input.SetKey(EngineKey.Escape, true);
+        h.StepDisplayFrame();
+        h.Input.SetKey(EngineKey.Escape, false);
+        Assert.True(h.Game._IsPaused);
+        Assert.True(h.Game._UIPause!.IsOpen);
+        Assert.Equal(0f, h.Runtime.Time.TimeScale);
+        var position = h.Song.PositionSamples;
+        h.Game.StartPause(); // a second pause changes nothing
+        h.StepDisplayFrames(30);
+        Assert.Equal(frame, h.Game._Frame);
+        Assert.Equal(position, h.Song.PositionSamples);
+
+        h.Input.SetKey(EngineKey.Escape, true); // the pause window takes Escape and resumes
+        h.StepDisplayFrame();
+        h.Input.SetKey(EngineKey.Escape, false);
+        Assert.False(h.Game._IsPaused);
+        Assert.Equal(0.5f, h.Runtime.Time.TimeScale);
+        h.StepDisplayFrame();
+        // The song had played one more frame before the pause took hold: the clock catches it up.
+        Assert.Equal(frame + 2, h.Game._Frame);
+    }
+
+    [Fact]
+    public void Screenshot_mode_freezes_after_the_first_display_frame_without_a_window()
+    {
+        using var h = TestStage.Start(forScreenshot: true, startFrame: 120);
+        Assert.True(h.StepUntilPlaying());
+        Assert.True(h.Game._IsPaused);
+        Assert.False(h.Game._UIPause!.IsOpen);
+        Assert.Equal(120, h.Game._Frame);
+        h.StepDisplayFrames(10);
+        Assert.Equal(120, h.Game._Frame);
+    }
+
+    [Theory]
+    [InlineData("NoSuchSong", "[GameSystem] Invalid namespcae:NoSuchSong")]
+    [InlineData("NotAScript", "[GameSystem] Invalid namespcae:NotAScript")]
+    public void A_song_without_a_script_shows_the_failure_and_escape_leaves(string ns, string logLine)
+    {
+        using var log = new LogCapture();
+        using var h = StageHarness.Start(ns, new StageHarnessOptions { ScriptAssemblies = new[] { typeof(GameLogic).Assembly } });
+        h.StepDisplayFrames(5);
+        Assert.True(log.Has(LogLevel.Error, logLine));
+        Assert.Equal(GameSystem.StateType.Load, h.Game._StateType);
+        Assert.NotNull(h.Game._UILoading!._ErrorText);
+        Assert.True(h.Game._UILoading.IsOpen);
+        h.Input.SetKey(EngineKey.Escape, true);
+        h.StepDisplayFrame();
+        Assert.True(h.Runtime.QuitWasRequested);
+    }
+
+    [Fact]
+    public void A_song_whose_audio_is_missing_does_not_hang_behind_the_loading_window()
+    {
+        using var log = new LogCapture();
+        var assets = TestShapes.Assets().Where(kv => kv.Key != "Sounds/TestSong").ToDictionary(kv => kv.Key, kv => kv.Value);
+        using var h = StageHarness.Start("TestSong", new StageHarnessOptions { ScriptAssemblies = new[] { typeof(GameLogic).Assembly }, Assets = assets });
+        h.StepDisplayFrames(5);
+        Assert.True(log.Has(LogLevel.Error, "[GameSystem] Invalid song audio:Sounds/TestSong"));
+        Assert.NotNull(h.Game._LoadError);
+        Assert.Equal(GameSystem.StateType.Load, h.Game._StateType);
+    }
+
+    [Fact]
+    public void Leaving_the_scene_clears_the_instance_and_restores_a_paused_time_scale()
+    {
+        var h = TestStage.StartPlaying();
+        h.Game.StartPause();
+        h.Dispose();
+        Assert.Null(GameSystem._Instance);
+        Assert.Equal(1f, h.Runtime.Time.TimeScale);
+    }
+}
