@@ -142,7 +142,8 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         if (_drawnFrames == 1)
             Log.Info("[ZorvaneGame] First frame drawn " + (_sinceStart.Elapsed.TotalMilliseconds).ToString("0", CultureInfo.InvariantCulture) + " ms after start");
         var playing = game is { _StateType: GameSystem.StateType.Play };
-        if (playing) _playFrames++;
+        if (playing && _playFrames++ == 0)
+            Log.Info("[ZorvaneGame] Stage playing " + (_sinceStart.Elapsed.TotalMilliseconds).ToString("0", CultureInfo.InvariantCulture) + " ms after start");
 
         if (_options.ScreenshotAfter is { } after && !_screenshotRequested
             // A stage that never starts (a load error) is still captured, a while later, to show why.

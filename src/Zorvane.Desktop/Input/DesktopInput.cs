@@ -13,6 +13,7 @@ namespace Zorvane.Desktop;
 public sealed class DesktopInput
 {
     private bool _mouseDown;
+    private bool _wasActive;
     private Point _mouseLast;
     private readonly Dictionary<int, Vector2> _touches = new();
     private readonly HashSet<int> _seenTouches = new();
@@ -81,10 +82,12 @@ public sealed class DesktopInput
         var pos = new Point(m.X, m.Y);
         var pressed = m.LeftButton == ButtonState.Pressed;
         var inside = pos.X >= 0 && pos.Y >= 0 && pos.X < w && pos.Y < h;
+        var lostFocus = _wasActive && !active;
+        _wasActive = active;
         if (!_mouseDown)
         {
-            // A press starts only inside the focused window; a drag may then leave it.
-            if (pressed && active && inside)
+            // A press starts only inside the window; a drag may then leave it.
+            if (pressed && inside)
             {
                 _mouseDown = true;
                 _mouseLast = pos;
@@ -92,7 +95,7 @@ public sealed class DesktopInput
             }
             return;
         }
-        if (!pressed || !active)
+        if (!pressed || lostFocus)
         {
             _mouseDown = false;
             input.QueuePointer(new PointerEvent(0, PointerPhase.Up, new System.Numerics.Vector2(pos.X, pos.Y)));
