@@ -33,12 +33,22 @@ public sealed class BenchRecorder(int frames)
         return true;
     }
 
+    public bool Started => _count >= 0;
+
+    /// <summary>The play ended before the run was complete: report the frames there were.</summary>
+    public void Finish(int width, int height, int stageFrame, TimeSpan sinceStart)
+    {
+        if (_count <= 0) return;
+        Console.WriteLine("bench-render    the play ended after " + _count.ToString(CultureInfo.InvariantCulture) + " of " + _ms.Length.ToString(CultureInfo.InvariantCulture) + " frames");
+        Console.WriteLine(Report(width, height, stageFrame, sinceStart));
+    }
+
     private string Report(int width, int height, int lastFrame, TimeSpan sinceStart)
     {
         var inv = CultureInfo.InvariantCulture;
-        var sorted = (double[])_ms.Clone();
+        var sorted = _ms.AsSpan(0, _count).ToArray();
         Array.Sort(sorted);
-        var mean = _ms.Average();
+        var mean = _ms.AsSpan(0, _count).ToArray().Average();
         var p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
         return string.Join('\n',
             string.Format(inv, "bench-render    {0} frames in {1}x{2}, stage frames {3}..{4}", _count, width, height, _firstFrame, lastFrame),

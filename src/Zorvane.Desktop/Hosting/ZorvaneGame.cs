@@ -170,6 +170,11 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
             if (_bench.Record(m.DrawCount, m.SpriteCount, GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height, GameSystem._Instance._Frame, _sinceStart.Elapsed))
                 Exit();
         }
+        else if (_bench is { Started: true })
+        {
+            _bench.Finish(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height, GameSystem._Instance?._Frame ?? 0, _sinceStart.Elapsed);
+            Exit();
+        }
         _screenshots.AfterDraw(GraphicsDevice);
         base.EndDraw();
     }
