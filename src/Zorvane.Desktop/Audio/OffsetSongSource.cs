@@ -1,0 +1,50 @@
+using Zorvane.Engine;
+
+namespace Zorvane.Desktop.Audio;
+
+/// <summary>
+/// The one place the player's audio offset is applied. Sign convention: a positive offset makes the game run
+/// later than the samples handed to the device (it makes up for output latency): the game reads
+/// played position − offset, never below 0 while playing; a seek to t moves the played position to t + offset.
+/// The offset is read at every Play, so a change in the options takes effect at the next start.
+/// </summary>
+internal sealed class OffsetSongSource : ISongSource
+{
+    private readonly ISongSource _inner;
+    private readonly Preferences _prefs;
+    private double _offsetSeconds;
+
+    public OffsetSongSource(ISongSource inner, Preferences prefs)
+    {
+        _inner = inner;
+        _prefs = prefs;
+        _offsetSeconds = AudioOffset.ReadMs(prefs) / 1000.0;
+    }
+
+    internal ISongSource Inner => _inner;
+    internal double OffsetSeconds => _offsetSeconds;
+
+    public IAudioClip? Clip { get => _inner.Clip; set => _inner.Clip = value; }
+    public bool Mute { get => _inner.Mute; set => _inner.Mute = value; }
+    public bool IsPlaying => _inner.IsPlaying;
+
+    public double Time
+    {
+        get
+        {
+            var t = _inner.Time - _offsetSeconds;
+            return t < 0 ? 0 : t;
+        }
+        set => _inner.Time = Math.Max(0, value + _offsetSeconds);
+    }
+
+    public void Play()
+    {
+        _offsetSeconds = AudioOffset.ReadMs(_prefs) / 1000.0;
+        _inner.Play();
+    }
+
+    public void Pause() => _inner.Pause();
+    public void UnPause() => _inner.UnPause();
+    public void Stop() => _inner.Stop();
+}

@@ -1,0 +1,137 @@
+using Zorvane.Desktop.Audio;
+using Zorvane.Engine;
+
+namespace Zorvane.Desktop.Tests.Audio;
+
+internal sealed class FakeClock : IMonotonicClock
+{
+    public double Now { get; set; } = 100;
+    public void Advance(double seconds) => Now += seconds;
+}
+
+/// <summary>A device that uses up queued buffers at the real rate of the fake clock; what it played is exact.</summary>
+internal sealed class FakeVoice(FakeClock clock, int rate) : IPcmVoice
+{
+    private readonly Queue<int> _queue = new();
+    private double _progress;   // frames played of the head buffer
+    private double _last;
+    private bool _playing;
+    public long PlayedFrames { get; private set; }
+    public long SubmittedFrames { get; private set; }
+    public int Channels { get; init; } = 2;
+    public float LastVolume { get; private set; } = 1;
+    public Func<bool>? FailSubmit { get; set; }
+    /// <summary>The device hangs: nothing more is used up.</summary>
+    public bool Frozen { get; set; }
+
+    public int PendingBufferCount { get { Sync(); return _queue.Count; } }
+
+    public void Submit(byte[] buffer, int count)
+    {
+        Sync();
+        if (FailSubmit?.Invoke() == true) throw new InvalidOperationException("device lost");
+        var frames = count / (2 * Channels);
+        _queue.Enqueue(frames);
+        SubmittedFrames += frames;
+    }
+
+    public void Play() { Sync(); _playing = true; }
+    public void Pause() { Sync(); _playing = false; }
+    public void Resume() { Sync(); _playing = true; }
+    public void Stop() { Sync(); _playing = false; _queue.Clear(); _progress = 0; }
+    public float Volume { set => LastVolume = value; }
+    public void Dispose() { }
+
+    private void Sync()
+    {
+        var now = clock.Now;
+        if (_playing && !Frozen)
+        {
+            var budget = (now - _last) * rate;
+            while (budget > 0 && _queue.Count > 0)
+            {
+                var left = _queue.Peek() - _progress;
+                var step = Math.Min(left, budget);
+                _progress += step;
+                budget -= step;
+                PlayedFrames += (long)Math.Round(step);
+                if (_progress >= _queue.Peek() - 1e-9) { _queue.Dequeue(); _progress = 0; }
+            }
+        }
+        _last = now;
+    }
+
+    /// <summary>Exact played position in frames, including the part of the head buffer.</summary>
+    public double PlayedExact { get { Sync(); return PlayedFrames; } }
+}
+
+/// <summary>A stereo clip whose streams count reads and seeks.</summary>
+internal sealed class CountingClip(double seconds, int rate = 48000) : IAudioClip
+{
+    public string Name => "counting";
+    public int SampleRate => rate;
+    public int Channels => 2;
+    public long LengthSamples => (long)Math.Round(seconds * rate);
+    public List<long> Seeks { get; } = new();
+    public IPcmStream OpenStream() => new S(this);
+
+    private sealed class S(CountingClip clip) : IPcmStream
+    {
+        private long _pos;
+        public int SampleRate => clip.SampleRate;
+        public int Channels => 2;
+        public int Read(Span<float> buffer)
+        {
+            var frames = (int)Math.Min(buffer.Length / 2, clip.LengthSamples - _pos);
+            if (frames <= 0) return 0;
+            for (var i = 0; i < frames * 2; i++) buffer[i] = 0.25f;
+            _pos += frames;
+            return frames * 2;
+        }
+        public void Seek(long sampleFrame) { clip.Seeks.Add(sampleFrame); _pos = Math.Clamp(sampleFrame, 0, clip.LengthSamples); }
+        public void Dispose() { }
+    }
+}
+
+/// <summary>A sine tone, so the real device gets something other than zeros.</summary>
+internal sealed class ToneClip(double seconds, double hz = 440, int rate = 48000) : IAudioClip
+{
+    public double Hz => hz;
+    public string Name => "tone";
+    public int SampleRate => rate;
+    public int Channels => 2;
+    public long LengthSamples => (long)Math.Round(seconds * rate);
+    public IPcmStream OpenStream() => new S(this);
+
+    private sealed class S(ToneClip clip) : IPcmStream
+    {
+        private long _pos;
+        public int SampleRate => clip.SampleRate;
+        public int Channels => 2;
+        public int Read(Span<float> buffer)
+        {
+            var frames = (int)Math.Min(buffer.Length / 2, clip.LengthSamples - _pos);
+            if (frames <= 0) return 0;
+            for (var i = 0; i < frames; i++)
+            {
+                var v = (float)(0.2 * Math.Sin(2 * Math.PI * clip.Hz * (_pos + i) / clip.SampleRate));
+                buffer[2 * i] = v;
+                buffer[2 * i + 1] = v;
+            }
+            _pos += frames;
+            return frames * 2;
+        }
+        public void Seek(long sampleFrame) => _pos = Math.Clamp(sampleFrame, 0, clip.LengthSamples);
+        public void Dispose() { }
+    }
+}
+
+/// <summary>Captures warnings while it lives.</summary>
+internal sealed class LogCapture : ILogSink, IDisposable
+{
+    private readonly List<string> _lines = new();
+    public LogCapture() => Log.AddSink(this);
+    public IReadOnlyList<string> Warnings { get { lock (_lines) return _lines.ToArray(); } }
+    public void Write(LogLevel level, string message) { if (level == LogLevel.Warning) lock (_lines) _lines.Add(message); }
+    public void Dispose() => Log.RemoveSink(this);
+}
