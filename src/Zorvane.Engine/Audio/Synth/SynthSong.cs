@@ -1,0 +1,147 @@
+namespace Zorvane.Engine;
+
+/// <summary>
+/// A score turned into a table of notes in sample frames, sorted by start, with the running maximum of their
+/// ends. Any block [from, from + n) is rendered by finding its notes with two binary searches (the first note whose
+/// running end is past the block's start, and the first note starting at or after the block's end) and adding each
+/// note from its own start; nothing depends on earlier blocks, so seeking is free. Immutable and shared by every
+/// stream of the clip.
+/// </summary>
+internal sealed class SynthSong
+{
+    public const int SampleRate = 48000;
+
+    private readonly SynthNote[] _notes;
+    private readonly long[] _maxEnd;
+    private readonly float _master;
+
+    public SynthSong(Score score)
+    {
+        var notes = new SynthNote[score.Notes.Length];
+        long lastEnd = 0;
+        for (var i = 0; i < notes.Length; i++)
+        {
+            notes[i] = Make(score, score.Notes[i], i);
+            lastEnd = Math.Max(lastEnd, notes[i].End);
+        }
+        // Make rounds each start on its own: keep the order by start sample (stable).
+        var order = new int[notes.Length];
+        for (var i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (a, b) => notes[a].Start != notes[b].Start ? notes[a].Start.CompareTo(notes[b].Start) : a.CompareTo(b));
+        _notes = new SynthNote[notes.Length];
+        _maxEnd = new long[notes.Length];
+        long running = 0;
+        for (var i = 0; i < order.Length; i++)
+        {
+            _notes[i] = notes[order[i]];
+            running = Math.Max(running, _notes[i].End);
+            _maxEnd[i] = running;
+        }
+        _master = score.Master;
+        Length = Math.Max((long)Math.Round((score.BodySeconds + score.TailSeconds) * SampleRate), lastEnd);
+    }
+
+    /// <summary>Sample frames from the start to the end of the tail (and of the last sound).</summary>
+    public long Length { get; }
+
+    internal int NoteCount => _notes.Length;
+
+    /// <summary>
+    /// Writes the stereo frames starting at <paramref name="from"/> into <paramref name="dst"/> (interleaved, whole
+    /// frames; the caller keeps it within <see cref="Length"/>). Allocates nothing.
+    /// </summary>
+    public void Render(long from, Span<float> dst)
+    {
+        var frames = dst.Length >> 1;
+        dst = dst[..(frames * 2)];
+        dst.Clear();
+        var to = from + frames;
+        var first = FirstEndingAfter(from);
+        var last = FirstStartingAt(to);
+        for (var i = first; i < last; i++)
+        {
+            ref readonly var n = ref _notes[i];
+            if (n.End <= from) continue;
+            var s = Math.Max(from, n.Start);
+            var e = Math.Min(to, n.End);
+            Instruments.Render(n, s - n.Start, dst.Slice((int)(s - from) * 2, (int)(e - s) * 2));
+        }
+        var master = _master;
+        for (var i = 0; i < dst.Length; i++) dst[i] = SynthMath.SoftLimit(dst[i] * master);
+    }
+
+    private int FirstEndingAfter(long sample)
+    {
+        int lo = 0, hi = _maxEnd.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (_maxEnd[mid] > sample) hi = mid; else lo = mid + 1;
+        }
+        return lo;
+    }
+
+    private int FirstStartingAt(long sample)
+    {
+        int lo = 0, hi = _notes.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (_notes[mid].Start >= sample) hi = mid; else lo = mid + 1;
+        }
+        return lo;
+    }
+
+    private static SynthNote Make(Score score, in ScoreNote note, int index)
+    {
+        var voice = score.Voices[note.Voice];
+        var start = (long)Math.Round(note.Start * SampleRate);
+        // Constant-power pan, normalised so the centre keeps unit gain.
+        var angle = (voice.Pan + 1.0) * Math.PI / 4.0;
+        var gainL = (float)(Math.Cos(angle) * Math.Sqrt(2.0));
+        var gainR = (float)(Math.Sin(angle) * Math.Sqrt(2.0));
+        var n = new SynthNote { Start = start, Seed = SynthMath.Seed(index) };
+        if (voice.Instrument == ScoreInstrument.Drums)
+        {
+            n.Kind = (DrumSound)note.Key switch
+            {
+                DrumSound.Kick => SynthKind.Kick,
+                DrumSound.Snare => SynthKind.Snare,
+                DrumSound.Hat => SynthKind.Hat,
+                DrumSound.OpenHat => SynthKind.OpenHat,
+                DrumSound.Crash => SynthKind.Crash,
+                _ => SynthKind.Boom,
+            };
+            var length = (long)Math.Round(Instruments.DrumSeconds(n.Kind) * SampleRate);
+            n.End = start + length;
+            n.Gate = (int)length;
+            var g = voice.Volume * note.Velocity * Instruments.DrumGain(n.Kind);
+            n.GainL = g * gainL;
+            n.GainR = g * gainR;
+            return n;
+        }
+        n.Kind = voice.Instrument switch
+        {
+            ScoreInstrument.Lead => SynthKind.Lead,
+            ScoreInstrument.Soft => SynthKind.Soft,
+            ScoreInstrument.Bass => SynthKind.Bass,
+            _ => SynthKind.Pluck,
+        };
+        var frequency = 440.0 * Math.Pow(2.0, (note.Key - 69) / 12.0);
+        n.Dt = frequency / SampleRate;
+        n.Gate = Math.Max(1, (int)Math.Round(note.Held * SampleRate));
+        n.AttackLength = Math.Max(1, (int)Math.Round(voice.Attack * SampleRate));
+        n.DecayLength = Math.Max(1, (int)Math.Round(voice.Decay * SampleRate));
+        var release = Math.Max(1, (int)Math.Round(voice.Release * SampleRate));
+        n.InvAttack = 1f / n.AttackLength;
+        n.InvDecay = 1f / n.DecayLength;
+        n.InvRelease = 1f / release;
+        n.Sustain = voice.Sustain;
+        n.GateLevel = n.Held(n.Gate);
+        n.End = start + n.Gate + release;
+        var gain = voice.Volume * note.Velocity;
+        n.GainL = gain * gainL;
+        n.GainR = gain * gainR;
+        return n;
+    }
+}
