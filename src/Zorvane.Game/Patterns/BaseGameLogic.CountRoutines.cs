@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 
 namespace Zorvane;
 
@@ -63,7 +64,7 @@ public abstract partial class BaseGameLogic
     }
 
     /// <summary>A line of bullets from a fixed point; ends in the frame of the last.</summary>
-    public IEnumerator LineBullets(System.Numerics.Vector2 pos, string shape, float angle, float speed, int interval, int repeatCount)
+    public IEnumerator LineBullets(Vector2 pos, string shape, float angle, float speed, int interval, int repeatCount)
     {
         for (var k = 0; k < repeatCount; k++)
         {
