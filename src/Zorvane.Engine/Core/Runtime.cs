@@ -23,6 +23,7 @@ public sealed class Runtime
         options ??= new RuntimeOptions();
         Resources = new ResourceStore(options.ContentRoot);
         VisualTemplate.RegisterLoader(Resources);
+        AudioClipLoader.Register(Resources);
         Preferences = options.Preferences ?? new Preferences();
         Audio = options.Audio ?? new HeadlessAudioSystem();
         Screenshots = options.Screenshots;

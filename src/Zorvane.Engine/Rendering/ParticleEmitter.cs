@@ -10,6 +10,7 @@ public sealed class ParticleEmitter
 {
     private readonly Visual _owner;
     private readonly Particle[] _particles;
+    private readonly uint _seed;
     private uint _rng;
     private float _elapsed;
     private int _released;
@@ -20,7 +21,7 @@ public sealed class ParticleEmitter
         _owner = owner;
         Template = template;
         _particles = new Particle[Math.Max(0, template.Count)];
-        _rng = (uint)seed * 2654435761u | 1u;
+        _seed = (uint)seed * 2654435761u | 1u;
     }
 
     public ParticleTemplate Template { get; }
@@ -29,6 +30,8 @@ public sealed class ParticleEmitter
 
     public void Play()
     {
+        // Every play of a burst is the same, so a replayed stage looks and lasts the same.
+        _rng = _seed;
         _playing = true;
         _elapsed = 0;
         _released = 0;

@@ -45,11 +45,14 @@ public sealed class RenderWorld
     /// <summary>Advances spins and particles by engine time.</summary>
     public void Update(float dt)
     {
-        foreach (var v in _visuals)
+        if (dt == 0) return;
+        for (var i = 0; i < _visuals.Count; i++)
         {
-            foreach (var p in v.Parts)
+            var v = _visuals[i];
+            if (!v.Visible || !v.HasAnimation) continue;
+            foreach (var p in v.PartArray)
                 if (p.Template.Spin != 0) p.SpinAngle = (p.SpinAngle + p.Template.Spin * dt) % 360f;
-            foreach (var e in v.Emitters) e.Update(dt);
+            foreach (var e in v.EmitterArray) e.Update(dt);
         }
     }
 
@@ -58,12 +61,13 @@ public sealed class RenderWorld
     {
         var n = 0;
         const float degToRad = MathF.PI / 180f;
-        foreach (var v in _visuals)
+        for (var vi = 0; vi < _visuals.Count; vi++)
         {
+            var v = _visuals[vi];
             if (!v.Visible) continue;
             var rot = v.RotationDegrees * degToRad;
             var (sin, cos) = MathF.SinCos(rot);
-            foreach (var part in v.Parts)
+            foreach (var part in v.PartArray)
             {
                 if (!part.Visible) continue;
                 var t = part.Template;
@@ -81,7 +85,7 @@ public sealed class RenderWorld
                     Sequence = n,
                 };
             }
-            foreach (var e in v.Emitters)
+            foreach (var e in v.EmitterArray)
             {
                 var t = e.Template;
                 foreach (ref readonly var p in e.Particles)

@@ -8,6 +8,8 @@ public enum TextAlign { Left, Center, Right }
 public sealed class TextItem
 {
     public string Text { get; set; } = "";
+    /// <summary>When set, drawn instead of <see cref="Text"/>: text that changes often (a score) without a new string each time.</summary>
+    public System.Text.StringBuilder? Builder { get; set; }
     public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
     /// <summary>Height of a line as a fraction of the screen height.</summary>
     public float Size { get; set; } = 0.03f;

@@ -29,12 +29,11 @@ public sealed class Visual
         Template = template;
         Name = name;
         Sequence = sequence;
-        var parts = new SpritePart[template.Sprites.Count];
-        for (var i = 0; i < parts.Length; i++) parts[i] = new SpritePart(this, template.Sprites[i]);
-        Parts = parts;
-        var emitters = new ParticleEmitter[template.Particles.Count];
-        for (var i = 0; i < emitters.Length; i++) emitters[i] = new ParticleEmitter(this, template.Particles[i], sequence * 31 + i);
-        Emitters = emitters;
+        PartArray = new SpritePart[template.Sprites.Count];
+        for (var i = 0; i < PartArray.Length; i++) PartArray[i] = new SpritePart(this, template.Sprites[i]);
+        EmitterArray = new ParticleEmitter[template.Particles.Count];
+        for (var i = 0; i < EmitterArray.Length; i++) EmitterArray[i] = new ParticleEmitter(this, template.Particles[i], sequence * 31 + i);
+        HasAnimation = EmitterArray.Length > 0 || Array.Exists(PartArray, p => p.Template.Spin != 0);
     }
 
     public VisualTemplate Template { get; }
@@ -47,6 +46,12 @@ public sealed class Visual
     /// <summary>Base sort order: each sprite draws at this plus its authored order (one write places every sprite).</summary>
     public int SortingBase { get; set; }
     public bool Destroyed { get; internal set; }
-    public IReadOnlyList<SpritePart> Parts { get; }
-    public IReadOnlyList<ParticleEmitter> Emitters { get; }
+    public IReadOnlyList<SpritePart> Parts => PartArray;
+    public IReadOnlyList<ParticleEmitter> Emitters => EmitterArray;
+
+    // Arrays for the per-frame walks: looping over the interfaces would box an enumerator per visual.
+    internal SpritePart[] PartArray { get; }
+    internal ParticleEmitter[] EmitterArray { get; }
+    /// <summary>Spins or particles: the only visuals the per-frame animation has to visit.</summary>
+    internal bool HasAnimation { get; }
 }

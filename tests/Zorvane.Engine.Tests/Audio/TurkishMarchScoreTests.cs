@@ -2,7 +2,7 @@ namespace Zorvane.Engine.Tests.Audio;
 
 public sealed class TurkishMarchScoreTests
 {
-    /// <summary>The section starts of the stage's boss timeline (Part 3.3), 60 frames per second of song time.</summary>
+    /// <summary>The section starts of the stage's boss timeline, 60 frames per second of song time.</summary>
     public static TheoryData<int> SectionStarts => new() { 90, 511, 935, 1370, 1800, 2235, 2670, 3590, 5270, 6170, 7100, 7880, 8250, 8870 };
 
     private static readonly Lazy<ScoreClip> Clip = new(() =>

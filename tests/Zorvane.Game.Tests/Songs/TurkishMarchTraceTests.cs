@@ -52,24 +52,8 @@ public class TurkishMarchTraceTests
         var parts = Play(retry: true).Split("# retry\n");
         Assert.Equal(2, parts.Length);
         var first = parts[0][(parts[0].IndexOf('\n') + 1)..]; // without the header
-        AssertSameLines(WithoutEffectCounts(first), WithoutEffectCounts(parts[1]), "first play", "retry");
-    }
-
-    /// <summary>
-    /// The crash effect lives as long as its particles, on engine time; a reused effect visual does not restart
-    /// its particle sequence, so its end frame may differ after a retry. Everything the play draws must not.
-    /// </summary>
-    private static string WithoutEffectCounts(string trace)
-    {
-        var lines = trace.Split('\n');
-        for (var i = 0; i < lines.Length; i++)
-        {
-            if (!lines[i].StartsWith("F,", StringComparison.Ordinal)) continue;
-            var f = lines[i].Split(',');
-            f[6] = "";
-            lines[i] = string.Join(',', f);
-        }
-        return string.Join('\n', lines);
+        // Effects included: a reused crash effect replays the same particles, so it lasts just as long.
+        AssertSameLines(first, parts[1], "first play", "retry");
     }
 
     private static void AssertSameLines(string expected, string actual, string expectedName, string actualName)
