@@ -48,7 +48,7 @@ public sealed class TextRenderer : IDisposable
     public static bool WindowOpen(IReadOnlyList<TextItem> texts)
     {
         foreach (var t in texts)
-            if (t.Visible && t.Layer >= 1000 && t.Text.Length > 0) return true;
+            if (t.Visible && t.Layer >= 1000 && Length(t) > 0) return true;
         return false;
     }
 
@@ -58,7 +58,7 @@ public sealed class TextRenderer : IDisposable
         if (_fonts == null) return;
         _sorted.Clear();
         foreach (var t in texts)
-            if (t.Visible && !string.IsNullOrEmpty(t.Text) && t.Color.A > 0) _sorted.Add(t);
+            if (t.Visible && Length(t) > 0 && t.Color.A > 0) _sorted.Add(t);
         // Stable by layer: equal layers keep the order they were added in.
         for (var i = 1; i < _sorted.Count; i++)
         {
@@ -71,14 +71,14 @@ public sealed class TextRenderer : IDisposable
         {
             var px = Math.Clamp((int)MathF.Round(t.Size * screenHeight), 6, 512);
             var font = _fonts.GetFont(px);
-            var size = font.MeasureString(t.Text);
+            var size = Measure(font, t);
             // A line wider than the window shrinks to fit instead of running off both edges.
             var room = screenWidth * 0.94f;
             if (size.X > room && size.X > 0)
             {
                 px = Math.Max(6, (int)(px * room / size.X));
                 font = _fonts.GetFont(px);
-                size = font.MeasureString(t.Text);
+                size = Measure(font, t);
             }
             var ax = t.Anchor.X * screenWidth;
             var x = t.Align switch
@@ -90,10 +90,25 @@ public sealed class TextRenderer : IDisposable
             var y = t.Anchor.Y * screenHeight - px / 2f;
             var pos = new XnaVector2(MathF.Round(x), MathF.Round(y));
             var shadow = Math.Max(1, px / 14);
-            font.DrawText(batch, t.Text, pos + new XnaVector2(shadow, shadow), new Color(0, 0, 0) * (t.Color.A / 255f * 0.7f));
-            font.DrawText(batch, t.Text, pos, StageRenderer.Premultiplied(t.Color));
+            var shade = new Color(0, 0, 0) * (t.Color.A / 255f * 0.7f);
+            if (t.Builder is { } sb)
+            {
+                font.DrawText(batch, sb, pos + new XnaVector2(shadow, shadow), shade);
+                font.DrawText(batch, sb, pos, StageRenderer.Premultiplied(t.Color));
+            }
+            else
+            {
+                font.DrawText(batch, t.Text, pos + new XnaVector2(shadow, shadow), shade);
+                font.DrawText(batch, t.Text, pos, StageRenderer.Premultiplied(t.Color));
+            }
         }
     }
+
+    // A text that changes every frame (the score) comes as a StringBuilder, so drawing it makes no string.
+    private static int Length(TextItem t) => t.Builder?.Length ?? t.Text.Length;
+
+    private static XnaVector2 Measure(SpriteFontBase font, TextItem t) =>
+        t.Builder is { } sb ? font.MeasureString(sb) : font.MeasureString(t.Text);
 
     public void Dispose() => _fonts?.Dispose();
 }

@@ -45,6 +45,12 @@ public sealed class StageScreenshotTests(XServer x, ITestOutputHelper output)
         Assert.True(Sum(letter) < Sum(stageMedian), $"letterbox {letter} should be darker than the stage {stageMedian}");
         Assert.Equal(0, Count(img, 0, 40, Width, stage.Y - 12, IsRed) + Count(img, 0, stage.Bottom + 4, Width, Height, IsRed));
 
+        // The score, white text at the top right above the stage (the only thing drawn on the letterbox).
+        var scoreInk = Count(img, Width / 2, 0, Width, stage.Y - 4, c => c.R > 200 && c.G > 200 && c.B > 200);
+        output.WriteLine($"score ink {scoreInk}");
+        Assert.True(scoreInk > 40, "no score drawn: " + scoreInk + " white pixels at the top right");
+        Assert.Equal(0, Count(img, 0, 0, Width / 3, stage.Y - 4, c => c.R > 200 && c.G > 200 && c.B > 200));
+
         // A dense section: many bright red and blue bullet pixels inside the stage.
         var red = Count(img, stage.X, stage.Y, stage.Right, stage.Bottom, IsRed);
         var blue = Count(img, stage.X, stage.Y, stage.Right, stage.Bottom, IsBlue);
@@ -84,7 +90,7 @@ public sealed class StageScreenshotTests(XServer x, ITestOutputHelper output)
     private static bool Close((byte R, byte G, byte B) a, (byte R, byte G, byte B) b, int tol) =>
         Math.Abs(a.R - b.R) <= tol && Math.Abs(a.G - b.G) <= tol && Math.Abs(a.B - b.B) <= tol;
 
-    private static int Count(PngImage img, int x0, int y0, int x1, int y1, Func<(byte, byte, byte), bool> test)
+    private static int Count(PngImage img, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test)
     {
         var n = 0;
         for (var y = Math.Max(0, y0); y < Math.Min(img.Height, y1); y++)
