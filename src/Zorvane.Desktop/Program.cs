@@ -1,10 +1,69 @@
+using System.Diagnostics;
+using System.Globalization;
+using Zorvane.Desktop.Audio;
+using Zorvane.Engine;
+
 namespace Zorvane.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("The desktop host is being built.");
-        return 0;
+        var sinceStart = Stopwatch.StartNew();
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (OptionException e)
+        {
+            Console.Error.WriteLine("zorvane: " + e.Message);
+            Console.Error.WriteLine("Run with --help for the options.");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+
+        if (options.DataDir != null) DataPaths.SetOverride(options.DataDir);
+        using var logFile = OpenLogFile();
+        try
+        {
+            var prefs = Preferences.OpenDefault();
+            var audio = DesktopAudio.Create(prefs);
+            using var game = new ZorvaneGame(options, prefs, audio, sinceStart);
+            game.Run();
+            return game.ExitCode;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // No window could be made (no display, no OpenGL): say so plainly instead of a bare stack trace.
+            Log.Error("[Program] " + e.GetType().Name + ": " + e.Message);
+            Log.Error("[Program] " + e);
+            return 1;
+        }
+    }
+
+    private static FileLogSink? OpenLogFile()
+    {
+        try
+        {
+            var dir = DataPaths.LogDirectory;
+            Directory.CreateDirectory(dir);
+            var path = Path.Combine(dir, "zorvane.log");
+            // Keep one older log; a log that only grows is no use to anyone.
+            if (File.Exists(path) && new FileInfo(path).Length > 4 << 20) File.Move(path, path + ".1", overwrite: true);
+            var sink = new FileLogSink(path);
+            Log.AddSink(sink);
+            Log.Info("[Program] Zorvane started " + DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + ", log " + path);
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[Program] No log file: " + e.Message);
+            return null;
+        }
     }
 }

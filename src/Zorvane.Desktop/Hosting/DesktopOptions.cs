@@ -1,0 +1,129 @@
+using System.Globalization;
+
+namespace Zorvane.Desktop;
+
+/// <summary>A bad command line; the program prints the message and the usage and exits with code 2.</summary>
+public sealed class OptionException(string message) : Exception(message);
+
+/// <summary>The desktop program's command line.</summary>
+public sealed class DesktopOptions
+{
+    public const string DefaultSong = "TurkishMarch";
+
+    public const string Usage = """
+        Usage: Zorvane [options]
+
+        Play:
+          --song NAME              song namespace to play (default TurkishMarch)
+          --start-frame N          start the song at frame N (60 frames a second)
+          --invincible             the ship cannot die
+          --for-screenshot         freeze the stage after its first frame of play, without a pause window
+          --data-dir DIR           keep preferences, logs and screenshots under DIR (like ZORVANE_DATA_DIR)
+          --font FILE              font file for the texts (default: ZORVANE_FONT, then fontconfig's "sans")
+
+        Developer:
+          --window WxH             window size in pixels, e.g. 540x960 (not remembered)
+          --screenshot-after N     after N frames drawn in play, save the window to --screenshot-file and exit
+          --screenshot-file PATH   where --screenshot-after writes its PNG
+          --exit-after N           exit after N drawn frames
+          --bench-render N         draw N frames of play as fast as possible (invincible), print frame times, exit
+          --help                   print this text
+
+        Keys: arrows or WASD steer, Shift slow, Enter pause, Escape pause or resume, F12 screenshot,
+              F11 or Alt+Enter full screen. Mouse: drag anywhere below the top strip to steer.
+        """;
+
+    public string Song { get; private set; } = DefaultSong;
+    public int StartFrame { get; private set; }
+    public bool Invincible { get; private set; }
+    public bool ForScreenshot { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? FontFile { get; private set; }
+    public (int Width, int Height)? Window { get; private set; }
+    public int? ScreenshotAfter { get; private set; }
+    public string? ScreenshotFile { get; private set; }
+    public int? ExitAfter { get; private set; }
+    public int? BenchRender { get; private set; }
+    public bool Help { get; private set; }
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new OptionException(arg + " needs a value");
+                return args[++i];
+            }
+            void Flag()
+            {
+                if (inline != null) throw new OptionException(arg + " takes no value");
+            }
+            switch (arg)
+            {
+                case "--help": case "-h": Flag(); o.Help = true; break;
+                case "--song": o.Song = SongName(Value()); break;
+                case "--start-frame": o.StartFrame = Int(arg, Value(), 0); break;
+                case "--invincible": Flag(); o.Invincible = true; break;
+                case "--for-screenshot": Flag(); o.ForScreenshot = true; break;
+                case "--data-dir": o.DataDir = NonEmpty(arg, Value()); break;
+                case "--font": o.FontFile = NonEmpty(arg, Value()); break;
+                case "--window": o.Window = Size(arg, Value()); break;
+                case "--screenshot-after": o.ScreenshotAfter = Int(arg, Value(), 1); break;
+                case "--screenshot-file": o.ScreenshotFile = NonEmpty(arg, Value()); break;
+                case "--exit-after": o.ExitAfter = Int(arg, Value(), 1); break;
+                case "--bench-render": o.BenchRender = Int(arg, Value(), 1); break;
+                default:
+                    throw new OptionException(arg.StartsWith('-') ? "unknown option: " + arg : "unexpected argument: " + arg);
+            }
+        }
+        if (o.ScreenshotAfter != null && o.ScreenshotFile == null) throw new OptionException("--screenshot-after needs --screenshot-file PATH");
+        if (o.ScreenshotFile != null && o.ScreenshotAfter == null) throw new OptionException("--screenshot-file needs --screenshot-after N");
+        if (o.BenchRender != null && o.ScreenshotAfter != null) throw new OptionException("--bench-render and --screenshot-after cannot be combined");
+        return o;
+    }
+
+    public TestInfo CreateTestInfo() =>
+        new(new BeatInfo { _namespace = Song, _clearAchievementKey = "Achievement_Clear_" + Song },
+            Invincible || BenchRender != null, StartFrame, ForScreenshot);
+
+    private static string SongName(string value)
+    {
+        // The name becomes a class name and a resource path: refuse anything that is not an identifier.
+        if (value.Length == 0 || !(char.IsAsciiLetter(value[0]) || value[0] == '_') || !value.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
+            throw new OptionException("--song takes a song name such as " + DefaultSong + ", not '" + value + "'");
+        return value;
+    }
+
+    private static string NonEmpty(string name, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new OptionException(name + " needs a value") : value;
+
+    private static int Int(string name, string value, int min)
+    {
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min)
+            throw new OptionException(name + " takes a whole number of at least " + min.ToString(CultureInfo.InvariantCulture) + ", not '" + value + "'");
+        return n;
+    }
+
+    private static (int, int) Size(string name, string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 64 and <= 16384 && h is >= 64 and <= 16384)
+            return (w, h);
+        throw new OptionException(name + " takes WIDTHxHEIGHT in pixels (64 to 16384 each), such as 540x960, not '" + value + "'");
+    }
+}

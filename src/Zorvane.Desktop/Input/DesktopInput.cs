@@ -1,0 +1,155 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Zorvane.Engine;
+
+namespace Zorvane.Desktop;
+
+/// <summary>
+/// Reads keyboard, game pad, mouse and touch once per update and writes the engine's input state: axes
+/// "Horizontal"/"Vertical", buttons "Slow", "Start", "Screenshot", the Escape and Menu keys, and pointer events
+/// (the mouse is pointer 0, touches are their id + 1) in window pixels.
+/// </summary>
+public sealed class DesktopInput
+{
+    private bool _mouseDown;
+    private bool _wasActive;
+    private Point _mouseLast;
+    private readonly Dictionary<int, Vector2> _touches = new();
+    private readonly HashSet<int> _seenTouches = new();
+    private readonly List<int> _endedTouches = new();
+    private bool _touchBroken;
+
+    /// <summary>Keys that belong to the window (full screen), reported as went-down this update.</summary>
+    public bool ToggleFullscreenPressed { get; private set; }
+
+    private KeyboardState _keysBefore;
+
+    public void Update(InputState input, bool active, int windowWidth, int windowHeight)
+    {
+        var k = Keyboard.GetState();
+        var pad = ReadPad();
+
+        var keyH = InputMapping.KeyAxis(k.IsKeyDown(Keys.Left) || k.IsKeyDown(Keys.A), k.IsKeyDown(Keys.Right) || k.IsKeyDown(Keys.D));
+        var keyV = InputMapping.KeyAxis(k.IsKeyDown(Keys.Down) || k.IsKeyDown(Keys.S), k.IsKeyDown(Keys.Up) || k.IsKeyDown(Keys.W));
+        float padH = 0, padV = 0;
+        bool padSlow = false, padStart = false, padBack = false;
+        if (pad.IsConnected)
+        {
+            var (sx, sy) = InputMapping.ApplyDeadZone(pad.ThumbSticks.Left.X, pad.ThumbSticks.Left.Y);
+            var dpadH = InputMapping.KeyAxis(pad.DPad.Left == ButtonState.Pressed, pad.DPad.Right == ButtonState.Pressed);
+            var dpadV = InputMapping.KeyAxis(pad.DPad.Down == ButtonState.Pressed, pad.DPad.Up == ButtonState.Pressed);
+            padH = InputMapping.Combine(sx, dpadH);
+            padV = InputMapping.Combine(sy, dpadV);
+            padSlow = pad.Buttons.A == ButtonState.Pressed;
+            padStart = pad.Buttons.Start == ButtonState.Pressed;
+            padBack = pad.Buttons.Back == ButtonState.Pressed;
+        }
+
+        var alt = k.IsKeyDown(Keys.LeftAlt) || k.IsKeyDown(Keys.RightAlt);
+        var enter = k.IsKeyDown(Keys.Enter);
+        ToggleFullscreenPressed = Went(k, Keys.F11) || (alt && enter && !_keysBefore.IsKeyDown(Keys.Enter));
+
+        input.SetAxis(ButtonName._horizontal, InputMapping.Combine(keyH, padH));
+        input.SetAxis(ButtonName._vertical, InputMapping.Combine(keyV, padV));
+        input.SetButton(ButtonName._slow, k.IsKeyDown(Keys.LeftShift) || k.IsKeyDown(Keys.RightShift) || padSlow);
+        // Alt+Enter is the full-screen key, not Start.
+        input.SetButton(ButtonName._start, (enter && !alt) || padStart);
+        input.SetButton(ButtonName._screenshot, k.IsKeyDown(Keys.F12));
+        input.SetKey(EngineKey.Escape, k.IsKeyDown(Keys.Escape));
+        input.SetKey(EngineKey.Menu, padBack);
+        _keysBefore = k;
+
+        UpdateMouse(input, active, windowWidth, windowHeight);
+        UpdateTouch(input);
+    }
+
+    private static GamePadState ReadPad()
+    {
+        for (var i = 0; i < GamePad.MaximumGamePadCount && i < 4; i++)
+        {
+            var s = GamePad.GetState(i);
+            if (s.IsConnected) return s;
+        }
+        return default;
+    }
+
+    private bool Went(KeyboardState k, Keys key) => k.IsKeyDown(key) && !_keysBefore.IsKeyDown(key);
+
+    private void UpdateMouse(InputState input, bool active, int w, int h)
+    {
+        var m = Mouse.GetState();
+        var pos = new Point(m.X, m.Y);
+        var pressed = m.LeftButton == ButtonState.Pressed;
+        var inside = pos.X >= 0 && pos.Y >= 0 && pos.X < w && pos.Y < h;
+        var lostFocus = _wasActive && !active;
+        _wasActive = active;
+        if (!_mouseDown)
+        {
+            // A press starts only inside the window; a drag may then leave it.
+            if (pressed && inside)
+            {
+                _mouseDown = true;
+                _mouseLast = pos;
+                input.QueuePointer(new PointerEvent(0, PointerPhase.Down, new System.Numerics.Vector2(pos.X, pos.Y)));
+            }
+            return;
+        }
+        if (!pressed || lostFocus)
+        {
+            _mouseDown = false;
+            input.QueuePointer(new PointerEvent(0, PointerPhase.Up, new System.Numerics.Vector2(pos.X, pos.Y)));
+            return;
+        }
+        if (pos != _mouseLast)
+        {
+            _mouseLast = pos;
+            input.QueuePointer(new PointerEvent(0, PointerPhase.Drag, new System.Numerics.Vector2(pos.X, pos.Y)));
+        }
+    }
+
+    private void UpdateTouch(InputState input)
+    {
+        if (_touchBroken) return;
+        TouchCollection touches;
+        try
+        {
+            touches = TouchPanel.GetState();
+        }
+        catch (Exception e) when (e is NotSupportedException or NotImplementedException or InvalidOperationException)
+        {
+            _touchBroken = true;
+            return;
+        }
+        _seenTouches.Clear();
+        foreach (var t in touches)
+        {
+            var id = t.Id + 1;
+            var p = new System.Numerics.Vector2(t.Position.X, t.Position.Y);
+            _seenTouches.Add(id);
+            switch (t.State)
+            {
+                case TouchLocationState.Pressed:
+                    if (_touches.TryAdd(id, t.Position)) input.QueuePointer(new PointerEvent(id, PointerPhase.Down, p));
+                    break;
+                case TouchLocationState.Moved:
+                    if (!_touches.ContainsKey(id)) { _touches[id] = t.Position; input.QueuePointer(new PointerEvent(id, PointerPhase.Down, p)); }
+                    else if (_touches[id] != t.Position) { _touches[id] = t.Position; input.QueuePointer(new PointerEvent(id, PointerPhase.Drag, p)); }
+                    break;
+                case TouchLocationState.Released:
+                    if (_touches.Remove(id)) input.QueuePointer(new PointerEvent(id, PointerPhase.Up, p));
+                    break;
+            }
+        }
+        // A touch that vanished without a release (the window lost it) still ends.
+        _endedTouches.Clear();
+        foreach (var id in _touches.Keys)
+            if (!_seenTouches.Contains(id)) _endedTouches.Add(id);
+        foreach (var id in _endedTouches)
+        {
+            var last = _touches[id];
+            _touches.Remove(id);
+            input.QueuePointer(new PointerEvent(id, PointerPhase.Up, new System.Numerics.Vector2(last.X, last.Y)));
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Zorvane.Engine;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Zorvane.Desktop;
+
+/// <summary>
+/// Draws the render world's texts with a system font. A text's anchor is the point its alignment refers to
+/// horizontally (left edge, centre or right edge) and the middle of its line vertically.
+/// </summary>
+public sealed class TextRenderer : IDisposable
+{
+    private readonly FontSystem? _fonts;
+    private readonly List<TextItem> _sorted = new();
+
+    private TextRenderer(FontSystem? fonts) => _fonts = fonts;
+
+    public bool HasFont => _fonts != null;
+
+    /// <summary>Loads the first usable font of <paramref name="files"/>; with none, logs an error and draws no text.</summary>
+    public static TextRenderer Create(IReadOnlyList<string> files)
+    {
+        var settings = new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 };
+        var fonts = new FontSystem(settings);
+        var loaded = 0;
+        foreach (var f in files)
+        {
+            try
+            {
+                fonts.AddFont(File.ReadAllBytes(f));
+                if (loaded++ == 0) Log.Info("[TextRenderer] Font: " + f);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+            {
+                Log.Warning("[TextRenderer] Cannot use font " + f + ": " + e.Message);
+            }
+        }
+        if (loaded > 0) return new TextRenderer(fonts);
+        fonts.Dispose();
+        Log.Error("[TextRenderer] No font found: install fonts-dejavu-core (fontconfig's \"sans\") or set "
+                  + FontLocator.EnvironmentVariable + " to a .ttf file. The game runs without texts.");
+        return new TextRenderer(null);
+    }
+
+    /// <summary>True if a visible text belongs to a window (layer 1000 and up), so the stage behind it is veiled.</summary>
+    public static bool WindowOpen(IReadOnlyList<TextItem> texts)
+    {
+        foreach (var t in texts)
+            if (t.Visible && t.Layer >= 1000 && Length(t) > 0) return true;
+        return false;
+    }
+
+    /// <summary>Draws inside an open SpriteBatch pass.</summary>
+    public void Draw(SpriteBatch batch, IReadOnlyList<TextItem> texts, int screenWidth, int screenHeight)
+    {
+        if (_fonts == null) return;
+        _sorted.Clear();
+        foreach (var t in texts)
+            if (t.Visible && Length(t) > 0 && t.Color.A > 0) _sorted.Add(t);
+        // Stable by layer: equal layers keep the order they were added in.
+        for (var i = 1; i < _sorted.Count; i++)
+        {
+            var x = _sorted[i];
+            var j = i - 1;
+            while (j >= 0 && _sorted[j].Layer > x.Layer) { _sorted[j + 1] = _sorted[j]; j--; }
+            _sorted[j + 1] = x;
+        }
+        foreach (var t in _sorted)
+        {
+            var px = Math.Clamp((int)MathF.Round(t.Size * screenHeight), 6, 512);
+            var font = _fonts.GetFont(px);
+            var size = Measure(font, t);
+            // A line wider than the window shrinks to fit instead of running off both edges.
+            var room = screenWidth * 0.94f;
+            if (size.X > room && size.X > 0)
+            {
+                px = Math.Max(6, (int)(px * room / size.X));
+                font = _fonts.GetFont(px);
+                size = Measure(font, t);
+            }
+            var ax = t.Anchor.X * screenWidth;
+            var x = t.Align switch
+            {
+                TextAlign.Left => ax,
+                TextAlign.Right => ax - size.X,
+                _ => ax - size.X / 2,
+            };
+            var y = t.Anchor.Y * screenHeight - px / 2f;
+            var pos = new XnaVector2(MathF.Round(x), MathF.Round(y));
+            var shadow = Math.Max(1, px / 14);
+            var shade = new Color(0, 0, 0) * (t.Color.A / 255f * 0.7f);
+            if (t.Builder is { } sb)
+            {
+                font.DrawText(batch, sb, pos + new XnaVector2(shadow, shadow), shade);
+                font.DrawText(batch, sb, pos, StageRenderer.Premultiplied(t.Color));
+            }
+            else
+            {
+                font.DrawText(batch, t.Text, pos + new XnaVector2(shadow, shadow), shade);
+                font.DrawText(batch, t.Text, pos, StageRenderer.Premultiplied(t.Color));
+            }
+        }
+    }
+
+    // A text that changes every frame (the score) comes as a StringBuilder, so drawing it makes no string.
+    private static int Length(TextItem t) => t.Builder?.Length ?? t.Text.Length;
+
+    private static XnaVector2 Measure(SpriteFontBase font, TextItem t) =>
+        t.Builder is { } sb ? font.MeasureString(sb) : font.MeasureString(t.Text);
+
+    public void Dispose() => _fonts?.Dispose();
+}

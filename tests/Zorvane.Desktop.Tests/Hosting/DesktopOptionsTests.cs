@@ -1,0 +1,69 @@
+namespace Zorvane.Desktop.Tests;
+
+public sealed class DesktopOptionsTests
+{
+    [Fact]
+    public void No_arguments_play_Turkish_March_from_the_start()
+    {
+        var o = DesktopOptions.Parse([]);
+        var info = o.CreateTestInfo();
+        Assert.Equal(("TurkishMarch", 0, false, false), (info._BeatInfo!._namespace, info._StartFrame, info._IsInvincible, info._ForScreenshot));
+        Assert.Null(o.Window);
+        Assert.False(info._IsValidPlayerSpawnPos);
+    }
+
+    [Fact]
+    public void Every_option_reaches_the_stage_settings_or_the_host()
+    {
+        var o = DesktopOptions.Parse(["--song", "Calc", "--start-frame=600", "--invincible", "--for-screenshot", "--data-dir", "/tmp/z",
+            "--window", "1080X1920", "--screenshot-after", "30", "--screenshot-file", "a.png", "--exit-after", "99", "--font", "f.ttf"]);
+        var info = o.CreateTestInfo();
+        Assert.Equal(("Calc", 600, true, true), (info._BeatInfo!._namespace, info._StartFrame, info._IsInvincible, info._ForScreenshot));
+        Assert.Equal(("/tmp/z", (1080, 1920), 30, "a.png", 99, "f.ttf"), (o.DataDir, o.Window!.Value, o.ScreenshotAfter!.Value, o.ScreenshotFile, o.ExitAfter!.Value, o.FontFile));
+    }
+
+    [Fact]
+    public void A_render_benchmark_plays_invincible_so_the_bullets_stay_dense()
+    {
+        var o = DesktopOptions.Parse(["--bench-render", "300", "--start-frame", "8700"]);
+        Assert.True(o.CreateTestInfo()._IsInvincible);
+        Assert.Equal(300, o.BenchRender);
+    }
+
+    [Theory]
+    [InlineData("--start-frame", "--start-frame needs a value")]
+    [InlineData("--start-frame -1", "at least 0")]
+    [InlineData("--start-frame ten", "not 'ten'")]
+    [InlineData("--window 540", "WIDTHxHEIGHT")]
+    [InlineData("--window 0x960", "WIDTHxHEIGHT")]
+    [InlineData("--window 540x960x2", "WIDTHxHEIGHT")]
+    [InlineData("--song ../etc", "song name")]
+    [InlineData("--song 9lives", "song name")]
+    [InlineData("--screenshot-after 30", "--screenshot-file")]
+    [InlineData("--screenshot-file a.png", "--screenshot-after")]
+    [InlineData("--screenshot-after 0 --screenshot-file a.png", "at least 1")]
+    [InlineData("--bench-render 10 --screenshot-after 5 --screenshot-file a.png", "cannot be combined")]
+    [InlineData("--invincible=yes", "takes no value")]
+    [InlineData("--fullscreen", "unknown option: --fullscreen")]
+    [InlineData("TurkishMarch", "unexpected argument")]
+    [InlineData("--song --invincible", "--song needs a value")]
+    public void Bad_command_lines_are_refused_with_a_message_that_names_the_problem(string line, string message)
+    {
+        var e = Assert.Throws<OptionException>(() => DesktopOptions.Parse(line.Split(' ')));
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_program_exits_with_code_2_on_a_bad_option_and_0_on_help_without_opening_a_window()
+    {
+        using (var bad = DesktopProcess.Start(null, "--window", "wide"))
+        {
+            Assert.Equal(2, bad.WaitForExit(TimeSpan.FromSeconds(60)));
+            Assert.Contains("--window takes WIDTHxHEIGHT", bad.Output, StringComparison.Ordinal);
+        }
+        using var help = DesktopProcess.Start(null, "--help");
+        Assert.Equal(0, help.WaitForExit(TimeSpan.FromSeconds(60)));
+        foreach (var option in new[] { "--song", "--start-frame", "--invincible", "--for-screenshot", "--data-dir", "--window", "--screenshot-after", "--screenshot-file", "--exit-after", "--bench-render" })
+            Assert.Contains(option, help.Output, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Zorvane.Desktop.Tests;
+
+/// <summary>Runs the built desktop program (Zorvane.dll beside the tests) as a child process.</summary>
+public sealed class DesktopProcess : IDisposable
+{
+    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Zorvane.dll");
+
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+
+    public string DataDir { get; }
+
+    private DesktopProcess(Process p, string dataDir)
+    {
+        _process = p;
+        DataDir = dataDir;
+    }
+
+    public string Output { get { lock (_output) return _output.ToString(); } }
+    public int Id => _process.Id;
+
+    public static DesktopProcess Start(string? display, params string[] args)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("zorvane-desktop-test-").FullName;
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(ProgramPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["ZORVANE_DATA_DIR"] = dataDir;
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        else psi.Environment.Remove("DISPLAY");
+        psi.Environment["SDL_AUDIODRIVER"] = "dummy";
+        psi.Environment["XDG_RUNTIME_DIR"] = dataDir;
+        var p = new Process { StartInfo = psi };
+        var run = new DesktopProcess(p, dataDir);
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (run._output) run._output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (run._output) run._output.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return run;
+    }
+
+    /// <summary>Waits for the program to end; kills it and fails after the timeout.</summary>
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+        {
+            _process.Kill(entireProcessTree: true);
+            Assert.Fail("The desktop program did not exit within " + timeout.TotalSeconds + " s. Output:\n" + Output);
+        }
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.Dispose();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Xunit.Abstractions;
+using Zorvane.Engine;
+
+namespace Zorvane.Desktop.Tests;
+
+/// <summary>Keys and mouse drags sent by the X server reach the game and steer the ship.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class RealInputTests(XServer x, ITestOutputHelper output)
+{
+    private const int Width = 540, Height = 960;
+
+    [InputFact]
+    public void Holding_the_right_arrow_takes_the_ship_to_the_right_edge()
+    {
+        var ship = PlayAndFindShip(w =>
+        {
+            Xdotool("windowfocus", "--sync", w);
+            Xdotool("keydown", "--delay", "0", "Right");
+        }, () => Xdotool("keyup", "Right"));
+        Assert.True(ship.X > 0.8f, "ship at " + ship);
+        Assert.InRange(ship.Y, -0.8f, -0.6f);
+    }
+
+    [InputFact]
+    public void Dragging_the_mouse_left_moves_the_ship_left_by_the_drag_times_the_sensitivity()
+    {
+        var ship = PlayAndFindShip(w =>
+        {
+            // A press, two moves and a release, with the pauses X needs between them. The moves are relative
+            // (XTEST motion): a pointer warped into a window while a button is held reports no motion.
+            Xdotool("mousemove", "--window", w, "400", "820");
+            Thread.Sleep(200);
+            Xdotool("mousedown", "1");
+            Thread.Sleep(200);
+            Xdotool("mousemove_relative", "--", "-70", "-20");
+            Thread.Sleep(200);
+            Xdotool("mousemove_relative", "--", "-65", "-10");
+            Thread.Sleep(200);
+            Xdotool("mouseup", "1");
+        }, () => { });
+        // 135 pixels left and 30 up at 270 pixels per unit, times the default sensitivity 1.2.
+        output.WriteLine("ship " + ship);
+        Assert.InRange(ship.X, -0.75f, -0.45f);
+        Assert.InRange(ship.Y, -0.7f, -0.45f);
+    }
+
+    /// <summary>Plays from the start, acts once the stage plays, and finds the ship in a screenshot taken 4 s later.</summary>
+    private Vector2 PlayAndFindShip(Action<string> act, Action cleanUp)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "zorvane-input-" + Environment.ProcessId + ".png");
+        using (var run = DesktopProcess.Start(x.Display, "--song", "TurkishMarch", "--invincible", "--window", $"{Width}x{Height}",
+                   "--screenshot-after", "240", "--screenshot-file", shot))
+        {
+            try
+            {
+                var sw = Stopwatch.StartNew();
+                while (!run.Output.Contains("Stage playing", StringComparison.Ordinal))
+                {
+                    Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "the stage did not start:\n" + run.Output);
+                    Thread.Sleep(50);
+                }
+                var window = Xdotool("search", "--sync", "--pid", run.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Zorvane$").Split('\n')[0].Trim();
+                act(window);
+                Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(60)));
+            }
+            finally
+            {
+                cleanUp();
+            }
+            output.WriteLine(run.Output);
+        }
+        var img = PngImage.Load(shot);
+        File.Delete(shot);
+        var camera = new Camera();
+        new Layout().FitCamera(camera, new ScreenSettings { Width = Width, Height = Height });
+        // The ship's cockpit is the one magenta-pink spot low in the stage (bullets are red or blue).
+        var stage = StageView.StageRectangle(camera, Width, Height);
+        double sx = 0, sy = 0;
+        var n = 0;
+        for (var y = stage.Y + stage.Height / 2; y < stage.Bottom; y++)
+            for (var px = stage.X; px < stage.Right; px++)
+            {
+                var c = img[px, y];
+                if (c.R > 150 && c.B > 110 && c.G < 110 && c.B > c.G + 60) { sx += px; sy += y; n++; }
+            }
+        Assert.True(n > 0, "no ship in the lower half of the stage");
+        return camera.ScreenToWorld(new Vector2((float)(sx / n), (float)(sy / n)), Width, Height);
+    }
+
+    private string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = x.Display;
+        using var p = Process.Start(psi)!;
+        var outText = p.StandardOutput.ReadToEnd();
+        var err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000), "xdotool " + string.Join(' ', args) + " hung");
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + err);
+        return outText;
+    }
+}
+
+/// <summary>A window test that also sends input with xdotool.</summary>
+public sealed class InputFactAttribute : FactAttribute
+{
+    public InputFactAttribute()
+    {
+        Skip = XServer.SkipReason ?? (XServer.FindOnPath("xdotool") == null && !XServer.InCi ? "No xdotool on this machine (apt-get install xdotool); real-input tests skipped." : null);
+    }
+}
