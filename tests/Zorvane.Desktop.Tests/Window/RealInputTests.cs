@@ -35,13 +35,17 @@ public sealed class RealInputTests(XServer x, ITestOutputHelper output)
             Thread.Sleep(200);
             Xdotool("mousedown", "1");
             Thread.Sleep(200);
-            Xdotool("mousemove_relative", "--", "-70", "-20");
-            Thread.Sleep(200);
-            Xdotool("mousemove_relative", "--", "-65", "-10");
+            // Small steps, each confirmed by X and seen by several game frames, so a busy machine cannot fold
+            // the press and the moves into one poll.
+            for (var i = 0; i < 9; i++)
+            {
+                Xdotool("mousemove_relative", "--sync", "--", "-15", "-3");
+                Thread.Sleep(120);
+            }
             Thread.Sleep(200);
             Xdotool("mouseup", "1");
         }, () => { });
-        // 135 pixels left and 30 up at 270 pixels per unit, times the default sensitivity 1.2.
+        // 135 pixels left and 27 up at 270 pixels per unit, times the default sensitivity 1.2.
         output.WriteLine("ship " + ship);
         Assert.InRange(ship.X, -0.75f, -0.45f);
         Assert.InRange(ship.Y, -0.7f, -0.45f);

@@ -124,6 +124,37 @@ public class DriverTests
     }
 
     [Fact]
+    public void Start_retries_from_the_pause_window_and_from_the_result_window()
+    {
+        using var h = TestStage.StartPlaying(songSeconds: 1);
+        h.StepDisplayFrames(10);
+        Press(h, () => h.Input.SetKey(EngineKey.Escape, true), () => h.Input.SetKey(EngineKey.Escape, false));
+        Assert.True(h.Game._UIPause!.IsOpen);
+        Press(h, () => h.Input.SetButton("Start", true), () => h.Input.SetButton("Start", false));
+        Assert.False(h.Game._UIPause.IsOpen);
+        Assert.False(h.Game._IsPaused);
+        Assert.Equal(GameSystem.StateType.Load, h.Game._StateType);
+        Assert.Equal(2, GameLogic.LoadCount - _loadsBefore);
+
+        Assert.True(h.StepUntilResult(200));
+        Assert.True(h.Game._UIResult!.IsOpen);
+        Press(h, () => h.Input.SetKey(EngineKey.Escape, true), () => h.Input.SetKey(EngineKey.Escape, false));
+        Assert.False(h.Game._UIResult.IsOpen);
+        Assert.True(h.StepUntilPlaying());
+        Assert.Equal(3, GameLogic.LoadCount - _loadsBefore);
+    }
+
+    private readonly int _loadsBefore = GameLogic.LoadCount;
+
+    private static void Press(StageHarness h, Action down, Action up)
+    {
+        down();
+        h.StepDisplayFrame();
+        up();
+        h.StepDisplayFrame();
+    }
+
+    [Fact]
     public void Screenshot_mode_freezes_after_the_first_display_frame_without_a_window()
     {
         using var h = TestStage.Start(forScreenshot: true, startFrame: 120);

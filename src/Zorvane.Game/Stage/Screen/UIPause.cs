@@ -3,11 +3,11 @@ using Zorvane.Engine;
 
 namespace Zorvane;
 
-/// <summary>The pause window. Escape or Start resumes; R retries.</summary>
+/// <summary>The pause window: Escape resumes, "Start" retries. It takes all key input while open.</summary>
 public class UIPause : UIWindow
 {
     private readonly TextItem _text = new() { Text = "Paused", Anchor = new Vector2(0.5f, 0.45f), Size = 0.05f, Visible = false, Layer = 1000 };
-    private readonly TextItem _hint = new() { Text = "Escape: resume", Anchor = new Vector2(0.5f, 0.52f), Size = 0.025f, Visible = false, Layer = 1000 };
+    private readonly TextItem _hint = new() { Text = "Escape: resume    Enter: retry", Anchor = new Vector2(0.5f, 0.52f), Size = 0.025f, Visible = false, Layer = 1000 };
 
     protected override void OnCreated()
     {
@@ -17,29 +17,29 @@ public class UIPause : UIWindow
     }
 
     protected override void OnOpened() => _text.Visible = _hint.Visible = true;
-    protected override void OnClosed() => _text.Visible = _hint.Visible = false;
+
+    /// <summary>Closing the window resumes the stage.</summary>
+    protected override void OnClosed()
+    {
+        _text.Visible = _hint.Visible = false;
+        GameSystem._Instance?.StopPause();
+    }
 
     public override bool OnKeyInput()
     {
         var input = Runtime.Input;
-        if (input.GetKeyDown(EngineKey.Escape) || input.GetButtonDown(ButtonName._start))
-        {
-            OnResumeClicked();
-            return true;
-        }
+        if (input.GetButtonDown(ButtonName._start)) OnRetryClicked();
+        else if (input.GetKeyDown(EngineKey.Escape)) Close();
         return true;
     }
 
-    public void OnResumeClicked()
-    {
-        Close();
-        GameSystem._Instance?.StopPause();
-    }
+    public void OnReturnToGameClicked() => Close();
 
     public void OnRetryClicked()
     {
         Close();
-        GameSystem._Instance?.StopPause();
         GameSystem._Instance?.Retry();
     }
+
+    public void OnBeatListClicked() => GameSystem._Instance?.LeaveStage();
 }

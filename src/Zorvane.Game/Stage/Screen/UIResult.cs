@@ -4,12 +4,13 @@ using Zorvane.Engine;
 
 namespace Zorvane;
 
-/// <summary>The result window: "Clear!" or "Game Over", the score and the high score. Start retries, Escape leaves.</summary>
+/// <summary>The result window: "Clear!" or "Game Over", the score and the high score. "Start" or Escape retries.</summary>
 public class UIResult : UIWindow
 {
     private readonly TextItem _title = new() { Anchor = new Vector2(0.5f, 0.40f), Size = 0.06f, Visible = false, Layer = 1000 };
     private readonly TextItem _score = new() { Anchor = new Vector2(0.5f, 0.48f), Size = 0.03f, Visible = false, Layer = 1000 };
     private readonly TextItem _high = new() { Anchor = new Vector2(0.5f, 0.53f), Size = 0.025f, Visible = false, Layer = 1000 };
+    private readonly TextItem _hint = new() { Text = "Enter: retry", Anchor = new Vector2(0.5f, 0.60f), Size = 0.022f, Visible = false, Layer = 1000 };
 
     public bool _Cleared { get; private set; }
     public int _Score { get; private set; }
@@ -21,6 +22,7 @@ public class UIResult : UIWindow
         Runtime.Render.AddText(_title);
         Runtime.Render.AddText(_score);
         Runtime.Render.AddText(_high);
+        Runtime.Render.AddText(_hint);
         base.OnCreated();
     }
 
@@ -35,15 +37,14 @@ public class UIResult : UIWindow
         _high.Text = "High Score " + highScore.ToString(CultureInfo.InvariantCulture);
     }
 
-    protected override void OnOpened() => _title.Visible = _score.Visible = _high.Visible = true;
-    protected override void OnClosed() => _title.Visible = _score.Visible = _high.Visible = false;
+    protected override void OnOpened() => _title.Visible = _score.Visible = _high.Visible = _hint.Visible = true;
+    protected override void OnClosed() => _title.Visible = _score.Visible = _high.Visible = _hint.Visible = false;
 
     public override bool OnKeyInput()
     {
         var input = Runtime.Input;
-        if (input.GetButtonDown(ButtonName._start)) { OnRetryClicked(); return true; }
-        if (input.GetKeyDown(EngineKey.Escape)) { OnBeatListClicked(); return true; }
-        return false;
+        if (input.GetButtonDown(ButtonName._start) || input.GetKeyDown(EngineKey.Escape)) OnRetryClicked();
+        return true;
     }
 
     public void OnRetryClicked()
