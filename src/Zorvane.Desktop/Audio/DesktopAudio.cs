@@ -18,6 +18,8 @@ public static class DesktopAudio
     internal static IAudioSystem Create(Preferences prefs, PcmVoiceFactory voices)
     {
         ArgumentNullException.ThrowIfNull(prefs);
+        // The player's own .ogg songs; their length matters even in silence, so registered either way.
+        AudioClipLoader.RegisterDecoder(".ogg", OggClip.TryOpen);
         var warmUp = OpenWarmUp(voices, out var reason);
         if (warmUp == null)
         {
