@@ -12,6 +12,7 @@ namespace Zorvane.Sim;
 internal static class BenchCommand
 {
     public const string BulletShape = "Bench/Bullet";
+    private const int Rounds = 7;
 
     public static int Execute(Options o)
     {
@@ -58,11 +59,17 @@ internal static class BenchCommand
         GC.WaitForPendingFinalizers();
         var gc0 = GC.CollectionCount(0);
         var alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++) gs.UpdatePlayFrame(catchUp);
-        sw.Stop();
+        // Several rounds, and the median of them: a virtual machine's neighbours make single rounds noisy.
+        var rounds = new double[Rounds];
+        for (var r = 0; r < Rounds; r++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (var i = 0; i < frames; i++) gs.UpdatePlayFrame(catchUp);
+            rounds[r] = sw.Elapsed.TotalNanoseconds / frames;
+        }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-        var ns = sw.Elapsed.TotalNanoseconds / frames;
-        return (ns / bullets, ns / 1000, allocated / (double)frames, GC.CollectionCount(0) - gc0);
+        Array.Sort(rounds);
+        var ns = rounds[Rounds / 2];
+        return (ns / bullets, ns / 1000, allocated / (double)(frames * Rounds), GC.CollectionCount(0) - gc0);
     }
 }

@@ -12,6 +12,7 @@ public sealed class RenderWorld
     private readonly List<TextItem> _texts = new();
     private SpriteDraw[] _draws = new SpriteDraw[1024];
     private int _sequence;
+    private readonly TransformSlots _slots = new();
 
     public Camera Camera { get; } = new();
     public Color32 ClearColor { get; set; } = new(8, 10, 24, 255);
@@ -20,7 +21,8 @@ public sealed class RenderWorld
 
     public Visual Instantiate(VisualTemplate template, string? name = null)
     {
-        var v = new Visual(template, name ?? template.Path, _sequence++);
+        var (block, index) = _slots.Take();
+        var v = new Visual(template, name ?? template.Path, _sequence++, block, index);
         _visuals.Add(v);
         return v;
     }
@@ -30,6 +32,7 @@ public sealed class RenderWorld
         if (visual == null || visual.Destroyed) return;
         visual.Destroyed = true;
         _visuals.Remove(visual);
+        _slots.Release(visual.TransformBlock, visual.TransformIndex);
     }
 
     public TextItem AddText(TextItem item) { _texts.Add(item); return item; }
@@ -39,6 +42,7 @@ public sealed class RenderWorld
     {
         foreach (var v in _visuals) v.Destroyed = true;
         _visuals.Clear();
+        _slots.Clear();
         _texts.Clear();
     }
 

@@ -24,8 +24,10 @@ public sealed class SpritePart
 /// <summary>An instance of a <see cref="VisualTemplate"/> in the render world: a root transform and its parts.</summary>
 public sealed class Visual
 {
-    internal Visual(VisualTemplate template, string name, int sequence)
+    internal Visual(VisualTemplate template, string name, int sequence, VisualTransform[] transformBlock, int transformIndex)
     {
+        TransformBlock = transformBlock;
+        TransformIndex = transformIndex;
         Template = template;
         Name = name;
         Sequence = sequence;
@@ -39,12 +41,32 @@ public sealed class Visual
     public VisualTemplate Template { get; }
     public string Name { get; set; }
     internal int Sequence { get; }
-    public Vector2 Position { get; set; }
+    /// <summary>The block holding this visual's transform, and its place in it: a hot placing pass may keep both
+    /// and write <c>TransformBlock[TransformIndex]</c> directly (the block never moves while the visual lives).</summary>
+    public VisualTransform[] TransformBlock { get; }
+    public int TransformIndex { get; }
+
+    public Vector2 Position
+    {
+        get => TransformBlock[TransformIndex].Position;
+        set => TransformBlock[TransformIndex].Position = value;
+    }
+
     /// <summary>Rotation about the view axis, in degrees, counter-clockwise.</summary>
-    public float RotationDegrees { get; set; }
-    public bool Visible { get; set; } = true;
+    public float RotationDegrees
+    {
+        get => TransformBlock[TransformIndex].RotationDegrees;
+        set => TransformBlock[TransformIndex].RotationDegrees = value;
+    }
+
     /// <summary>Base sort order: each sprite draws at this plus its authored order (one write places every sprite).</summary>
-    public int SortingBase { get; set; }
+    public int SortingBase
+    {
+        get => TransformBlock[TransformIndex].SortingBase;
+        set => TransformBlock[TransformIndex].SortingBase = value;
+    }
+
+    public bool Visible { get; set; } = true;
     public bool Destroyed { get; internal set; }
     public IReadOnlyList<SpritePart> Parts => PartArray;
     public IReadOnlyList<ParticleEmitter> Emitters => EmitterArray;

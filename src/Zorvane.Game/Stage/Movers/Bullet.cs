@@ -18,8 +18,7 @@ public class Bullet : Mover
     public override void Move()
     {
         var a = 2f * _pi * _angle;
-        var c = MathF.Cos(a);
-        var s = MathF.Sin(a);
+        var (s, c) = MathF.SinCos(a);
         _angle += _angleRate;
         _pos.X += c * _speed;
         _pos.Y += s * _speed;

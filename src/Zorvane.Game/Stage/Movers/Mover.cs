@@ -15,7 +15,9 @@ public abstract class Mover
     // The visual's radii, copied when it is taken: the hot collision and bounds tests then touch only the mover.
     private float _shapeSize;
     private float _shapeHit;
-    private Zorvane.Engine.Visual? _visual;
+    // Where the visual's transform lives: the draw pass writes there without visiting the visual.
+    private Zorvane.Engine.VisualTransform[]? _transformBlock;
+    private int _transformIndex;
     internal int _spriteOrderCount;
     public Vector2 _pos;
     public float _angle;
@@ -51,7 +53,8 @@ public abstract class Mover
         _shape = GameSystem._Instance!.CreateShape(shapeSubPath);
         _shapeSize = _shape?._size ?? 0f;
         _shapeHit = _shape?._hit ?? 0f;
-        _visual = _shape?._trans;
+        _transformBlock = _shape?._trans.TransformBlock;
+        _transformIndex = _shape?._trans.TransformIndex ?? 0;
         _spriteOrderCount = _shape?._SpriteOrderCount ?? 0;
     }
 
@@ -62,18 +65,19 @@ public abstract class Mover
         _shape = null;
         _shapeSize = 0f;
         _shapeHit = 0f;
-        _visual = null;
+        _transformBlock = null;
         _spriteOrderCount = 0;
     }
 
     /// <summary>Places the visual and gives its sprites their sort orders (the same as Shape.SetPosition and SetSortingOrder).</summary>
     public void Draw(int order)
     {
-        var v = _visual;
-        if (v == null) return;
-        v.Position = _pos;
-        v.RotationDegrees = _angle * 360f;
-        v.SortingBase = order;
+        var block = _transformBlock;
+        if (block == null) return;
+        ref var t = ref block[_transformIndex];
+        t.Position = _pos;
+        t.RotationDegrees = _angle * 360f;
+        t.SortingBase = order;
     }
 
     public bool IsHit(Mover other)
