@@ -4,16 +4,8 @@ namespace Zorvane;
 /// Flies, stops and flies on with a second heading and speed: the placed patterns lay out a figure with it and
 /// then release the figure as a whole. Phases are counted in its own moves, not in driver frames.
 /// </summary>
-public class PlacedBullet : Bullet
+public class PlacedBullet : TwoPhaseBullet
 {
-    public int _selfFrame;
-    public int _moveDuration;
-    public int _stopDuration;
-    public float _angle2;
-    public float _angleRate2;
-    public float _speed2;
-    public float _speedRate2;
-
     public void Init(string shapeSubPath, float x, float y, float angle1, float angleRate1, float speed1, float speedRate1,
         int moveDuration, int stopDuration, float angle2, float angleRate2, float speed2, float speedRate2)
     {
@@ -21,13 +13,7 @@ public class PlacedBullet : Bullet
         _angleRate = angleRate1;
         _speed = speed1;
         _speedRate = speedRate1;
-        _selfFrame = 0;
-        _moveDuration = moveDuration;
-        _stopDuration = stopDuration;
-        _angle2 = angle2;
-        _angleRate2 = angleRate2;
-        _speed2 = speed2;
-        _speedRate2 = speedRate2;
+        InitPhases(moveDuration, stopDuration, angle2, angleRate2, speed2, speedRate2);
     }
 
     public void Init(string shapeSubPath, float x, float y, float angle, float speed1, int moveDuration, int stopDuration, float angle2, float speed2) =>
@@ -41,29 +27,10 @@ public class PlacedBullet : Bullet
     public void InitNoStop(string shapeSubPath, float x, float y, float angle, float speed1, int moveDuration, float angle2, float speed2) =>
         Init(shapeSubPath, x, y, angle, 0f, speed1, 0f, moveDuration, 0, angle2, 0f, speed2, 0f);
 
-    public override void Move()
+    /// <summary>The turn rate is kept while standing: a turning bullet keeps spinning on the spot.</summary>
+    protected override void OnStop()
     {
-        var f = _selfFrame;
-        // The turn rate is kept while standing: a turning bullet keeps spinning on the spot.
-        if (f == _moveDuration)
-        {
-            _speed = 0f;
-            _speedRate = 0f;
-        }
-        // Same f for both checks: a stop of 0 moves goes straight into the second flight.
-        if (f == _moveDuration + _stopDuration)
-        {
-            _angle = _angle2;
-            _angleRate = _angleRate2;
-            _speed = _speed2;
-            _speedRate = _speedRate2;
-            OnMove2Started();
-        }
-        OnUpdateMoveState();
-        _selfFrame += 1;
-        base.Move();
+        _speed = 0f;
+        _speedRate = 0f;
     }
-
-    public virtual void OnMove2Started() { }
-    public virtual void OnUpdateMoveState() { }
 }

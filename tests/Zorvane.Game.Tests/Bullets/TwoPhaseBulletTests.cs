@@ -6,7 +6,7 @@ using Zorvane.Game.Tests.Patterns;
 
 namespace Zorvane.Game.Tests.Bullets;
 
-public class SpecialBulletTests
+public class TwoPhaseBulletTests
 {
     private const string S = PatternStage.Shape;
 
