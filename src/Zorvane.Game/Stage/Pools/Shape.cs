@@ -78,22 +78,29 @@ public class Shape
 public sealed class ShapeEffect
 {
     public readonly IReadOnlyList<ParticleEmitter> _particles;
+    // A copy as an array: a living effect asks IsPlaying every simulated frame, and a foreach over the
+    // interface would box an enumerator each time.
+    private readonly ParticleEmitter[] _particleArray;
 
-    public ShapeEffect(Visual visual) { _particles = visual.Emitters; }
+    public ShapeEffect(Visual visual)
+    {
+        _particles = visual.Emitters;
+        _particleArray = visual.Emitters.ToArray();
+    }
 
     public void Play()
     {
-        foreach (var p in _particles) p.Play();
+        foreach (var p in _particleArray) p.Play();
     }
 
     public void Stop()
     {
-        foreach (var p in _particles) p.Stop();
+        foreach (var p in _particleArray) p.Stop();
     }
 
     public bool IsPlaying()
     {
-        foreach (var p in _particles) if (p.IsPlaying) return true;
+        foreach (var p in _particleArray) if (p.IsPlaying) return true;
         return false;
     }
 }

@@ -24,6 +24,9 @@ public class ScoreBoard : Behaviour
     {
         if (score == _score) return;
         _score = score;
-        _digits.Clear().Append(CultureInfo.InvariantCulture, $"{score}");
+        // Formatted on the stack: the score changes on every hit, inside the simulated frame.
+        Span<char> buffer = stackalloc char[11];
+        score.TryFormat(buffer, out var length, default, CultureInfo.InvariantCulture);
+        _digits.Clear().Append(buffer[..length]);
     }
 }
