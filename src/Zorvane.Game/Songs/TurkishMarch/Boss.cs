@@ -66,15 +66,7 @@ public class Boss : Enemy
 
     private CoroutineNode? Start(IEnumerator routine) => _coroutineManager.StartCoroutine(routine);
 
-    // The timeline's absolute waits, made once, so that its steps allocate nothing but the routines they start.
-    private static readonly int[] _rowFrames = { 90, 511, 935, 1370, 1800, 2235, 2670, 3590, 5270, 6170, 7100, 7880, 8250, 8870 };
-    private static readonly WaitForAbsFrames[] _rowWaits = Array.ConvertAll(_rowFrames, f => new WaitForAbsFrames(f));
-
-    private static WaitForAbsFrames Until(int frame)
-    {
-        var i = Array.IndexOf(_rowFrames, frame);
-        return i >= 0 ? _rowWaits[i] : new WaitForAbsFrames(frame);
-    }
+    private static WaitForAbsFrames Until(int frame) => WaitForAbsFrames.Get(frame);
 
     public IEnumerator MoveMain()
     {
