@@ -24,6 +24,8 @@ public class PosPlacedBullet : TwoPhaseBullet
     protected override void OnStop()
     {
         _speed = 0f;
+        // An approach with an acceleration would otherwise pick up speed again and creep off the point.
+        _speedRate = 0f;
         _pos = _targetPos;
     }
 }

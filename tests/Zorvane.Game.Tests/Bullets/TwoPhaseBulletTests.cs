@@ -109,11 +109,14 @@ public class TwoPhaseBulletTests
         Assert.Equal(new[] { 7 }, pos.Move2);
     }
 
-    [Fact]
-    public void Pos_placed_bullet_heads_for_its_point_lands_on_it_and_flies_on()
+    // An accelerating approach must not creep off the point while it waits there.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.0002f)]
+    public void Pos_placed_bullet_heads_for_its_point_lands_on_it_and_flies_on(float speedRate1)
     {
         var target = new Vector2(0.3f, 0.4f);
-        var (s, _) = Track<PosPlacedBullet>(b => b.Init(S, 0f, 0f, target, 0.01f, 0f, 50, 10, 0.75f, 0f, 0.02f, 0f), 63);
+        var (s, _) = Track<PosPlacedBullet>(b => b.Init(S, 0f, 0f, target, 0.01f, speedRate1, 50, 10, 0.75f, 0f, 0.02f, 0f), 63);
         Assert.Equal(BaseGameLogic.CalcluatePointToPointAngle(Vector2.Zero, target), s[0].Angle);
         Assert.Equal(Heading(s[0].Angle, 0.01f), s[0].Pos, new VectorNear(1e-7f));
         for (var m = 50; m < 60; m++) Assert.Equal(target, s[m].Pos);

@@ -17,6 +17,7 @@ public class RoutineTests
         "LineBullets" => l.LineBullets(new Vector2(0.1f, 0.2f), S, 0.75f, 0.01f, 60, 8),
         "LineBullets0" => l.LineBullets(new Vector2(0.1f, 0.2f), S, 0.75f, 0.01f, 60, 0),
         "GapBullets" => l.GapBullets(m, S, 0.9f, 0.01f, 5, 10, 4),
+        "GapBulletsNoWays" => l.GapBullets(m, S, 0.9f, 0.01f, 0, 10, 4),
         "CustomGapBullets" => l.CustomGapBullets(m, S, 0.5f, 0.01f, 2, 7, new[] { 0.1f, 0.2f, 0.3f }),
         "CustomGapBulletsEmpty" => l.CustomGapBullets(m, S, 0.5f, 0.01f, 2, 7, Array.Empty<float>()),
         "BentCircleBullets" => l.BentCircleBullets(m, S, 0f, 0.01f, 2, 0.001f, 0.0001f, false, 5, 3),
@@ -31,6 +32,7 @@ public class RoutineTests
         "SpiralBullets" => l.SpiralBullets(m, S, 0f, 0.1f, 0.01f, 3, 10),
         "MultipleSpiralBullets" => l.MultipleSpiralBullets(m, S, 0f, -0.02f, 0.01f, 4, 5, 193),
         "MultipleSpiralBullets0" => l.MultipleSpiralBullets(m, S, 0f, -0.02f, 0.01f, 4, 5, 0),
+        "MultipleSpiralBulletsNoWays" => l.MultipleSpiralBullets(m, S, 0f, -0.02f, 0.01f, 0, 5, 193),
         "BiDirectionalSpiralBullets" => l.BiDirectionalSpiralBullets(m, S, 0f, 0.03f, -0.02f, 0.01f, 2, 5, 11),
         "BentSpiralBullets" => l.BentSpiralBullets(m, S, 0f, 0.1f, 0.01f, 3, 2, 0.001f, 0.0001f, 5),
         _ => throw new ArgumentException(name),
@@ -44,6 +46,7 @@ public class RoutineTests
     [InlineData("CircleBullets0", 40, 60, 0, 0, 40)]
     [InlineData("LineBullets0", 40, 60, 0, 0, 40)]
     [InlineData("GapBullets", 100, 10, 4, 5, 140)]
+    [InlineData("GapBulletsNoWays", 100, 10, 4, 0, 140)] // empty fans still keep the routine's timing
     [InlineData("CustomGapBullets", 10, 7, 3, 2, 31)]
     [InlineData("CustomGapBulletsEmpty", 10, 7, 0, 0, 10)]
     [InlineData("BentCircleBullets", 10, 5, 3, 2, 25)]
@@ -58,6 +61,7 @@ public class RoutineTests
     [InlineData("SpiralBullets", 10, 3, 4, 1, 20)]
     [InlineData("MultipleSpiralBullets", 10, 5, 39, 4, 203)]
     [InlineData("MultipleSpiralBullets0", 10, 5, 0, 0, 10)]
+    [InlineData("MultipleSpiralBulletsNoWays", 10, 5, 39, 0, 203)]
     [InlineData("BiDirectionalSpiralBullets", 10, 5, 3, 4, 21)]
     [InlineData("BentSpiralBullets", 10, 2, 3, 3, 15)]
     public void Routines_fire_and_end_in_their_frames(string name, int start, int interval, int volleys, int perVolley, int end)
@@ -112,6 +116,7 @@ public class RoutineTests
 
     [Theory]
     [InlineData("GapBullets", 4)]
+    [InlineData("GapBulletsNoWays", 4)]
     [InlineData("RandomAngleCircleBullets", 3)]
     [InlineData("RandomCircleBullets", 6)]
     [InlineData("CustomGapBullets", 0)]

@@ -78,6 +78,89 @@ public class TurkishMarchBossTests
         }
     }
 
+    // the routine, the frame (relative to its start) in which it ends
+    [Theory]
+    [InlineData("C_1", 840)]
+    [InlineData("C_2", 852)]
+    public void Section_C_relocates_seven_times_drawing_x_before_y(string which, int end)
+    {
+        var (h, boss) = StartWithIdleBoss();
+        using (h)
+        {
+            h.Game.InitRandom();
+            var draws = new SubtractiveRandom(1);
+            var node = boss._coroutineManager.StartCoroutine(which == "C_1" ? boss.PatternC_1() : boss.PatternC_2())!;
+            var start = h.Game._Frame;
+            var path = new Dictionary<int, Vector2>();
+            while (h.Game._Frame < start + end)
+            {
+                Assert.False(node.finished);
+                h.StepDisplayFrame();
+                path[h.Game._Frame - start] = boss._pos;
+            }
+            Assert.True(node.finished);
+            for (var k = 0; k < 7; k++)
+            {
+                // Each relocation eases for 30 frames from 60 after the volley; its last step sets the point exactly.
+                var x = (float)draws.NextSample();
+                var y = (float)draws.NextSample();
+                var arrival = 60 + 120 * k + 29;
+                Assert.Equal(-0.4f + 0.8f * x, path[arrival].X, 5);
+                Assert.Equal(0.34f + 0.36f * y, path[arrival].Y, 5);
+                Assert.NotEqual(path[arrival - 1], path[arrival]);
+            }
+            // No eighth relocation: the boss holds its last point to the end.
+            Assert.All(Enumerable.Range(60 + 120 * 6 + 29, end - 60 - 120 * 6 - 28), f => Assert.Equal(path[809], path[f]));
+        }
+    }
+
+    [Fact]
+    public void The_falling_fans_fire_every_20_steps_to_step_400_and_end_in_step_420()
+    {
+        var (h, boss) = StartWithIdleBoss();
+        using (h)
+        {
+            var log = new SpawnLog();
+            h.Game._observers.Add(log);
+            var node = boss._coroutineManager.RegisterCoroutine(boss.PatternD_2_HalfCirclePlaced())!;
+            var start = h.Game._Frame + 1;
+            h.StepDisplayFrames(420);
+            Assert.False(node.finished);
+            h.StepDisplayFrame();
+            Assert.True(node.finished);
+            var fans = log.Of(nameof(PlacedBullet)).GroupBy(s => s.Frame - start).ToArray();
+            Assert.Equal(Enumerable.Range(0, 21).Select(k => 20 * k), fans.Select(g => g.Key));
+            const float half = 0.2777778f / 2, jitter = 0.2777778f / 22;
+            Assert.All(fans, g =>
+            {
+                var angles = g.Select(s => s.Angle).ToArray();
+                Assert.Equal(12, angles.Length);
+                Assert.Equal(0.2777778f, angles[11] - angles[0], 5);
+                Assert.InRange(angles[0], 0.75f - half - jitter, 0.75f - half + jitter);
+            });
+        }
+    }
+
+    // the routine, how many shooters it makes, the frame (relative to its start) in which it kills them
+    [Theory]
+    [InlineData("E_1", 2, 699)]
+    [InlineData("E_2", 4, 619)]
+    public void The_orbiting_shooters_are_killed_by_their_own_routine(string which, int count, int kill)
+    {
+        var (h, boss) = StartWithIdleBoss();
+        using (h)
+        {
+            boss._coroutineManager.StartCoroutine(which == "E_1" ? boss.PatternE_1() : boss.PatternE_2());
+            var start = h.Game._Frame;
+            int Shooters() => h.Game._Bullets.Count(b => b is SpiralPlacedShooterBullet);
+            Assert.Equal(count, Shooters());
+            h.StepUntil(() => h.Game._Frame == start + kill - 1);
+            Assert.Equal(count, Shooters());
+            h.StepDisplayFrame();
+            Assert.Equal(0, Shooters());
+        }
+    }
+
     [Fact]
     public void A_hit_scores_ten_and_a_removed_boss_fires_no_more()
     {

@@ -66,34 +66,36 @@ public class Boss : Enemy
 
     private CoroutineNode? Start(IEnumerator routine) => _coroutineManager.StartCoroutine(routine);
 
+    private static WaitForAbsFrames Until(int frame) => WaitForAbsFrames.Get(frame);
+
     public IEnumerator MoveMain()
     {
         var logic = _Logic!;
         Start(logic.MoveConstantVelocity(this, new Vector2(0f, 0.75f), 40));
-        yield return new WaitForAbsFrames(90);
+        yield return Until(90);
         Start(PatternA_11());
-        yield return new WaitForAbsFrames(511);
+        yield return Until(511);
         Start(PatternA_11());
-        yield return new WaitForAbsFrames(935);
+        yield return Until(935);
         Start(PatternB());
-        yield return new WaitForAbsFrames(1370);
+        yield return Until(1370);
         Start(PatternA_22());
-        yield return new WaitForAbsFrames(1800);
+        yield return Until(1800);
         Start(PatternB());
-        yield return new WaitForAbsFrames(2235);
+        yield return Until(2235);
         Start(PatternA_22());
-        yield return new WaitForAbsFrames(2670);
+        yield return Until(2670);
         Start(PatternC_1());
-        yield return new WaitForAbsFrames(3590);
+        yield return Until(3590);
         Start(PatternD_1());
-        yield return new WaitForAbsFrames(5270);
+        yield return Until(5270);
         Start(PatternD_2());
-        yield return new WaitForAbsFrames(6170);
+        yield return Until(6170);
         Start(PatternC_2());
-        yield return new WaitForAbsFrames(7100);
+        yield return Until(7100);
         Start(logic.MoveConstantVelocity(this, new Vector2(0f, 0.94f), 60));
         Start(PatternE_1());
-        yield return new WaitForAbsFrames(7880);
+        yield return Until(7880);
         Start(logic.AimingLineBullets(this, _red, 0.02f, 5, 5));
         yield return WaitForFrames.Get(70);
         Start(Aiming2LineBullets(this, _red, 0.02f, 0.1f, 5, 5));
@@ -101,9 +103,9 @@ public class Boss : Enemy
         Start(logic.AimingLineBullets(this, _red, 0.02f, 5, 9));
         yield return WaitForFrames.Get(110);
         Start(logic.RandomAngleCircleBullets(this, _blue, 0.02f, 12, 15, 5));
-        yield return new WaitForAbsFrames(8250);
+        yield return Until(8250);
         Start(PatternE_2());
-        yield return new WaitForAbsFrames(8870);
+        yield return Until(8870);
         GameSystem._Instance!.CreateEffect<Effect>().Init("Common/Effect_BossCrashRed", _X, _Y, 0);
         _alive = false;
     }

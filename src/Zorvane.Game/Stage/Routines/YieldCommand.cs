@@ -27,4 +27,11 @@ public sealed class WaitForAbsFrames : YieldCommand
 {
     public readonly int _frames;
     public WaitForAbsFrames(int frames) { _frames = frames; }
+
+    // Made on first use and kept: a song's timeline waits for the same frames in every play.
+    private static readonly WaitForAbsFrames?[] Cache = new WaitForAbsFrames?[1 << 15];
+
+    /// <summary>A shared wait until <paramref name="frames"/> (waits are immutable): a replayed timeline allocates none.</summary>
+    public static WaitForAbsFrames Get(int frames) =>
+        (uint)frames < (uint)Cache.Length ? Cache[frames] ??= new WaitForAbsFrames(frames) : new WaitForAbsFrames(frames);
 }
