@@ -95,7 +95,7 @@ public sealed class DesktopOptions
     }
 
     public TestInfo CreateTestInfo() =>
-        new(new BeatInfo { _namespace = Song, _clearAchievementKey = "Achievement_Clear_" + Song },
+        new(new BeatInfo { _namespace = Song, _clearAchievementKey = "Clear" + Song },
             Invincible || BenchRender != null, StartFrame, ForScreenshot);
 
     private static string SongName(string value)

@@ -55,7 +55,7 @@ public sealed class StageHarness : IDisposable
         });
         runtime.MakeCurrent();
         foreach (var a in options.ScriptAssemblies) ScriptRegistry.Register(a);
-        var beat = options.BeatInfo ?? new BeatInfo { _namespace = songNamespace, _clearAchievementKey = "Achievement_Clear_" + songNamespace };
+        var beat = options.BeatInfo ?? new BeatInfo { _namespace = songNamespace, _clearAchievementKey = "Clear" + songNamespace };
         var testInfo = new TestInfo(beat, options.Invincible, options.StartFrame, options.ForScreenshot, options.PlayerSpawnPos);
         GameBoot.Configure(runtime, () => testInfo, game =>
         {

@@ -80,7 +80,9 @@ public static class Define
         return name;
     }
 
-    public static string GetSongLeaderboardID(BeatInfo beatInfo) => SocialSystem.GetID("Leaderboard_" + beatInfo._namespace);
+    /// <summary>The song's leaderboard ID from the ID table (key "leaderboard" + namespace), or null.</summary>
+    public static string? GetSongLeaderboardID(BeatInfo beatInfo) => SocialSystem._Instance?.GetGameID("leaderboard" + beatInfo._namespace);
 
-    public static string GetAchievementID(string key) => SocialSystem.GetID(key);
+    /// <summary>An achievement's ID from the ID table (key "achievement" + key), or null.</summary>
+    public static string? GetAchievementID(string key) => SocialSystem._Instance?.GetGameID("achievement" + key);
 }

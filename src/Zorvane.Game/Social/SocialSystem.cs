@@ -24,5 +24,6 @@ public class SocialSystem
 
     internal static void ResetInstance() => _instance = null;
 
-    public static string GetID(string key) => _instance != null && _instance._ids.TryGetValue(key, out var id) ? id : "";
+    /// <summary>The ID of a key, or null. The table itself comes with the games service; until then it is empty.</summary>
+    public string? GetGameID(string key) => _ids.TryGetValue(key, out var id) ? id : null;
 }

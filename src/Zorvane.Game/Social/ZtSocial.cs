@@ -9,14 +9,14 @@ public static class ZtSocial
 
     public static void Activate() { }
 
-    public static void ReportProgress(string achievementId, double progress, Action<bool>? callback = null)
+    public static void ReportProgress(string? achievementId, double progress, Action<bool>? callback = null)
     {
         if (!_IsAuthenticated) { callback?.Invoke(false); return; }
         Log.Info("[ZtSocial] ReportProgress " + achievementId);
         callback?.Invoke(true);
     }
 
-    public static void ReportScore(long score, string leaderboardId, Action<bool>? callback = null)
+    public static void ReportScore(long score, string? leaderboardId, Action<bool>? callback = null)
     {
         if (!_IsAuthenticated) { callback?.Invoke(false); return; }
         Log.Info("[ZtSocial] ReportScore " + leaderboardId);
