@@ -65,17 +65,19 @@ internal sealed class FakeVoice(FakeClock clock, int rate) : IPcmVoice
     public double PlayedExact { get { Sync(); return PlayedFrames; } }
 }
 
-/// <summary>A stereo clip whose streams count reads and seeks.</summary>
-internal sealed class CountingClip(double seconds, int rate = 48000) : IAudioClip
+/// <summary>A stereo clip whose sample at each frame is given by a function; its streams report their seeks.</summary>
+internal abstract class GeneratedClip(string name, double seconds, int rate) : IAudioClip
 {
-    public string Name => "counting";
+    public string Name => name;
     public int SampleRate => rate;
     public int Channels => 2;
     public long LengthSamples => (long)Math.Round(seconds * rate);
-    public List<long> Seeks { get; } = new();
-    public IPcmStream OpenStream() => new S(this);
+    public IPcmStream OpenStream() => new Stream(this);
 
-    private sealed class S(CountingClip clip) : IPcmStream
+    protected abstract float Sample(long frame);
+    protected virtual void OnSeek(long frame) { }
+
+    private sealed class Stream(GeneratedClip clip) : IPcmStream
     {
         private long _pos;
         public int SampleRate => clip.SampleRate;
@@ -84,46 +86,32 @@ internal sealed class CountingClip(double seconds, int rate = 48000) : IAudioCli
         {
             var frames = (int)Math.Min(buffer.Length / 2, clip.LengthSamples - _pos);
             if (frames <= 0) return 0;
-            for (var i = 0; i < frames * 2; i++) buffer[i] = 0.25f;
+            for (var i = 0; i < frames; i++) buffer[2 * i] = buffer[2 * i + 1] = clip.Sample(_pos + i);
             _pos += frames;
             return frames * 2;
         }
-        public void Seek(long sampleFrame) { clip.Seeks.Add(sampleFrame); _pos = Math.Clamp(sampleFrame, 0, clip.LengthSamples); }
+        public void Seek(long sampleFrame)
+        {
+            clip.OnSeek(sampleFrame);
+            _pos = Math.Clamp(sampleFrame, 0, clip.LengthSamples);
+        }
         public void Dispose() { }
     }
 }
 
+/// <summary>A constant-level clip that records where its streams were seeked to.</summary>
+internal sealed class CountingClip(double seconds, int rate = 48000) : GeneratedClip("counting", seconds, rate)
+{
+    public List<long> Seeks { get; } = new();
+    protected override float Sample(long frame) => 0.25f;
+    protected override void OnSeek(long frame) => Seeks.Add(frame);
+}
+
 /// <summary>A sine tone, so the real device gets something other than zeros.</summary>
-internal sealed class ToneClip(double seconds, double hz = 440, int rate = 48000) : IAudioClip
+internal sealed class ToneClip(double seconds, double hz = 440, int rate = 48000) : GeneratedClip("tone", seconds, rate)
 {
     public double Hz => hz;
-    public string Name => "tone";
-    public int SampleRate => rate;
-    public int Channels => 2;
-    public long LengthSamples => (long)Math.Round(seconds * rate);
-    public IPcmStream OpenStream() => new S(this);
-
-    private sealed class S(ToneClip clip) : IPcmStream
-    {
-        private long _pos;
-        public int SampleRate => clip.SampleRate;
-        public int Channels => 2;
-        public int Read(Span<float> buffer)
-        {
-            var frames = (int)Math.Min(buffer.Length / 2, clip.LengthSamples - _pos);
-            if (frames <= 0) return 0;
-            for (var i = 0; i < frames; i++)
-            {
-                var v = (float)(0.2 * Math.Sin(2 * Math.PI * clip.Hz * (_pos + i) / clip.SampleRate));
-                buffer[2 * i] = v;
-                buffer[2 * i + 1] = v;
-            }
-            _pos += frames;
-            return frames * 2;
-        }
-        public void Seek(long sampleFrame) => _pos = Math.Clamp(sampleFrame, 0, clip.LengthSamples);
-        public void Dispose() { }
-    }
+    protected override float Sample(long frame) => (float)(0.2 * Math.Sin(2 * Math.PI * hz * frame / SampleRate));
 }
 
 /// <summary>Captures warnings while it lives.</summary>
