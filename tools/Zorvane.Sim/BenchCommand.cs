@@ -13,6 +13,10 @@ internal static class BenchCommand
 {
     public const string BulletShape = "Bench/Bullet";
     private const int Rounds = 7;
+    public static readonly SimCommand Command = new("bench", """
+          bench [--bullets N,N,...] [--frames N] [--catch-up]
+              Measures one simulated frame with that many live bullets (ns per bullet per frame, bytes per frame).
+        """, ["catch-up"], ["bullets", "frames"], Execute);
 
     public static int Execute(Options o)
     {

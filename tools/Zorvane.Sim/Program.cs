@@ -1,26 +1,19 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
-using Zorvane;
-using Zorvane.Engine;
-
 namespace Zorvane.Sim;
+
+/// <summary>One command of the runner: its name, its help text, the options it knows and what it does.</summary>
+internal sealed record SimCommand(string Name, string Usage, string[] Flags, string[] Valued, Func<Options, int> Execute);
 
 public static class Program
 {
-    private const string Usage = """
-        Zorvane headless runner
+    // One line per command; each command lives in a file of its own.
+    private static readonly SimCommand[] Commands =
+    [
+        RunCommand.Command,
+        ShapesCommand.Command,
+        BenchCommand.Command,
+    ];
 
-          run --song <namespace> [--frames N] [--invincible] [--start-frame N] [--trace FILE] [--quiet] [--song-seconds S] [--warmup N]
-              Plays a stage on the virtual clock (display frames of exactly 1/60 s of song time) and prints a summary.
-              When the song has no audio, a silent clip of S seconds (default 153) stands in, with a warning.
-              --warmup N plays the stage N times unmeasured first (steady-state figures).
-          shapes
-              Prints every shape sub-path under content/Shapes with its size and hit radius as JSON.
-          bench [--bullets N,N,...] [--frames N] [--catch-up]
-              Measures one simulated frame with that many live bullets (ns per bullet per frame, bytes per frame).
-        """;
+    private static string Usage => "Zorvane headless runner\n\n" + string.Join("\n", Commands.Select(c => c.Usage.TrimEnd()));
 
     public static int Main(string[] args)
     {
@@ -29,15 +22,11 @@ public static class Program
             Console.WriteLine(Usage);
             return args.Length == 0 ? 2 : 0;
         }
+        var command = Commands.FirstOrDefault(c => c.Name == args[0]);
+        if (command == null) return Fail("unknown command: " + args[0]);
         try
         {
-            return args[0] switch
-            {
-                "run" => RunCommand.Execute(Options.Parse(args.AsSpan(1))),
-                "shapes" => ShapesCommand.Execute(),
-                "bench" => BenchCommand.Execute(Options.Parse(args.AsSpan(1))),
-                _ => Fail("unknown command: " + args[0]),
-            };
+            return command.Execute(Options.Parse(args.AsSpan(1), command.Flags, command.Valued));
         }
         catch (OptionException e)
         {
@@ -50,165 +39,5 @@ public static class Program
         Console.Error.WriteLine("zorvane-sim: " + message);
         Console.Error.WriteLine(Usage);
         return 2;
-    }
-}
-
-internal sealed class OptionException(string message) : Exception(message);
-
-internal sealed class Options
-{
-    private readonly Dictionary<string, string?> _values = new(StringComparer.Ordinal);
-
-    public static Options Parse(ReadOnlySpan<string> args)
-    {
-        var o = new Options();
-        for (var i = 0; i < args.Length; i++)
-        {
-            var a = args[i];
-            if (!a.StartsWith("--", StringComparison.Ordinal)) throw new OptionException("unexpected argument: " + a);
-            var name = a[2..];
-            if (name is "invincible" or "quiet" or "catch-up") { o._values[name] = null; continue; }
-            if (i + 1 >= args.Length) throw new OptionException("--" + name + " needs a value");
-            o._values[name] = args[++i];
-        }
-        return o;
-    }
-
-    public bool Has(string name) => _values.ContainsKey(name);
-
-    public string? Get(string name) => _values.TryGetValue(name, out var v) ? v : null;
-
-    public int? GetInt(string name, int min = int.MinValue)
-    {
-        var v = Get(name);
-        if (v == null) return null;
-        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
-            throw new OptionException("--" + name + " takes a whole number" + (min > int.MinValue ? " of at least " + min.ToString(CultureInfo.InvariantCulture) : ""));
-        return n;
-    }
-}
-
-internal static class RunCommand
-{
-    public static int Execute(Options o)
-    {
-        var song = o.Get("song") ?? throw new OptionException("run needs --song <namespace>");
-        var frames = o.GetInt("frames", 1);
-        var startFrame = o.GetInt("start-frame", 0) ?? 0;
-        var quiet = o.Has("quiet");
-        Log.MinimumConsoleLevel = quiet ? LogLevel.Warning : LogLevel.Information;
-        var stats = new StageStatistics();
-        var observers = new List<IStageObserver> { stats };
-        TraceWriter? trace = null;
-        if (o.Get("trace") is { } tracePath)
-        {
-            var w = new StreamWriter(tracePath, false, new UTF8Encoding(false), 1 << 16) { NewLine = "\n" };
-            trace = new TraceWriter(w, song, ownsWriter: true);
-            observers.Add(trace);
-        }
-
-        var songSeconds = 153.0;
-        if (o.Get("song-seconds") is { } ss && (!double.TryParse(ss, NumberStyles.Float, CultureInfo.InvariantCulture, out songSeconds) || !(songSeconds > 0)))
-            throw new OptionException("--song-seconds takes a positive number of seconds");
-        var warned = false;
-        void SilentFallback(Runtime runtime)
-        {
-            var path = "Sounds/" + song;
-            if (runtime.Resources.Load<IAudioClip>(path) != null) return;
-            if (!warned) Log.Warning("[Sim] No audio at " + path + ": playing a silent clip of " + songSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s");
-            warned = true;
-            runtime.Resources.Register(path, new SilentClip(song, songSeconds));
-        }
-        GameBoot.Configuring += SilentFallback;
-
-        // Unmeasured plays first, so the measured one runs on fully optimised code rather than on the first JIT tier.
-        var warmups = o.GetInt("warmup", 0) ?? 0;
-        for (var i = 0; i < warmups; i++)
-        {
-            using var warm = StageHarness.Start(song, new StageHarnessOptions { Invincible = o.Has("invincible"), StartFrame = startFrame, SongFrames = frames });
-            if (!warm.StepUntilPlaying(10_000)) break;
-            while (GameSystem._Instance is { _StateType: GameSystem.StateType.Play }) warm.StepDisplayFrame();
-        }
-
-        var wall = Stopwatch.StartNew();
-        using var harness = StageHarness.Start(song, new StageHarnessOptions
-        {
-            Invincible = o.Has("invincible"),
-            StartFrame = startFrame,
-            SongFrames = frames,
-            Observers = observers,
-        });
-        GameBoot.Configuring -= SilentFallback;
-        if (!harness.StepUntilPlaying(10_000))
-        {
-            Console.Error.WriteLine("zorvane-sim: the stage did not start: " + (GameSystem._Instance?._LoadError ?? "still loading"));
-            trace?.Dispose();
-            return 1;
-        }
-        var loadTime = wall.Elapsed;
-        var gc0 = GC.CollectionCount(0);
-        var gc1 = GC.CollectionCount(1);
-        var gc2 = GC.CollectionCount(2);
-        var alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        var framesAtPlay = stats.Frames;
-        var tick = new Stopwatch();
-        var worstTicks = 0.0;
-        var totalTicks = 0L;
-        var displayFrames = 0L;
-        while (GameSystem._Instance is { _StateType: GameSystem.StateType.Play })
-        {
-            var before = stats.Frames;
-            tick.Restart();
-            harness.StepDisplayFrame();
-            var t = tick.ElapsedTicks;
-            totalTicks += t;
-            // A display frame may run several simulated frames (catch-up) or none; the worst is per simulated frame.
-            var ran = stats.Frames - before;
-            if (ran > 0 && t / (double)ran > worstTicks) worstTicks = t / (double)ran;
-            displayFrames++;
-        }
-        var playTime = wall.Elapsed - loadTime;
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-        var gcs = (GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2);
-        trace?.Dispose();
-
-        var simFrames = Math.Max(1, stats.Frames - framesAtPlay);
-        var playedSeconds = (stats.LastFrame + 1) / 60.0;
-        var us = 1e6 / Stopwatch.Frequency;
-        var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "song            {0}", song));
-        Console.WriteLine(string.Format(inv, "outcome         {0}", stats.Outcome));
-        Console.WriteLine(string.Format(inv, "score           {0}", stats.Score));
-        Console.WriteLine(string.Format(inv, "frames          {0} simulated (last frame {1}), {2} display frames", stats.Frames, stats.LastFrame, displayFrames));
-        Console.WriteLine(string.Format(inv, "peak movers     players {0}, shots {1}, enemies {2}, bullets {3}, effects {4}", stats.PeakPlayers, stats.PeakShots, stats.PeakEnemies, stats.PeakBullets, stats.PeakEffects));
-        Console.WriteLine(string.Format(inv, "wall time       load {0:F3} s, play {1:F3} s ({2:F0}x real time)", loadTime.TotalSeconds, playTime.TotalSeconds, playedSeconds / Math.Max(1e-9, playTime.TotalSeconds)));
-        Console.WriteLine(string.Format(inv, "frame time      mean {0:F2} us, worst {1:F2} us per simulated frame", totalTicks * us / simFrames, worstTicks * us));
-        Console.WriteLine(string.Format(inv, "allocated       {0} bytes during play, {1:F1} bytes per simulated frame", allocated, allocated / (double)simFrames));
-        Console.WriteLine(string.Format(inv, "gc during play  gen0 {0}, gen1 {1}, gen2 {2}", gcs.Item1, gcs.Item2, gcs.Item3));
-        return 0;
-    }
-}
-
-internal static class ShapesCommand
-{
-    public static int Execute()
-    {
-        var root = Path.Combine(ResourceStore.DefaultContentRoot, Shape._prefabRoot);
-        StageLayers.Register();
-        var store = new ResourceStore(ResourceStore.DefaultContentRoot);
-        VisualTemplate.RegisterLoader(store);
-        var shapes = new SortedDictionary<string, object>(StringComparer.Ordinal);
-        if (Directory.Exists(root))
-        {
-            foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories))
-            {
-                var sub = Path.GetRelativePath(root, file).Replace('\\', '/')[..^".json".Length];
-                var t = store.Load<VisualTemplate>(Shape.GetPrefabFullPath(sub));
-                if (t == null) continue;
-                shapes[sub] = new { size = t.GetProperty("size"), hit = t.GetProperty("hit") };
-            }
-        }
-        Console.WriteLine(JsonSerializer.Serialize(shapes, new JsonSerializerOptions { WriteIndented = true }));
-        return 0;
     }
 }

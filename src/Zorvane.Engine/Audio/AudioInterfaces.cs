@@ -35,6 +35,11 @@ public interface ISongSource
     bool IsPlaying { get; }
     /// <summary>Play position in seconds of the clip (what has actually been heard). Settable to seek.</summary>
     double Time { get; set; }
+    /// <summary>
+    /// Why the song stopped before the end of its clip (its stream ran dry early, its device failed for good), or
+    /// null. A song that stops with a fault has not been played to its end: the stage must not count it as cleared.
+    /// </summary>
+    string? Fault => null;
 }
 
 /// <summary>One-shot sounds that may overlap.</summary>
