@@ -10,10 +10,12 @@ internal static class RunCommand
 {
     public static readonly SimCommand Command = new("run", """
           run --song <namespace> [--frames N] [--invincible] [--start-frame N] [--trace FILE] [--quiet] [--song-seconds S] [--warmup N]
-              Plays a stage on the virtual clock (display frames of exactly 1/60 s of song time) and prints a summary.
+              [--display-rate HZ] [--stalls SEED]
+              Plays a stage on the virtual clock (display frames of exactly 1/HZ s of song time, default 60) and prints
+              a summary. --stalls SEED makes about one display frame in 10 s of song last up to 1.5 s (seeded).
               When the song has no audio, a silent clip of S seconds (default 153) stands in, with a warning.
               --warmup N plays the stage N times unmeasured first (steady-state figures).
-        """, ["invincible", "quiet"], ["song", "frames", "start-frame", "trace", "song-seconds", "warmup"], Execute);
+        """, ["invincible", "quiet"], ["song", "frames", "start-frame", "trace", "song-seconds", "warmup", "display-rate", "stalls"], Execute);
 
     public static int Execute(Options o)
     {
@@ -21,6 +23,8 @@ internal static class RunCommand
         var frames = o.GetInt("frames", 1);
         var startFrame = o.GetInt("start-frame", 0) ?? 0;
         var quiet = o.Has("quiet");
+        var displayRate = o.GetDouble("display-rate", 1, 1000) ?? 60;
+        var stallSeed = o.GetInt("stalls");
         Log.MinimumConsoleLevel = quiet ? LogLevel.Warning : LogLevel.Information;
         var stats = new StageStatistics();
         var observers = new List<IStageObserver> { stats };
@@ -62,6 +66,8 @@ internal static class RunCommand
             StartFrame = startFrame,
             SongFrames = frames,
             Observers = observers,
+            DisplayRate = displayRate,
+            StallSeed = stallSeed,
         });
         GameBoot.Configuring -= SilentFallback;
         if (!harness.StepUntilPlaying(10_000))
@@ -80,6 +86,9 @@ internal static class RunCommand
         var worstTicks = 0.0;
         var totalTicks = 0L;
         var displayFrames = 0L;
+        var leadSum = 0.0;
+        var leadMax = double.NegativeInfinity;
+        var leadFrames = 0L;
         while (GameSystem._Instance is { _StateType: GameSystem.StateType.Play })
         {
             var before = stats.Frames;
@@ -91,6 +100,14 @@ internal static class RunCommand
             var ran = stats.Frames - before;
             if (ran > 0 && t / (double)ran > worstTicks) worstTicks = t / (double)ran;
             displayFrames++;
+            if (GameSystem._Instance is { _StateType: GameSystem.StateType.Play } g && g._SrcSong.IsPlaying)
+            {
+                // How far the frame clock is ahead of the song (negative: behind) after this display frame.
+                var lead = g._Frame - g._SrcSong.Time * 60;
+                leadSum += lead;
+                leadMax = Math.Max(leadMax, lead);
+                leadFrames++;
+            }
         }
         var playTime = wall.Elapsed - loadTime;
         var allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
@@ -105,6 +122,8 @@ internal static class RunCommand
         Console.WriteLine(string.Format(inv, "outcome         {0}", stats.Outcome));
         Console.WriteLine(string.Format(inv, "score           {0}", stats.Score));
         Console.WriteLine(string.Format(inv, "frames          {0} simulated (last frame {1}), {2} display frames", stats.Frames, stats.LastFrame, displayFrames));
+        Console.WriteLine(string.Format(inv, "display         {0:0.###} Hz{1}; clock lead over the song mean {2:F3}, most {3:F3} frames", displayRate,
+            stallSeed is { } seed ? ", stalls seed " + seed.ToString(inv) : "", leadFrames > 0 ? leadSum / leadFrames : 0, leadFrames > 0 ? leadMax : 0));
         Console.WriteLine(string.Format(inv, "peak movers     players {0}, shots {1}, enemies {2}, bullets {3}, effects {4}", stats.PeakPlayers, stats.PeakShots, stats.PeakEnemies, stats.PeakBullets, stats.PeakEffects));
         Console.WriteLine(string.Format(inv, "wall time       load {0:F3} s, play {1:F3} s ({2:F0}x real time)", loadTime.TotalSeconds, playTime.TotalSeconds, playedSeconds / Math.Max(1e-9, playTime.TotalSeconds)));
         Console.WriteLine(string.Format(inv, "frame time      mean {0:F2} us, worst {1:F2} us per simulated frame", totalTicks * us / simFrames, worstTicks * us));

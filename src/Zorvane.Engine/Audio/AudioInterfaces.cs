@@ -40,6 +40,8 @@ public interface ISongSource
     /// null. A song that stops with a fault has not been played to its end: the stage must not count it as cleared.
     /// </summary>
     string? Fault => null;
+    /// <summary>Where the song stops when it plays to its end, in seconds of play position.</summary>
+    double EndSeconds => Clip?.LengthSeconds ?? 0;
 }
 
 /// <summary>One-shot sounds that may overlap.</summary>

@@ -23,6 +23,8 @@ public sealed class VirtualSongSource : ISongSource
 
     public bool IsPlaying => _playing;
 
+    public double EndSeconds => (double)EndSamples / SampleRate;
+
     public double Time
     {
         get => (double)_positionSamples / SampleRate;

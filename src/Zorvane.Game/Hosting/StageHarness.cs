@@ -20,6 +20,10 @@ public sealed class StageHarnessOptions
     public IReadOnlyDictionary<string, object> Assets { get; init; } = new Dictionary<string, object>();
     public IReadOnlyList<IStageObserver> Observers { get; init; } = Array.Empty<IStageObserver>();
     public BeatInfo? BeatInfo { get; init; }
+    /// <summary>Display frames per second of the virtual clock (30, 59.94, 144, ...).</summary>
+    public double DisplayRate { get; init; } = 60;
+    /// <summary>Seed of the stall generator: on average one display frame in 10 s of song time lasts up to 1.5 s. Null: no stalls.</summary>
+    public int? StallSeed { get; init; }
 }
 
 /// <summary>
@@ -28,10 +32,21 @@ public sealed class StageHarnessOptions
 /// </summary>
 public sealed class StageHarness : IDisposable
 {
-    private StageHarness(Runtime runtime, HeadlessAudioSystem audio)
+    private const double StallsPerSecond = 1 / 10.0;
+    private const double LongestStallSeconds = 1.5;
+
+    private readonly double _displayRate;
+    private readonly Random? _stalls;
+    private long _stallSamples;
+    private long _lastEndSamples;
+
+    private StageHarness(Runtime runtime, HeadlessAudioSystem audio, double displayRate, int? stallSeed)
     {
         Runtime = runtime;
         Audio = audio;
+        _displayRate = displayRate;
+        // The stalls have a generator of their own, so they never touch the stage's random sequence.
+        if (stallSeed is { } seed) _stalls = new Random(seed);
     }
 
     public Runtime Runtime { get; }
@@ -62,17 +77,27 @@ public sealed class StageHarness : IDisposable
             foreach (var o in options.Observers) game._observers.Add(o);
         });
         foreach (var kv in options.Assets) runtime.Resources.Register(kv.Key, kv.Value);
-        var harness = new StageHarness(runtime, audio);
+        if (!(options.DisplayRate > 0) || double.IsInfinity(options.DisplayRate)) throw new ArgumentOutOfRangeException(nameof(options), "The display rate must be a positive number.");
+        var harness = new StageHarness(runtime, audio, options.DisplayRate, options.StallSeed);
         runtime.Scenes.LoadSceneNow(SceneName._Stage);
         if (options.SongFrames is { } frames) harness.Song.LimitSamples = frames * (long)(harness.Song.SampleRate / 60);
         return harness;
     }
 
-    /// <summary>One display frame: the song plays 1/60 s (when it is playing), then the engine ticks.</summary>
+    /// <summary>
+    /// One display frame: the song plays one display period (when it is playing), then the engine ticks. Display
+    /// frame k ends at round(k × sample rate / display rate) samples, plus the stalls so far, so no drift builds up.
+    /// </summary>
     public void StepDisplayFrame()
     {
-        Audio.AdvanceAll(Song.SampleRate / 60);
-        Runtime.Tick(1.0 / 60);
+        var rate = Song.SampleRate;
+        if (_stalls != null && _stalls.NextDouble() < StallsPerSecond / _displayRate)
+            _stallSamples += (long)Math.Round(_stalls.NextDouble() * LongestStallSeconds * rate);
+        var end = (long)Math.Round((DisplayFrames + 1) * (double)rate / _displayRate) + _stallSamples;
+        var samples = end - _lastEndSamples;
+        _lastEndSamples = end;
+        Audio.AdvanceAll(samples);
+        Runtime.Tick(samples / (double)rate);
         DisplayFrames++;
     }
 

@@ -41,6 +41,7 @@ public class GameSystem : SceneSystem
     private int _totalFrame;
     private bool _hasPlayed;
     private RoutineHandle? _loading;
+    private int _lastSongFrame;
 
     public static GameSystem? _Instance => _instance;
 
@@ -223,6 +224,7 @@ public class GameSystem : SceneSystem
         if (_TestInfo != null && _TestInfo._StartFrame > 0) _srcSong.Time = _TestInfo._StartFrame / (double)Define._fps;
         _Frame = -1;
         _FrameByOver = false;
+        _lastSongFrame = SongFrame();
         UpdatePlay();
     }
 
@@ -239,37 +241,79 @@ public class GameSystem : SceneSystem
         }
         if (_isPaused) return;
 
-        if (_srcSong.IsPlaying)
+        var songPlaying = _srcSong.IsPlaying;
+        if (songPlaying)
         {
             var s = SongFrame();
+            var songFrameBefore = _lastSongFrame;
+            _lastSongFrame = s;
             var f = _Frame;
             var n = f + 1;
             if (s > n + _songFrameOverToMuch)
             {
-                while (_Frame < s - 1) UpdatePlayFrame(true);
-                UpdatePlayFrame(false);
+                if (RunCatchUpFramesTo(s - 1)) RunPlayFrame(false);
             }
             else if (s > n + _songFrameOverTolerance)
             {
-                while (_Frame < f + _additionalBySongFrameOver) UpdatePlayFrame(true);
-                UpdatePlayFrame(false);
+                // Gain one frame on the song per display frame: one more than the song moved since the last
+                // display frame (at 60 Hz the song moves one frame, so this is one catch-up frame; at 30 Hz it
+                // moves two, and one catch-up frame alone would never close the gap).
+                var moved = Math.Max(0, s - songFrameBefore);
+                if (RunCatchUpFramesTo(Math.Min(s - 1, f + Math.Max(_additionalBySongFrameOver, moved)))) RunPlayFrame(false);
             }
-            else if (n - s <= _gameFrameOverGap)
+            else if (n - s <= _gameFrameLeadLimit)
             {
-                UpdatePlayFrame(false);
+                RunPlayFrame(false);
             }
         }
         else
         {
-            UpdatePlayFrame(false);
+            // The song has ended: the frames it still covers and the one normal frame after it run before the
+            // result, however late this display frame came, and none beyond them.
+            var last = LastPlayFrame();
+            if (RunCatchUpFramesTo(last - 1) && _Frame < last) RunPlayFrame(false);
         }
 
-        if ((_isGameOvered && _Frame >= _gameOveredFrame + _gameOverResultDelay) || !_srcSong.IsPlaying)
+        if (IsResultDue() || !songPlaying)
         {
             DoResult();
             return;
         }
         if (_TestInfo is { _ForScreenshot: true }) StartPause();
+    }
+
+    /// <summary>
+    /// Most frames the clock may run ahead of the song. <see cref="_gameFrameOverGap"/> frames of lead absorb jitter
+    /// at 60 display frames a second, but at higher display rates the clock would sit that far ahead of the music
+    /// for the whole play; one frame keeps it in step at every rate and changes nothing at 60.
+    /// </summary>
+    public const int _gameFrameLeadLimit = 1;
+
+    /// <summary>The player died long enough ago: no further frame may run, the result is shown.</summary>
+    private bool IsResultDue() => _isGameOvered && _Frame >= _gameOveredFrame + _gameOverResultDelay;
+
+    /// <summary>
+    /// The last frame of a play, the one a 60 Hz display reaches: every frame that starts inside the song, then
+    /// one more (a song of 1.01 s ends at frame 61; one of exactly 1 s, whose last frame starts at its end, at 60).
+    /// </summary>
+    private int LastPlayFrame() => (int)Math.Ceiling(_srcSong.EndSeconds * Define._fps - 1e-6);
+
+    /// <summary>Runs catch-up frames until the clock reaches <paramref name="frame"/>; false once the result is due.</summary>
+    private bool RunCatchUpFramesTo(int frame)
+    {
+        while (_Frame < frame)
+        {
+            if (!RunPlayFrame(true)) return false;
+        }
+        return !IsResultDue();
+    }
+
+    /// <summary>One simulated frame of play; false when the result is due after it, so no further frame runs.</summary>
+    private bool RunPlayFrame(bool byFrameOver)
+    {
+        if (IsResultDue()) return false;
+        UpdatePlayFrame(byFrameOver);
+        return !IsResultDue();
     }
 
     public void UpdatePlayFrame(bool byFrameOver)

@@ -24,8 +24,9 @@ public class FrameClockTests
     [Theory]
     [InlineData(30, 100, 31, 99, 100)] // far behind: catch up to the song at once
     [InlineData(29, 31, 30, 30, 31)]   // a little behind: one extra catch-up frame
-    [InlineData(25, 20, 0, -1, 26)]    // ahead within the gap: one normal frame
-    [InlineData(26, 20, 0, -1, -1)]    // too far ahead: no frame at all
+    [InlineData(20, 20, 0, -1, 21)]    // level: the next frame may lead the song by one
+    [InlineData(21, 20, 0, -1, -1)]    // a frame ahead already: no frame at all (it would lead by two)
+    [InlineData(26, 20, 0, -1, -1)]    // far ahead: no frame at all
     public void The_clock_follows_the_song(int clock, int song, int firstCatchUp, int lastCatchUp, int normal)
     {
         var rec = new FrameRecorder();
@@ -76,13 +77,49 @@ public class FrameClockTests
         Assert.Equal(Enumerable.Range(0, 61), rec.Frames.Select(f => f.Frame));
     }
 
+    // song seconds, display frames of the stall before the end -> the last frame of the play
+    [Theory]
+    [InlineData(1.0, 0, 60)]    // a song of exactly 60 frames: its last frame starts at its end
+    [InlineData(1.01, 0, 61)]   // the frames the song covers and the one normal frame after it
+    [InlineData(1.01, 30, 61)]  // a half-second display frame over the end: the frames it skipped still run
+    public void The_play_ends_at_the_same_frame_however_late_the_end_is_seen(double seconds, int stallFrames, int lastFrame)
+    {
+        var rec = new FrameRecorder();
+        using var h = TestStage.StartPlaying(songSeconds: seconds, observer: rec);
+        h.StepDisplayFrames(60 - stallFrames - 1);
+        h.Audio.AdvanceAll(48000); // one long display frame runs past the end of the song
+        h.Runtime.Tick(0.5);
+        Assert.Equal(GameSystem.StateType.Result, h.Game._StateType);
+        Assert.Equal(Enumerable.Range(0, lastFrame + 1), rec.Frames.Select(f => f.Frame));
+        Assert.False(rec.Frames[^1].CatchUp);
+        Assert.Equal(new[] { true }, rec.Results);
+    }
+
+    [Fact]
+    public void No_frame_runs_once_the_game_over_result_is_due()
+    {
+        IEnumerator Timeline(GameLogic logic)
+        {
+            yield return new WaitForAbsFrames(10);
+            GameSystem._Instance!.SetGameOvered();
+        }
+        var rec = new FrameRecorder();
+        using var h = TestStage.StartPlaying(Timeline, observer: rec);
+        h.StepDisplayFrames(20);
+        h.Song.Time = 400 / 60.0; // far ahead: the catch-up would run to frame 400
+        h.Runtime.Tick(1.0 / 60);
+        Assert.Equal(GameSystem.StateType.Result, h.Game._StateType);
+        Assert.Equal(10 + GameSystem._gameOverResultDelay, rec.Frames[^1].Frame);
+        Assert.Equal(new[] { false }, rec.Results);
+    }
+
     [Fact]
     public void Start_frame_starts_the_song_there_and_catches_up()
     {
         var rec = new FrameRecorder();
-        using var h = TestStage.StartPlaying(startFrame: 600, observer: rec);
-        Assert.Equal(600, h.Game._Frame);
-        Assert.Equal(600, rec.Frames.Count(f => f.CatchUp));
+        using var h = TestStage.StartPlaying(startFrame: 300, observer: rec);
+        Assert.Equal(300, h.Game._Frame);
+        Assert.Equal(300, rec.Frames.Count(f => f.CatchUp));
         Assert.False(rec.Frames[^1].CatchUp);
         // Invincible up to and including the start frame.
         Assert.True(h.Game.IsPlayerInvincible());
