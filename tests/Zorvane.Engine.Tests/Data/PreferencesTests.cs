@@ -18,6 +18,9 @@ public sealed class PreferencesTests : IDisposable
 
     private string[] SetAsideFiles => Directory.GetFiles(_dir, "preferences.txt.corrupt-*");
 
+    // Other test classes log in parallel: only lines about this test's own folder count.
+    private List<(LogLevel Level, string Message)> Lines => _log.Lines.Where(l => l.Message.Contains(_dir, StringComparison.Ordinal)).ToList();
+
     [Fact]
     public void Values_survive_a_restart_and_deleted_keys_fall_back_to_the_default()
     {
@@ -73,7 +76,7 @@ public sealed class PreferencesTests : IDisposable
         var p = new Preferences(PrefsPath);
         Assert.Equal(10, p.GetInt("Song_X_HighScore"));
         Assert.Equal(sensitivity, p.GetInt("Config_MoveSensitivity", 120));
-        var warnings = _log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToList();
+        var warnings = Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToList();
         Assert.Equal(skipped, warnings.Count);
         Assert.All(warnings, w => Assert.Matches(@"preferences\.txt line \d+ is not key=integer and was skipped", w));
         Assert.Empty(SetAsideFiles);
@@ -93,7 +96,7 @@ public sealed class PreferencesTests : IDisposable
     {
         File.WriteAllText(PrefsPath, "a=1\n" + string.Concat(Enumerable.Repeat("junk\n", 500)));
         Assert.Equal(1, new Preferences(PrefsPath).GetInt("a"));
-        Assert.Equal(11, _log.Lines.Count(l => l.Level == LogLevel.Warning));
+        Assert.Equal(11, Lines.Count(l => l.Level == LogLevel.Warning));
         Assert.True(_log.Contains(LogLevel.Warning, "490 more lines were skipped"));
     }
 
@@ -122,7 +125,7 @@ public sealed class PreferencesTests : IDisposable
         File.WriteAllText(PrefsPath, contents);
         _ = new Preferences(PrefsPath);
         Assert.Empty(SetAsideFiles);
-        Assert.DoesNotContain(_log.Lines, l => l.Level != LogLevel.Information);
+        Assert.DoesNotContain(Lines, l => l.Level != LogLevel.Information);
     }
 
     [Fact]
@@ -171,7 +174,7 @@ public sealed class PreferencesTests : IDisposable
         }
         Assert.True(p.LastWriteFailed);
         Assert.Equal(50, p.GetInt("Song_Calc_HighScore"));
-        Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("[Preferences] Could not write", StringComparison.Ordinal));
+        Assert.Single(Lines, l => l.Level == LogLevel.Error && l.Message.Contains("[Preferences] Could not write", StringComparison.Ordinal));
 
         File.Delete(folder);
         Assert.True(p.Flush(retryFailed: true));
