@@ -28,10 +28,22 @@ public static class Program
         }
 
         if (options.DataDir != null) DataPaths.SetOverride(options.DataDir);
-        using var logFile = OpenLogFile();
+        using var folder = DataFolder.Open(DataPaths.DataDirectory);
+        // With no data folder there is no log folder inside it either: the one warning below says so.
+        var logInside = DataPaths.LogDirectory.StartsWith(folder.Directory + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        using var logFile = folder.Status == DataFolderStatus.Unusable && logInside ? null : OpenLogFile(rotate: folder.Status != DataFolderStatus.InUse);
+        if (folder.Status == DataFolderStatus.InUse)
+        {
+            Log.Error("[DataFolder] " + folder.Message);
+            return DataFolderInUseExitCode;
+        }
+        if (folder.Message != null) Log.Warning("[DataFolder] " + folder.Message);
+
+        var prefs = folder.OpenPreferences();
+        // Whatever ends the process (a closed window, SIGTERM, a crash below), what was set is written.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => prefs.Flush(retryFailed: true);
         try
         {
-            var prefs = Preferences.OpenDefault();
             var audio = DesktopAudio.Create(prefs);
             using var game = new ZorvaneGame(options, prefs, audio, sinceStart);
             game.Run();
@@ -44,9 +56,16 @@ public static class Program
             Log.Error("[Program] " + e);
             return 1;
         }
+        finally
+        {
+            prefs.Flush(retryFailed: true);
+        }
     }
 
-    private static FileLogSink? OpenLogFile()
+    /// <summary>Exit code of a second copy started on a data folder that a running copy holds.</summary>
+    public const int DataFolderInUseExitCode = 3;
+
+    private static FileLogSink? OpenLogFile(bool rotate)
     {
         try
         {
@@ -54,7 +73,8 @@ public static class Program
             Directory.CreateDirectory(dir);
             var path = Path.Combine(dir, "zorvane.log");
             // Keep one older log; a log that only grows is no use to anyone.
-            if (File.Exists(path) && new FileInfo(path).Length > 4 << 20) File.Move(path, path + ".1", overwrite: true);
+            // Only the copy that owns the folder rotates: a refused second copy just adds its line.
+            if (rotate && File.Exists(path) && new FileInfo(path).Length > 4 << 20) File.Move(path, path + ".1", overwrite: true);
             var sink = new FileLogSink(path);
             Log.AddSink(sink);
             Log.Info("[Program] Zorvane started " + DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + ", log " + path);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zorvane.Engine;
 
 namespace Zorvane.Desktop.Audio;
@@ -9,6 +10,24 @@ public static class AudioOffset
     public const int MinMs = -500;
     public const int MaxMs = 500;
 
-    /// <summary>The stored offset in milliseconds, clamped to the allowed range (hand-edited files may hold anything).</summary>
-    public static int ReadMs(Preferences prefs) => Math.Clamp(prefs.GetInt(PrefKey, 0), MinMs, MaxMs);
+    // The offset is read at every play; a stored value out of range is reported once, not at every retry.
+    private static int? _reportedValue;
+
+    /// <summary>
+    /// The stored offset in milliseconds, clamped to the allowed range (hand-edited files may hold anything) with a
+    /// warning. The stored value is left as it is: the player's file is not rewritten behind their back.
+    /// </summary>
+    public static int ReadMs(Preferences prefs)
+    {
+        var stored = prefs.GetInt(PrefKey, 0);
+        var ms = Math.Clamp(stored, MinMs, MaxMs);
+        if (ms != stored && _reportedValue != stored)
+        {
+            _reportedValue = stored;
+            Log.Warning("[AudioOffset] " + PrefKey + "=" + stored.ToString(CultureInfo.InvariantCulture) + " is outside " +
+                        MinMs.ToString(CultureInfo.InvariantCulture) + " to " + MaxMs.ToString(CultureInfo.InvariantCulture) +
+                        " ms; using " + ms.ToString(CultureInfo.InvariantCulture));
+        }
+        return ms;
+    }
 }

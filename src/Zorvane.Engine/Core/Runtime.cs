@@ -57,17 +57,19 @@ public sealed class Runtime
         QuitRequested?.Invoke();
     }
 
-    /// <summary>Ends the current scene and stops being the current engine.</summary>
+    /// <summary>Ends the current scene, saves the preferences and stops being the current engine.</summary>
     public void Shutdown()
     {
         Scenes.UnloadCurrent();
         Routines.StopAll();
+        Preferences.Flush(retryFailed: true);
         if (ReferenceEquals(_current, this)) _current = null;
     }
 
     /// <summary>
     /// One display frame: a pending scene load, pointer events, every scene object's frame hook, the display-frame
-    /// routines, the after-frame hooks, then engine-time animation.
+    /// routines, the after-frame hooks, then engine-time animation; last, what the frame changed in the preferences
+    /// is written (at most one write per display frame, however many values were set).
     /// </summary>
     public void Tick(double unscaledSeconds)
     {
@@ -80,5 +82,6 @@ public sealed class Runtime
         Scenes.Current?.LateFrame();
         Render.Update(Time.DeltaTime);
         Input.EndFrame();
+        Preferences.Flush();
     }
 }

@@ -12,7 +12,7 @@ public static class AtomicFile
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp");
+        var temp = Path.Combine(dir, TemporaryName(Path.GetFileName(path), Environment.ProcessId));
         try
         {
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -27,6 +27,49 @@ public static class AtomicFile
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
+    }
+
+    /// <summary>The temporary file a write of <paramref name="fileName"/> by process <paramref name="processId"/> goes through.</summary>
+    public static string TemporaryName(string fileName, int processId) =>
+        "." + fileName + "." + processId.ToString(CultureInfo.InvariantCulture) + ".tmp";
+
+    /// <summary>
+    /// Removes the temporary files that killed writes of <paramref name="path"/> left beside it. Only names of our own
+    /// pattern are touched; the caller must own the folder (hold its lock), or a live writer's file could go.
+    /// </summary>
+    public static int RemoveLeftovers(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        var prefix = "." + Path.GetFileName(full) + ".";
+        var removed = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                if (!IsTemporaryName(Path.GetFileName(file), prefix)) continue;
+                try
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    private static bool IsTemporaryName(string name, string prefix)
+    {
+        if (!name.StartsWith(prefix, StringComparison.Ordinal) || !name.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        var id = name.AsSpan(prefix.Length, name.Length - prefix.Length - 4);
+        if (id.Length == 0) return false;
+        foreach (var c in id)
+            if (c is < '0' or > '9') return false;
+        return true;
     }
 
     /// <summary>Moves an unreadable file out of the way so the defaults can be used without losing it.</summary>

@@ -10,6 +10,7 @@ public class UIResult : UIWindow
     private readonly TextItem _title = new() { Anchor = new Vector2(0.5f, 0.40f), Size = 0.06f, Visible = false, Layer = 1000 };
     private readonly TextItem _score = new() { Anchor = new Vector2(0.5f, 0.48f), Size = 0.03f, Visible = false, Layer = 1000 };
     private readonly TextItem _high = new() { Anchor = new Vector2(0.5f, 0.53f), Size = 0.025f, Visible = false, Layer = 1000 };
+    private readonly TextItem _notSaved = new() { Anchor = new Vector2(0.5f, 0.565f), Size = 0.02f, Color = new Color32(255, 170, 150, 255), Visible = false, Layer = 1000 };
     private readonly TextItem _hint = new() { Text = "Enter: retry", Anchor = new Vector2(0.5f, 0.60f), Size = 0.022f, Visible = false, Layer = 1000 };
 
     public bool _Cleared { get; private set; }
@@ -23,6 +24,7 @@ public class UIResult : UIWindow
         Runtime.Render.AddText(_score);
         Runtime.Render.AddText(_high);
         Runtime.Render.AddText(_hint);
+        Runtime.Render.AddText(_notSaved);
         base.OnCreated();
     }
 
@@ -35,10 +37,12 @@ public class UIResult : UIWindow
         _title.Text = cleared ? "Clear!" : "Game Over";
         _score.Text = "Score " + score.ToString(CultureInfo.InvariantCulture) + (isNewRecord ? "  New Record!" : "");
         _high.Text = "High Score " + highScore.ToString(CultureInfo.InvariantCulture);
+        // The result is written now, so the window can tell whether it really was.
+        _notSaved.Text = Runtime.Preferences.Flush() ? "" : "Not saved: the data folder cannot be written";
     }
 
-    protected override void OnOpened() => _title.Visible = _score.Visible = _high.Visible = _hint.Visible = true;
-    protected override void OnClosed() => _title.Visible = _score.Visible = _high.Visible = _hint.Visible = false;
+    protected override void OnOpened() => _title.Visible = _score.Visible = _high.Visible = _hint.Visible = _notSaved.Visible = true;
+    protected override void OnClosed() => _title.Visible = _score.Visible = _high.Visible = _hint.Visible = _notSaved.Visible = false;
 
     public override bool OnKeyInput()
     {

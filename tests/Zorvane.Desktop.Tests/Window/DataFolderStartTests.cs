@@ -1,0 +1,56 @@
+using Xunit.Abstractions;
+using Zorvane.Engine;
+
+namespace Zorvane.Desktop.Tests;
+
+/// <summary>The program's start on its data folder: one copy per folder, a crashed copy's lock free, a folder that is a file.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class DataFolderStartTests(XServer x, ITestOutputHelper output) : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("zorvane-datafolder-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private static void WaitFor(Func<bool> condition, DesktopProcess run, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(90);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) Assert.Fail("no " + what + " within 90 s:\n" + run.Output);
+            Thread.Sleep(100);
+        }
+    }
+
+    [WindowFact]
+    public void A_second_copy_is_refused_with_exit_code_3_and_a_killed_copy_leaves_no_lock_behind()
+    {
+        var data = Path.Combine(_root, "data");
+        using (var first = DesktopProcess.Start(x.Display, "--data-dir", data, "--window", "270x480"))
+        {
+            WaitFor(() => first.Output.Contains("Stage playing", StringComparison.Ordinal), first, "stage");
+            using var second = DesktopProcess.Start(null, "--data-dir", data);
+            Assert.Equal(3, second.WaitForExit(TimeSpan.FromSeconds(60)));
+            output.WriteLine(second.Output);
+            var message = "Another copy of Zorvane is running on the data folder " + data;
+            Assert.Contains(message, second.Output, StringComparison.Ordinal);
+            Assert.Contains(message, File.ReadAllText(Path.Combine(data, "logs", "zorvane.log")), StringComparison.Ordinal);
+        } // the first copy is killed (SIGKILL) here, holding its lock
+
+        using var third = DesktopProcess.Start(x.Display, "--data-dir", data, "--window", "270x480", "--exit-after", "30");
+        Assert.Equal(0, third.WaitForExit(TimeSpan.FromSeconds(90)));
+    }
+
+    [WindowFact]
+    public void A_data_folder_that_is_a_file_is_reported_once_and_the_game_runs_on_defaults()
+    {
+        var file = Path.Combine(_root, "data");
+        File.WriteAllText(file, "mine");
+        using var run = DesktopProcess.Start(x.Display, "--data-dir", file, "--window", "270x480", "--exit-after", "30");
+        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(90)));
+        output.WriteLine(run.Output);
+        var warnings = run.Output.Split('\n').Where(l => l.StartsWith("warning:", StringComparison.Ordinal) || l.StartsWith("error:", StringComparison.Ordinal))
+            .Where(l => l.Contains(file, StringComparison.Ordinal)).ToList();
+        Assert.Equal("warning: [DataFolder] The data folder " + file + " is a file, not a folder: running on default settings, and nothing will be saved", Assert.Single(warnings).TrimEnd());
+        Assert.Equal("mine", File.ReadAllText(file));
+    }
+}
