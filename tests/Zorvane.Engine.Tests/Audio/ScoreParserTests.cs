@@ -151,12 +151,13 @@ public sealed class ScoreParserTests
     [InlineData("jump 3", "unknown statement 'jump'")]
     [InlineData("macro a = $a\nm: $a", "nests too deeply")]
     [InlineData("repeat 10000\nrepeat 10000\nmarker x\nend\nend", "test.score:8: the score repeats too much")]
+    [InlineData("repeat 8297\nrepeat 4997\nrepeat 5370\nend\nend\nend", "test.score:8: the score repeats too much")] // empty, yet minutes of work
     [InlineData("tempo 10\nm: c4/1*1000", "test.score:7: the score is longer than an hour")]
     // Five lines that once wrote out a thousand million events (gigabytes) before the note limit could apply.
     [InlineData("macro a = c4/64 c4 c4 c4 c4 c4 c4 c4 c4 c4\nmacro b = $a*10000\nmacro c = $b*10000\nm: $c*10000",
-        "test.score:9: the score has too many events (more than 4000000 with its macros written out) (in macro 'c' of line 8)")]
+        "test.score:9: the score has too many events (more than 1000000 with its macros written out) (in macro 'c' of line 8)")]
     [InlineData("macro a = |\nmacro b = $a*10000 $a*10000\nmacro c = $b*10000\nmacro d = $c*10000\nm: $d*10000", "test.score:10: the score has too many events")]
-    [InlineData("macro a = | | | | | | | | | |\nrepeat 10000\nm: $a*100\nend", "test.score:8: the score plays too many events (more than 4000000 with its repeats played out)")]
+    [InlineData("macro a = | | | | | | | | | |\nrepeat 10000\nm: $a*100\nend", "test.score:8: the score plays too many events (more than 1000000 with its repeats played out)")]
     [InlineData("pattern P\nm: | | | | | | | | | |\nend\npattern Q\nplay P 10000\nend\nplay Q 10000", "test.score:7: the score plays too many events")]
     public void Bad_lines_give_an_error_with_the_file_and_line_and_no_score(string body, string expected)
     {

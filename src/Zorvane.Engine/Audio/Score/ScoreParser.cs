@@ -26,7 +26,7 @@ internal static class ScoreParser
     private const long MaxSteps = 1_000_000; // statements run, against runaway nested repeats
     // Events written out (macros expanded) and events played (repeats and patterns run): counted as they are made,
     // so a few lines of nested macros or repeats stop at the limit instead of filling memory or running for minutes.
-    private const int MaxEvents = 4_000_000;
+    private const int MaxEvents = 1_000_000;
     private const int MaxNesting = 64; // patterns and repeats inside one another, as played
     internal const int MaxTextLength = 4 << 20;
     private const int MaxWarnings = 100;
@@ -527,7 +527,7 @@ internal static class ScoreParser
                 throw new ScoreFormatException(body[0].Line, "patterns and repeats nest more than " + MaxNesting.ToString(CultureInfo.InvariantCulture) + " deep");
             foreach (var stmt in body)
             {
-                if (++_steps > MaxSteps) throw new ScoreFormatException(stmt.Line, "the score repeats too much");
+                Step(stmt.Line);
                 _lastLine = Math.Max(_lastLine, stmt.Line);
                 switch (stmt)
                 {
@@ -541,15 +541,21 @@ internal static class ScoreParser
                         _barTicks = t.BarTicks;
                         _gridOrigin = _cursor;
                         break;
+                    // Each pass counts as a step too, so repeats of an empty body cannot spin.
                     case PlayStmt p:
-                        for (var i = 0; i < p.Times; i++) Run(p.Body);
+                        for (var i = 0; i < p.Times; i++) { Step(p.Line); Run(p.Body); }
                         break;
                     case RepeatStmt r:
-                        for (var i = 0; i < r.Times; i++) Run(r.Body);
+                        for (var i = 0; i < r.Times; i++) { Step(r.Line); Run(r.Body); }
                         break;
                 }
             }
             if (body.Count > 0) _depth--;
+        }
+
+        private void Step(int line)
+        {
+            if (++_steps > MaxSteps) throw new ScoreFormatException(line, "the score repeats too much");
         }
 
         private void RunBlock(BlockStmt block)
