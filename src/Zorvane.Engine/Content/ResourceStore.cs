@@ -3,7 +3,8 @@ namespace Zorvane.Engine;
 /// <summary>
 /// Resources by path ("Shapes/Common/Bullet_Red", "Sounds/TurkishMarch", "UI/UIOption"): templates registered by
 /// code first, then files under the content root. Typed loaders turn a file into an asset once; the result is
-/// cached by path and type. A path that would leave the content root is refused with an error line.
+/// cached by path and type. A path that would leave the content root, by ".." or by a symbolic link, is refused
+/// with an error line.
 /// </summary>
 public sealed class ResourceStore
 {
