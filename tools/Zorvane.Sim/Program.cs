@@ -12,6 +12,7 @@ public static class Program
         ShapesCommand.Command,
         BenchCommand.Command,
         PrefsKillCommand.Command,
+        FuzzCommand.Command,
     ];
 
     private static string Usage => "Zorvane headless runner\n\n" + string.Join("\n", Commands.Select(c => c.Usage.TrimEnd()));

@@ -33,6 +33,9 @@ public sealed class ScoreClip : IAudioClip
         string text;
         try
         {
+            // A score is a few kilobytes: refuse a huge file before reading it whole.
+            if (new FileInfo(file).Length > ScoreParser.MaxTextLength)
+                throw new IOException("the file is larger than " + (ScoreParser.MaxTextLength >> 20).ToString(System.Globalization.CultureInfo.InvariantCulture) + " MiB");
             text = File.ReadAllText(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -3,7 +3,8 @@ namespace Zorvane.Engine;
 /// <summary>
 /// Resources by path ("Shapes/Common/Bullet_Red", "Sounds/TurkishMarch", "UI/UIOption"): templates registered by
 /// code first, then files under the content root. Typed loaders turn a file into an asset once; the result is
-/// cached by path and type. A path that would leave the content root is refused with an error line.
+/// cached by path and type. A path that would leave the content root, by ".." or by a symbolic link, is refused
+/// with an error line.
 /// </summary>
 public sealed class ResourceStore
 {
@@ -41,7 +42,10 @@ public sealed class ResourceStore
         foreach (var key in _cache.Keys.Where(k => k.Item1 == typeof(T)).ToList()) _cache.Remove(key);
     }
 
-    /// <summary>The asset at the path as <typeparamref name="T"/>, or null (nothing there, wrong kind, refused path).</summary>
+    /// <summary>
+    /// The asset at the path as <typeparamref name="T"/>, or null (nothing there, wrong kind, refused path, or a
+    /// file its loader could not read: that is logged with the path, and the rest of the content still loads).
+    /// </summary>
     public T? Load<T>(string path) where T : class
     {
         if (_registered.TryGetValue(path, out var asset)) return asset as T;
@@ -51,9 +55,11 @@ public sealed class ResourceStore
         if (_loaders.TryGetValue(typeof(T), out var loader))
         {
             try { made = loader(this, path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException or System.Text.Json.JsonException)
+            catch (Exception e)
             {
-                Log.Error("[Resources] Could not load " + path + ": " + e.Message);
+                // A damaged or hostile file must not take the caller down: the asset is simply missing.
+                var expected = e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException or System.Text.Json.JsonException;
+                Log.Error("[Resources] Could not load " + path + ": " + (expected ? e.Message : e.GetType().Name + ": " + e.Message));
             }
         }
         _cache[(typeof(T), path)] = made;
@@ -66,45 +72,111 @@ public sealed class ResourceStore
         var paths = new SortedSet<string>(StringComparer.Ordinal);
         var prefix = folder.TrimEnd('/') + "/";
         foreach (var key in _registered.Keys) if (key.StartsWith(prefix, StringComparison.Ordinal)) paths.Add(key);
-        if (IsSafePath(folder) && Directory.Exists(Path.Combine(ContentRoot, folder)))
-            foreach (var f in Directory.EnumerateFiles(Path.Combine(ContentRoot, folder), "*" + extension))
+        if (RealPathInside(folder.TrimEnd('/'), "") is { } dir && Directory.Exists(dir))
+            foreach (var f in Directory.EnumerateFiles(dir, "*" + extension))
                 paths.Add(prefix + Path.GetFileNameWithoutExtension(f));
         var list = new List<T>();
         foreach (var p in paths) if (Load<T>(p) is { } t) list.Add(t);
         return list;
     }
 
-    /// <summary>The full file name for a path and extension, or null when there is none or the path is refused.</summary>
+    /// <summary>
+    /// The real file name (symbolic links resolved) for a path and extension, or null when there is none or the
+    /// path is refused: one that names a place outside the content root, or whose links lead out of it.
+    /// </summary>
     public string? ResolveFile(string path, string extension)
     {
-        if (!IsSafePath(path)) return null;
-        var full = Path.GetFullPath(Path.Combine(ContentRoot, path + extension));
-        if (!IsInsideRoot(full)) { Log.Error("[Resources] Refused path outside the content root: " + path); return null; }
-        return File.Exists(full) ? full : null;
+        var full = RealPathInside(path, extension);
+        return full != null && File.Exists(full) ? full : null;
     }
+
+    /// <summary>Largest text resource read (a template, a table): anything bigger is not ours.</summary>
+    public const long MaxTextBytes = 16L << 20;
 
     public string? ReadText(string path, string extension)
     {
         var file = ResolveFile(path, extension);
-        return file == null ? null : File.ReadAllText(file);
+        if (file == null) return null;
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.Length > MaxTextBytes) throw new InvalidDataException("the file is larger than " + (MaxTextBytes >> 20) + " MiB");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
     }
 
     private bool IsSafePath(string path)
     {
         if (string.IsNullOrEmpty(path) || path.Contains('\0', StringComparison.Ordinal) || Path.IsPathRooted(path) ||
             path.Contains('\\', StringComparison.Ordinal) || path.Split('/').Any(s => s == ".." || s == "."))
-        {
-            Log.Error("[Resources] Refused path outside the content root: " + path);
-            return false;
-        }
-        return IsInsideRoot(Path.GetFullPath(Path.Combine(ContentRoot, path)));
+            return Refuse(path);
+        return true;
     }
 
-    private bool IsInsideRoot(string full)
+    private string? RealPathInside(string path, string extension)
     {
-        var root = ContentRoot.EndsWith(Path.DirectorySeparatorChar) ? ContentRoot : ContentRoot + Path.DirectorySeparatorChar;
-        if (full.StartsWith(root, StringComparison.Ordinal)) return true;
-        Log.Error("[Resources] Refused path outside the content root: " + full);
+        if (!IsSafePath(path)) return null;
+        var root = RealPath(ContentRoot);
+        var real = RealPath(Path.GetFullPath(Path.Combine(ContentRoot, path + extension)));
+        if (root == null || real == null || !real.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            Refuse(path);
+            return null;
+        }
+        return real;
+    }
+
+    private static bool Refuse(string path)
+    {
+        Log.Error("[Resources] Refused path outside the content root: " + path);
         return false;
+    }
+
+    /// <summary>
+    /// An absolute path with every symbolic link in it resolved, one component at a time (a link's target may
+    /// itself run through links, or climb with ".."); the part from the first missing component on is kept as
+    /// written. Null for a loop of links.
+    /// </summary>
+    internal static string? RealPath(string fullPath)
+    {
+        var rest = new List<string>(Split(fullPath));
+        rest.Reverse(); // a stack: the next component is the last item
+        var current = Path.GetPathRoot(fullPath)!;
+        var links = 0;
+        var missing = false;
+        while (rest.Count > 0)
+        {
+            var part = rest[^1];
+            rest.RemoveAt(rest.Count - 1);
+            if (part.Length == 0 || part == ".") continue;
+            if (part == "..")
+            {
+                current = Path.GetDirectoryName(current) ?? current;
+                continue;
+            }
+            var next = Path.Combine(current, part);
+            if (missing) { current = next; continue; }
+            string? target;
+            try
+            {
+                var info = new FileInfo(next);
+                if (!info.Exists && !Directory.Exists(next) && info.LinkTarget == null) { missing = true; current = next; continue; }
+                target = info.LinkTarget;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+            if (target == null) { current = next; continue; }
+            if (++links > 40) return null;
+            if (Path.IsPathRooted(target)) current = Path.GetPathRoot(target)!;
+            var parts = Split(target);
+            for (var i = parts.Length - 1; i >= 0; i--) rest.Add(parts[i]);
+        }
+        return current;
+
+        static string[] Split(string p)
+        {
+            var root = Path.GetPathRoot(p) ?? "";
+            return p[root.Length..].Split(new[] { Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar });
+        }
     }
 }

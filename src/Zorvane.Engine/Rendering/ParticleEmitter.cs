@@ -20,7 +20,7 @@ public sealed class ParticleEmitter
     {
         _owner = owner;
         Template = template;
-        _particles = new Particle[Math.Max(0, template.Count)];
+        _particles = new Particle[Math.Clamp(template.Count, 0, ParticleTemplate.MaxCount)];
         _seed = (uint)seed * 2654435761u | 1u;
     }
 

@@ -26,6 +26,9 @@ public sealed class SpritePartTemplate
 /// <summary>A particle burst of a visual template.</summary>
 public sealed class ParticleTemplate
 {
+    /// <summary>Most particles one burst may hold (a file asking for more is refused; a code template is cut to it).</summary>
+    public const int MaxCount = 4096;
+
     public string Image { get; init; } = "";
     public int Count { get; init; } = 16;
     /// <summary>Seconds over which the particles are released; 0 releases them all at once.</summary>
@@ -60,53 +63,161 @@ public sealed class VisualTemplate
 
     public float GetProperty(string name, float fallback = 0f) => Properties.TryGetValue(name, out var v) ? v : fallback;
 
+    /// <summary>Most sprites one template may hold.</summary>
+    public const int MaxSprites = 64;
+    /// <summary>Most particle bursts one template may hold.</summary>
+    public const int MaxParticleBursts = 16;
+    /// <summary>Most numeric properties one template may hold.</summary>
+    public const int MaxProperties = 64;
+
     public static void RegisterLoader(ResourceStore store) =>
         store.RegisterLoader<VisualTemplate>((s, path) => s.ReadText(path, ".json") is { } text ? Parse(path, text) : null);
 
+    /// <summary>
+    /// Reads a template. A value of the wrong JSON type, or a count or size outside what a visual can use, is a
+    /// <see cref="FormatException"/> naming the field (malformed JSON is a <see cref="JsonException"/>); the resource
+    /// store logs either with the path. Unknown fields are ignored.
+    /// </summary>
     public static VisualTemplate Parse(string path, string json)
     {
-        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 16 });
         var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("a template must be a JSON object, not " + Kind(root));
         var props = new Dictionary<string, float>(StringComparer.Ordinal);
         if (root.TryGetProperty("properties", out var p))
-            foreach (var kv in p.EnumerateObject()) props[kv.Name] = kv.Value.GetSingle();
-        var sprites = new List<SpritePartTemplate>();
-        if (root.TryGetProperty("sprites", out var sArr))
-            foreach (var s in sArr.EnumerateArray())
-                sprites.Add(new SpritePartTemplate
-                {
-                    Image = Str(s, "image", ""),
-                    X = F(s, "x", 0), Y = F(s, "y", 0),
-                    Width = F(s, "width", F(s, "size", 0.1f)), Height = F(s, "height", F(s, "size", 0.1f)),
-                    Rotation = F(s, "rotation", 0),
-                    Color = Color32.Parse(Str(s, "color", "#FFFFFFFF")),
-                    Layer = Layer(s), Order = (int)F(s, "order", 0), Spin = F(s, "spin", 0),
-                    IgnoreRotation = s.TryGetProperty("ignoreRotation", out var ir) && ir.GetBoolean(),
-                });
-        var particles = new List<ParticleTemplate>();
-        if (root.TryGetProperty("particles", out var pArr))
-            foreach (var s in pArr.EnumerateArray())
-                particles.Add(new ParticleTemplate
-                {
-                    Image = Str(s, "image", ""), Count = (int)F(s, "count", 16), Duration = F(s, "duration", 0),
-                    Lifetime = F(s, "lifetime", 0.6f), LifetimeJitter = F(s, "lifetimeJitter", 0),
-                    SpeedMin = F(s, "speedMin", 0.2f), SpeedMax = F(s, "speedMax", 0.8f), Drag = F(s, "drag", 0),
-                    SizeStart = F(s, "sizeStart", 0.05f), SizeEnd = F(s, "sizeEnd", 0),
-                    ColorStart = Color32.Parse(Str(s, "colorStart", "#FFFFFFFF")), ColorEnd = Color32.Parse(Str(s, "colorEnd", "#FFFFFF00")),
-                    Radius = F(s, "radius", 0), Spin = F(s, "spin", 0), Layer = Layer(s), Order = (int)F(s, "order", 0),
-                });
-        return new VisualTemplate { Path = path, Sprites = sprites, Particles = particles, Properties = props };
-
-        static float F(JsonElement e, string name, float d) => e.TryGetProperty(name, out var v) ? v.GetSingle() : d;
-        static string Str(JsonElement e, string name, string d) => e.TryGetProperty(name, out var v) ? v.GetString() ?? d : d;
-        static int Layer(JsonElement e)
         {
-            if (!e.TryGetProperty("layer", out var v)) return 0;
-            if (v.ValueKind == JsonValueKind.Number) return v.GetInt32();
-            var name = v.GetString() ?? "";
-            if (SortingLayers.TryGet(name, out var value)) return value;
-            if (int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out value)) return value;
-            throw new FormatException("unknown sorting layer: " + name);
+            if (p.ValueKind != JsonValueKind.Object) throw new FormatException("'properties' must be an object, not " + Kind(p));
+            foreach (var kv in p.EnumerateObject())
+            {
+                if (props.Count == MaxProperties) throw new FormatException("'properties' holds more than " + MaxProperties + " values");
+                props[kv.Name] = Number(kv.Value, "properties." + kv.Name, -1000, 1000);
+            }
         }
+        var sprites = new List<SpritePartTemplate>();
+        var i = 0;
+        foreach (var s in Entries(root, "sprites", MaxSprites))
+        {
+            var at = "sprites[" + (i++).ToString(CultureInfo.InvariantCulture) + "].";
+            var size = F(s, at, "size", 0.1f, 0, MaxExtent);
+            sprites.Add(new SpritePartTemplate
+            {
+                Image = Str(s, at, "image", ""),
+                X = F(s, at, "x", 0, -MaxExtent, MaxExtent), Y = F(s, at, "y", 0, -MaxExtent, MaxExtent),
+                Width = F(s, at, "width", size, 0, MaxExtent), Height = F(s, at, "height", size, 0, MaxExtent),
+                Rotation = F(s, at, "rotation", 0, -MaxDegrees, MaxDegrees),
+                Color = Colour(s, at, "color", "#FFFFFFFF"),
+                Layer = Layer(s, at), Order = Order(s, at), Spin = F(s, at, "spin", 0, -MaxDegrees, MaxDegrees),
+                IgnoreRotation = Bool(s, at, "ignoreRotation"),
+            });
+        }
+        var particles = new List<ParticleTemplate>();
+        i = 0;
+        foreach (var s in Entries(root, "particles", MaxParticleBursts))
+        {
+            var at = "particles[" + (i++).ToString(CultureInfo.InvariantCulture) + "].";
+            particles.Add(new ParticleTemplate
+            {
+                Image = Str(s, at, "image", ""),
+                Count = (int)F(s, at, "count", 16, 0, ParticleTemplate.MaxCount, integer: true),
+                Duration = F(s, at, "duration", 0, 0, MaxSeconds),
+                Lifetime = F(s, at, "lifetime", 0.6f, 0, MaxSeconds), LifetimeJitter = F(s, at, "lifetimeJitter", 0, 0, MaxSeconds),
+                SpeedMin = F(s, at, "speedMin", 0.2f, -MaxExtent, MaxExtent), SpeedMax = F(s, at, "speedMax", 0.8f, -MaxExtent, MaxExtent),
+                Drag = F(s, at, "drag", 0, 0, 1000),
+                SizeStart = F(s, at, "sizeStart", 0.05f, 0, MaxExtent), SizeEnd = F(s, at, "sizeEnd", 0, 0, MaxExtent),
+                ColorStart = Colour(s, at, "colorStart", "#FFFFFFFF"), ColorEnd = Colour(s, at, "colorEnd", "#FFFFFF00"),
+                Radius = F(s, at, "radius", 0, 0, MaxExtent), Spin = F(s, at, "spin", 0, -MaxDegrees, MaxDegrees),
+                Layer = Layer(s, at), Order = Order(s, at),
+            });
+        }
+        return new VisualTemplate { Path = path, Sprites = sprites, Particles = particles, Properties = props };
     }
+
+    // Generous bounds: the stage is 2 by 2.6 units, a burst lasts about a second. They keep every later sum
+    // (sort orders, sizes on screen, particle arrays) far from overflowing.
+    private const float MaxExtent = 100;
+    private const float MaxDegrees = 36000;
+    private const float MaxSeconds = 60;
+    private const int MaxOrder = 1000;
+
+    private static List<JsonElement> Entries(JsonElement root, string name, int max)
+    {
+        var list = new List<JsonElement>();
+        if (!root.TryGetProperty(name, out var arr)) return list;
+        if (arr.ValueKind != JsonValueKind.Array) throw new FormatException("'" + name + "' must be an array, not " + Kind(arr));
+        if (arr.GetArrayLength() > max) throw new FormatException("'" + name + "' holds more than " + max.ToString(CultureInfo.InvariantCulture) + " entries");
+        var i = 0;
+        foreach (var e in arr.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Object) throw new FormatException(name + "[" + i.ToString(CultureInfo.InvariantCulture) + "] must be an object, not " + Kind(e));
+            list.Add(e);
+            i++;
+        }
+        return list;
+    }
+
+    private static float F(JsonElement e, string at, string name, float fallback, float min, float max, bool integer = false) =>
+        e.TryGetProperty(name, out var v) ? Number(v, at + name, min, max, integer) : fallback;
+
+    private static float Number(JsonElement v, string what, float min, float max, bool integer = false)
+    {
+        if (v.ValueKind != JsonValueKind.Number) throw new FormatException("'" + what + "' must be a number, not " + Kind(v));
+        var d = v.GetDouble();
+        if (!(d >= min && d <= max) || (integer && d != Math.Floor(d)))
+            throw new FormatException("'" + what + "' must be " + (integer ? "a whole number" : "a number") + " from " +
+                                      min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture) +
+                                      ", not " + v.GetRawText());
+        return (float)d;
+    }
+
+    private static string Str(JsonElement e, string at, string name, string fallback)
+    {
+        if (!e.TryGetProperty(name, out var v)) return fallback;
+        if (v.ValueKind != JsonValueKind.String) throw new FormatException("'" + at + name + "' must be a string, not " + Kind(v));
+        return v.GetString()!;
+    }
+
+    private static bool Bool(JsonElement e, string at, string name)
+    {
+        if (!e.TryGetProperty(name, out var v)) return false;
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new FormatException("'" + at + name + "' must be true or false, not " + Kind(v)),
+        };
+    }
+
+    private static Color32 Colour(JsonElement e, string at, string name, string fallback)
+    {
+        var text = Str(e, at, name, fallback);
+        try { return Color32.Parse(text); }
+        catch (FormatException x) { throw new FormatException("'" + at + name + "': " + x.Message); }
+    }
+
+    private static int Order(JsonElement e, string at) => (int)F(e, at, "order", 0, -MaxOrder, MaxOrder, integer: true);
+
+    private static int Layer(JsonElement e, string at)
+    {
+        if (!e.TryGetProperty("layer", out var v)) return 0;
+        if (v.ValueKind == JsonValueKind.Number)
+        {
+            if (!v.TryGetInt32(out var n)) throw new FormatException("'" + at + "layer' must be a whole number or a layer name, not " + v.GetRawText());
+            return n;
+        }
+        if (v.ValueKind != JsonValueKind.String) throw new FormatException("'" + at + "layer' must be a layer name or a number, not " + Kind(v));
+        var name = v.GetString() ?? "";
+        if (SortingLayers.TryGet(name, out var value)) return value;
+        if (int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out value)) return value;
+        throw new FormatException("unknown sorting layer: " + name);
+    }
+
+    private static string Kind(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        _ => "null",
+    };
 }

@@ -151,13 +151,41 @@ public sealed class ScoreParserTests
     [InlineData("jump 3", "unknown statement 'jump'")]
     [InlineData("macro a = $a\nm: $a", "nests too deeply")]
     [InlineData("repeat 10000\nrepeat 10000\nmarker x\nend\nend", "test.score:8: the score repeats too much")]
+    [InlineData("repeat 8297\nrepeat 4997\nrepeat 5370\nend\nend\nend", "test.score:8: the score repeats too much")] // empty, yet minutes of work
     [InlineData("tempo 10\nm: c4/1*1000", "test.score:7: the score is longer than an hour")]
+    // Five lines that once wrote out a thousand million events (gigabytes) before the note limit could apply.
+    [InlineData("macro a = c4/64 c4 c4 c4 c4 c4 c4 c4 c4 c4\nmacro b = $a*10000\nmacro c = $b*10000\nm: $c*10000",
+        "test.score:9: the score has too many events (more than 1000000 with its macros written out) (in macro 'c' of line 8)")]
+    [InlineData("macro a = |\nmacro b = $a*10000 $a*10000\nmacro c = $b*10000\nmacro d = $c*10000\nm: $d*10000", "test.score:10: the score has too many events")]
+    [InlineData("macro a = | | | | | | | | | |\nrepeat 10000\nm: $a*100\nend", "test.score:8: the score plays too many events (more than 1000000 with its repeats played out)")]
+    [InlineData("pattern P\nm: | | | | | | | | | |\nend\npattern Q\nplay P 10000\nend\nplay Q 10000", "test.score:7: the score plays too many events")]
     public void Bad_lines_give_an_error_with_the_file_and_line_and_no_score(string body, string expected)
     {
         using var log = new LogCapture();
         Assert.Null(ScoreParser.TryParse(Head + body, "test.score"));
         Assert.True(log.Has(LogLevel.Error, "[ScoreParser] "), "no error line");
         Assert.Contains(log.Sink.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Nesting_and_size_are_bounded_before_they_can_exhaust_the_stack_or_memory()
+    {
+        using var log = new LogCapture();
+        var deep = string.Concat(Enumerable.Repeat("repeat 1\n", 70)) + "m: c4\n" + string.Concat(Enumerable.Repeat("end\n", 70));
+        Assert.Null(ScoreParser.TryParse(Head + deep, "test.score"));
+        Assert.True(log.Has(LogLevel.Error, "patterns and repeats nest more than 64 deep"));
+        var chain = "pattern P0\nm: c4\nend\n" + string.Concat(Enumerable.Range(1, 100).Select(i => "pattern P" + i + "\nplay P" + (i - 1) + "\nend\n")) + "play P100";
+        Assert.Null(ScoreParser.TryParse(Head + chain, "test.score"));
+        Assert.Null(ScoreParser.TryParse(Head + "m: " + new string('r', 5 << 20), "test.score"));
+        Assert.True(log.Has(LogLevel.Error, "[ScoreParser] test.score:1: the score is larger than 4 MiB"));
+    }
+
+    [Fact]
+    public void Warnings_stop_after_a_hundred()
+    {
+        var s = Parse(string.Concat(Enumerable.Repeat("m: c4/8 |\n", 200)));
+        Assert.Equal(101, s.Warnings.Count);
+        Assert.Contains("only the first 100 are shown", s.Warnings[^1], StringComparison.Ordinal);
     }
 
     [Fact]

@@ -24,6 +24,12 @@ internal static class ScoreParser
     private const long MaxTicks = TicksPerQuarter * 400L * 60 * 60; // an hour at 400 BPM
     private const double MaxSeconds = 3600;
     private const long MaxSteps = 1_000_000; // statements run, against runaway nested repeats
+    // Events written out (macros expanded) and events played (repeats and patterns run): counted as they are made,
+    // so a few lines of nested macros or repeats stop at the limit instead of filling memory or running for minutes.
+    private const int MaxEvents = 1_000_000;
+    private const int MaxNesting = 64; // patterns and repeats inside one another, as played
+    internal const int MaxTextLength = 4 << 20;
+    private const int MaxWarnings = 100;
 
     /// <summary>Parses a score, logging an error line ("[ScoreParser] file:line: ...") and returning null when it is bad.</summary>
     public static Score? TryParse(string text, string source)
@@ -42,6 +48,7 @@ internal static class ScoreParser
     /// <summary>Parses a score; throws <see cref="ScoreFormatException"/> on the first bad line. Warnings are logged.</summary>
     public static Score Parse(string text, string source)
     {
+        if (text.Length > MaxTextLength) throw new ScoreFormatException(1, "the score is larger than " + (MaxTextLength >> 20).ToString(CultureInfo.InvariantCulture) + " MiB");
         var syntax = new SyntaxPass(source);
         syntax.Read(text);
         var run = new RunPass(syntax);
@@ -99,6 +106,8 @@ internal static class ScoreParser
 
         private readonly Dictionary<string, int> _voiceIndex = new(StringComparer.Ordinal);
         private readonly Dictionary<string, (string Text, int Line)> _macros = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, List<string>> _macroTokens = new(StringComparer.Ordinal);
+        private int _events;
         private readonly Dictionary<string, List<Stmt>> _patterns = new(StringComparer.Ordinal);
         private readonly Stack<Container> _stack = new();
 
@@ -271,10 +280,16 @@ internal static class ScoreParser
 
         // ---- event lines ----
 
-        private void ParseEvents(string text, int lineNo, ScoreVoice voice, List<Ev> output, ref int sticky, int depth)
+        private void ParseEvents(string text, int lineNo, ScoreVoice voice, List<Ev> output, ref int sticky, int depth) =>
+            ParseEvents(Tokenize(text, lineNo), lineNo, voice, output, ref sticky, depth);
+
+        private void ParseEvents(List<string> tokens, int lineNo, ScoreVoice voice, List<Ev> output, ref int sticky, int depth)
         {
-            foreach (var token in Tokenize(text, lineNo))
+            foreach (var token in tokens)
             {
+                // Every token counts, a macro use too: an empty macro repeated at depth is work all the same.
+                if (++_events > MaxEvents)
+                    throw new ScoreFormatException(lineNo, "the score has too many events (more than " + MaxEvents.ToString(CultureInfo.InvariantCulture) + " with its macros written out)");
                 if (token == "|") { output.Add(new Ev(EvKind.Bar, lineNo, 0, null, 0, false, false)); continue; }
                 if (token[0] == '$') { ExpandMacro(token, lineNo, voice, output, ref sticky, depth); continue; }
                 if (Dynamic(token) is { } level) { output.Add(new Ev(EvKind.Velocity, lineNo, 0, null, level, false, false)); continue; }
@@ -306,7 +321,8 @@ internal static class ScoreParser
             {
                 try
                 {
-                    ParseEvents(macro.Text, lineNo, voice, output, ref sticky, depth + 1);
+                    if (!_macroTokens.TryGetValue(name, out var tokens)) _macroTokens[name] = tokens = Tokenize(macro.Text, lineNo);
+                    ParseEvents(tokens, lineNo, voice, output, ref sticky, depth + 1);
                 }
                 catch (ScoreFormatException e) when (depth == 0)
                 {
@@ -490,6 +506,8 @@ internal static class ScoreParser
         private readonly long[] _pos;
         private long _cursor;
         private long _steps;
+        private int _events;
+        private int _depth;
         private int _lastLine = 1;
         private long _gridOrigin;
         private long _barTicks = 4 * TicksPerQuarter;
@@ -505,9 +523,11 @@ internal static class ScoreParser
 
         public void Run(List<Stmt> body)
         {
+            if (body.Count > 0 && ++_depth > MaxNesting)
+                throw new ScoreFormatException(body[0].Line, "patterns and repeats nest more than " + MaxNesting.ToString(CultureInfo.InvariantCulture) + " deep");
             foreach (var stmt in body)
             {
-                if (++_steps > MaxSteps) throw new ScoreFormatException(stmt.Line, "the score repeats too much");
+                Step(stmt.Line);
                 _lastLine = Math.Max(_lastLine, stmt.Line);
                 switch (stmt)
                 {
@@ -521,19 +541,27 @@ internal static class ScoreParser
                         _barTicks = t.BarTicks;
                         _gridOrigin = _cursor;
                         break;
+                    // Each pass counts as a step too, so repeats of an empty body cannot spin.
                     case PlayStmt p:
-                        for (var i = 0; i < p.Times; i++) Run(p.Body);
+                        for (var i = 0; i < p.Times; i++) { Step(p.Line); Run(p.Body); }
                         break;
                     case RepeatStmt r:
-                        for (var i = 0; i < r.Times; i++) Run(r.Body);
+                        for (var i = 0; i < r.Times; i++) { Step(r.Line); Run(r.Body); }
                         break;
                 }
             }
+            if (body.Count > 0) _depth--;
+        }
+
+        private void Step(int line)
+        {
+            if (++_steps > MaxSteps) throw new ScoreFormatException(line, "the score repeats too much");
         }
 
         private void RunBlock(BlockStmt block)
         {
-            Array.Fill(_pos, -1);
+            // Only the block's own voices: a score may declare many, and a block runs once per repeat.
+            foreach (var line in block.Lines) _pos[line.Voice] = -1;
             foreach (var line in block.Lines)
             {
                 var v = line.Voice;
@@ -542,7 +570,7 @@ internal static class ScoreParser
                 foreach (var ev in line.Events) RunEvent(v, st, ev);
             }
             var end = _cursor;
-            foreach (var p in _pos) end = Math.Max(end, p);
+            foreach (var line in block.Lines) end = Math.Max(end, _pos[line.Voice]);
             foreach (var line in block.Lines)
             {
                 var p = _pos[line.Voice];
@@ -559,6 +587,8 @@ internal static class ScoreParser
 
         private void RunEvent(int v, VoiceState st, in Ev ev)
         {
+            if (++_events > MaxEvents)
+                throw new ScoreFormatException(ev.Line, "the score plays too many events (more than " + MaxEvents.ToString(CultureInfo.InvariantCulture) + " with its repeats played out)");
             switch (ev.Kind)
             {
                 case EvKind.Velocity: st.Velocity = ev.Value; break;
@@ -623,8 +653,15 @@ internal static class ScoreParser
                 starts[i] = starts[i - 1] + (_tempo[i].Tick - _tempo[i - 1].Tick) / (double)TicksPerQuarter * 60.0 / _tempo[i - 1].Bpm;
             double Seconds(long tick)
             {
-                var i = _tempo.Count - 1;
-                while (i > 0 && _tempo[i].Tick > tick) i--;
+                // The last tempo change at or before the tick (their ticks rise strictly).
+                int lo = 0, hi = _tempo.Count - 1;
+                while (lo < hi)
+                {
+                    var mid = (lo + hi + 1) >> 1;
+                    if (_tempo[mid].Tick <= tick) lo = mid;
+                    else hi = mid - 1;
+                }
+                var i = lo;
                 return starts[i] + (tick - _tempo[i].Tick) / (double)TicksPerQuarter * 60.0 / _tempo[i].Bpm;
             }
 
@@ -652,7 +689,8 @@ internal static class ScoreParser
         /// <summary>Each warning once, however often a pattern or macro repeats it.</summary>
         private void Warn(string message)
         {
-            if (_warned.Add(message)) _warnings.Add(message);
+            if (_warnings.Count > MaxWarnings || !_warned.Add(message)) return;
+            _warnings.Add(_warnings.Count < MaxWarnings ? message : _syntax.Source + ": more warnings follow; only the first " + MaxWarnings.ToString(CultureInfo.InvariantCulture) + " are shown");
         }
 
         private string Where(int line) => _syntax.Source + ":" + line.ToString(CultureInfo.InvariantCulture) + ": ";
