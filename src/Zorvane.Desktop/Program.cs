@@ -32,7 +32,8 @@ public static class Program
         try
         {
             var prefs = Preferences.OpenDefault();
-            var audio = DesktopAudio.Create(prefs);
+            // Disposed after the window (declared first): the scenes give their sources back before the device goes.
+            using var audio = DesktopAudio.Create(prefs);
             using var game = new ZorvaneGame(options, prefs, audio, sinceStart);
             game.Run();
             return game.ExitCode;

@@ -27,6 +27,7 @@ internal sealed class OffsetSongSource : ISongSource
     public IAudioClip? Clip { get => _inner.Clip; set => _inner.Clip = value; }
     public bool Mute { get => _inner.Mute; set => _inner.Mute = value; }
     public bool IsPlaying => _inner.IsPlaying;
+    public string? Fault => _inner.Fault;
 
     public double Time
     {
@@ -47,4 +48,5 @@ internal sealed class OffsetSongSource : ISongSource
     public void Pause() => _inner.Pause();
     public void UnPause() => _inner.UnPause();
     public void Stop() => _inner.Stop();
+    public void Dispose() => _inner.Dispose();
 }
