@@ -9,6 +9,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The child process that decodes a player's song (see OggDecoder): no window, no audio, no log file.
+        if (args.Length > 0 && args[0] == OggDecoder.Verb) return OggDecoder.RunVerb(args);
         var sinceStart = Stopwatch.StartNew();
         DesktopOptions options;
         try
