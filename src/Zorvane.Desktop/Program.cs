@@ -9,6 +9,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The child process that decodes a player's song (see OggDecoder): no window, no audio, no log file.
+        if (args.Length > 0 && args[0] == OggDecoder.Verb) return OggDecoder.RunVerb(args);
         var sinceStart = Stopwatch.StartNew();
         DesktopOptions options;
         try
@@ -44,7 +46,8 @@ public static class Program
         AppDomain.CurrentDomain.ProcessExit += (_, _) => prefs.Flush(retryFailed: true);
         try
         {
-            var audio = DesktopAudio.Create(prefs);
+            // Disposed after the window (declared first): the scenes give their sources back before the device goes.
+            using var audio = DesktopAudio.Create(prefs);
             using var game = new ZorvaneGame(options, prefs, audio, sinceStart);
             game.Run();
             return game.ExitCode;

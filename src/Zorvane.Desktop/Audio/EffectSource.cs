@@ -13,18 +13,24 @@ internal sealed class EffectSource : IEffectSource
     /// <summary>Longer clips are not one-shots; refusing them keeps a wrong path from rendering a whole song.</summary>
     public const double MaxSeconds = 30;
 
-    private readonly ConditionalWeakTable<IAudioClip, SoundEffect> _cache;
+    private ConditionalWeakTable<IAudioClip, SoundEffect> _cache;
+    private readonly Action<EffectSource>? _onDispose;
     private readonly List<SoundEffectInstance> _playing = new();
     private bool _paused;
     private bool _failed;
+    private bool _disposed;
 
-    public EffectSource(ConditionalWeakTable<IAudioClip, SoundEffect> cache) => _cache = cache;
+    public EffectSource(ConditionalWeakTable<IAudioClip, SoundEffect> cache, Action<EffectSource>? onDispose = null)
+    {
+        _cache = cache;
+        _onDispose = onDispose;
+    }
 
     internal int LiveCount => _playing.Count;
 
     public void PlayOneShot(IAudioClip clip)
     {
-        if (_failed) return;
+        if (_failed || _disposed) return;
         try
         {
             var effect = Render(clip);
@@ -66,10 +72,36 @@ internal sealed class EffectSource : IEffectSource
         _paused = false;
         foreach (var i in _playing)
         {
-            i.Stop();
-            i.Dispose();
+            try
+            {
+                i.Stop();
+                i.Dispose();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
         }
         _playing.Clear();
+    }
+
+    /// <summary>The device went away (stop what plays, play nothing until it is back) or changed (play again).</summary>
+    public void OnDeviceEvent(AudioDeviceEvent deviceEvent)
+    {
+        if (deviceEvent == AudioDeviceEvent.Lost)
+        {
+            Stop();
+            _failed = true;
+        }
+        else _failed = false;
+    }
+
+    /// <summary>The system's effects rendered for a new device.</summary>
+    internal void UseCache(ConditionalWeakTable<IAudioClip, SoundEffect> cache) => _cache = cache;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        Stop();
+        _disposed = true;
+        _onDispose?.Invoke(this);
     }
 
     /// <summary>Gives back the instances that have finished.</summary>

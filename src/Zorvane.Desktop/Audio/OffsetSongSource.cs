@@ -50,4 +50,5 @@ internal sealed class OffsetSongSource : ISongSource
     public void Pause() => _inner.Pause();
     public void UnPause() => _inner.UnPause();
     public void Stop() => _inner.Stop();
+    public void Dispose() => _inner.Dispose();
 }

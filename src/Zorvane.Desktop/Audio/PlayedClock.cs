@@ -32,6 +32,11 @@ internal sealed class PlayedClock
 
     public long ConsumedFrames => _consumed;
 
+    /// <summary>Times the smoothed clock jumped to the device position since it was made (a desync shows here).</summary>
+    public int Snaps { get; private set; }
+    /// <summary>The size of the last jump in seconds.</summary>
+    public double LastSnapSeconds { get; private set; }
+
     /// <summary>Starts counting from zero (play or seek); the clock stands until the first buffer is used up,
     /// because the first start of a device can take a second.</summary>
     public void Reset(double now, bool running)
@@ -94,9 +99,6 @@ internal sealed class PlayedClock
         _smoothedTime = now;
     }
 
-    /// <summary>Raw estimate in seconds since the reset.</summary>
-    public double RawSeconds(double now) => RawAt(now) / _rate;
-
     /// <summary>The smoothed position in seconds since the reset; never less than the last value read.</summary>
     public double Read(double now)
     {
@@ -106,7 +108,12 @@ internal sealed class PlayedClock
         _smoothedTime = now;
         var predicted = _started ? _smoothed + dt : _smoothed;
         double next;
-        if (raw - _smoothed > JumpSeconds) next = raw;
+        if (raw - _smoothed > JumpSeconds)
+        {
+            Snaps++;
+            LastSnapSeconds = raw - _smoothed;
+            next = raw;
+        }
         else
         {
             next = predicted + (raw - predicted) * (1 - Math.Exp(-dt / CatchUpSeconds));

@@ -8,4 +8,5 @@ internal sealed class SilentAudioSystem(Preferences prefs) : IAudioSystem
     public ISongSource CreateSongSource() => new OffsetSongSource(new SilentSongSource(), prefs);
     public IEffectSource CreateEffectSource() => new SilentEffectSource();
     public void Update(double unscaledSeconds) { }
+    public void Dispose() { }
 }

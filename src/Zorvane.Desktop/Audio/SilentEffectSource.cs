@@ -9,4 +9,5 @@ internal sealed class SilentEffectSource : IEffectSource
     public void Pause() { }
     public void UnPause() { }
     public void Stop() { }
+    public void Dispose() { }
 }

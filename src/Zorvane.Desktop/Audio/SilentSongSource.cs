@@ -99,6 +99,8 @@ public sealed class SilentSongSource : ISongSource
         _basePosition = 0;
     }
 
+    public void Dispose() => Stop();
+
     private void Refresh()
     {
         if (!_playing || _paused || _clip == null) return;

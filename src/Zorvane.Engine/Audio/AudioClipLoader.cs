@@ -25,7 +25,9 @@ public static class AudioClipLoader
 
     /// <summary>
     /// Lets the host decode the player's files of another kind, for example ".ogg". The decoder gets the full file
-    /// name and returns a clip or null; the clip should be 48000 Hz stereo like ours (its rate is logged).
+    /// name and returns a clip or null; the clip should be 48000 Hz stereo like ours (its rate is logged). It may run
+    /// on a worker thread and must end within a time limit of its own (a thread stuck in a decoder cannot be
+    /// stopped), and the clip's length must be what really decodes, not what the file declares.
     /// A second registration for the same extension replaces the first.
     /// </summary>
     public static void RegisterDecoder(string extension, Func<string, IAudioClip?> decoder)
@@ -46,25 +48,46 @@ public static class AudioClipLoader
         lock (Gate) Decoders.RemoveAll(d => d.Extension == ext);
     }
 
-    /// <summary>The loader: the clip for a resource path, or null when there is none (an error line says why if a file was bad).</summary>
+    /// <summary>The loader: the clip for a resource path, or null when there is none (an error line says why if a file was bad).
+    /// A player's file is decoded here, on the calling thread, within the decoder's own time limit.</summary>
     public static IAudioClip? Load(ResourceStore store, string path)
     {
         ArgumentNullException.ThrowIfNull(store);
         if (string.IsNullOrEmpty(path)) return null;
         var name = path[(path.LastIndexOf('/') + 1)..];
         var builtIn = LoadBuiltIn(store, path, name);
-        if (IsSongPath(path) && LoadPlayersFile(name, path, out var file) is { } own)
+        return IsSongPath(path) ? Choose(path, name, builtIn) : builtIn;
+    }
+
+    /// <summary>
+    /// Loads a song's clip without holding up the main thread: the built-in music at once, the player's file (which
+    /// may take seconds to decode, and is bounded by its decoder's time limit) on a worker thread. A routine yields
+    /// the result to wait for it (the loading window shows meanwhile); the store keeps the clip as a
+    /// <see cref="ResourceStore.Load{T}"/> would. Registered and already loaded clips are done at once.
+    /// </summary>
+    public static AudioClipLoad BeginLoad(ResourceStore store, string path)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        if (string.IsNullOrEmpty(path)) return new AudioClipLoad(null);
+        if (store.TryGetLoaded<IAudioClip>(path, out var known)) return new AudioClipLoad(known);
+        if (!IsSongPath(path)) return new AudioClipLoad(store.Load<IAudioClip>(path));
+        var name = path[(path.LastIndexOf('/') + 1)..];
+        var builtIn = LoadBuiltIn(store, path, name);
+        return new AudioClipLoad(Task.Run(() => Choose(path, name, builtIn)), clip => store.SetLoaded(path, clip));
+    }
+
+    /// <summary>The player's file when there is a good one no shorter than the built-in song, else the built-in song.</summary>
+    private static IAudioClip? Choose(string path, string name, IAudioClip? builtIn)
+    {
+        if (LoadPlayersFile(name, path, out var file) is not { } own) return builtIn;
+        if (builtIn != null && own.LengthSeconds + 0.001 < builtIn.LengthSeconds)
         {
-            if (builtIn != null && own.LengthSeconds + 0.001 < builtIn.LengthSeconds)
-            {
-                Log.Warning("[AudioClipLoader] " + file + " is shorter than the built-in song (" + Seconds(own.LengthSeconds) + "s < " +
-                            Seconds(builtIn.LengthSeconds) + "s); using the built-in music");
-                return builtIn;
-            }
-            Log.Info("[AudioClipLoader] " + path + ": playing the player's file " + file + " (" + Seconds(own.LengthSeconds) + "s)");
-            return own;
+            Log.Warning("[AudioClipLoader] " + file + " is shorter than the built-in song (" + Seconds(own.LengthSeconds) + "s < " +
+                        Seconds(builtIn.LengthSeconds) + "s); using the built-in music");
+            return builtIn;
         }
-        return builtIn;
+        Log.Info("[AudioClipLoader] " + path + ": playing the player's file " + file + " (" + Seconds(own.LengthSeconds) + "s)");
+        return own;
     }
 
     /// <summary>"Sounds/Name" with one plain name: the songs a player may replace (not the effects under "Sounds/Effects/").</summary>
@@ -175,4 +198,50 @@ public static class AudioClipLoader
     }
 
     private static string Seconds(double s) => s.ToString("0.00", CultureInfo.InvariantCulture);
+}
+
+/// <summary>A song clip being loaded (see <see cref="AudioClipLoader.BeginLoad"/>); poll or yield it on the main thread.</summary>
+public sealed class AudioClipLoad : IAwaitableOperation
+{
+    private readonly Task<IAudioClip?>? _task;
+    private readonly Action<IAudioClip?>? _onDone;
+    private IAudioClip? _clip;
+    private bool _done;
+
+    internal AudioClipLoad(IAudioClip? clip)
+    {
+        _clip = clip;
+        _done = true;
+    }
+
+    internal AudioClipLoad(Task<IAudioClip?> task, Action<IAudioClip?> onDone)
+    {
+        _task = task;
+        _onDone = onDone;
+    }
+
+    public bool IsDone
+    {
+        get
+        {
+            if (_done) return true;
+            if (!_task!.IsCompleted) return false;
+            _done = true;
+            // The loader logs and returns null for what it cannot read; anything else it throws is a null clip too.
+            if (_task.IsCompletedSuccessfully) _clip = _task.Result;
+            else Log.Error("[AudioClipLoader] Loading failed: " + _task.Exception?.GetBaseException().Message);
+            _onDone!(_clip);
+            return true;
+        }
+    }
+
+    /// <summary>The clip, or null when there is none; null until <see cref="IsDone"/>.</summary>
+    public IAudioClip? Clip => IsDone ? _clip : null;
+
+    /// <summary>Blocks until the load is done (tools and tests without a display-frame loop).</summary>
+    public IAudioClip? Wait()
+    {
+        if (_task != null && !_done) ((IAsyncResult)_task).AsyncWaitHandle.WaitOne();
+        return Clip;
+    }
 }

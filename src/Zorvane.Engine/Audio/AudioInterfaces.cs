@@ -22,8 +22,9 @@ public interface IAudioClip
     IPcmStream OpenStream();
 }
 
-/// <summary>The song player of a stage. Its position is what the frame clock follows.</summary>
-public interface ISongSource
+/// <summary>The song player of a stage. Its position is what the frame clock follows. Disposing it gives back its
+/// voice and stream; whoever created it disposes it.</summary>
+public interface ISongSource : IDisposable
 {
     IAudioClip? Clip { get; set; }
     void Play();
@@ -44,8 +45,8 @@ public interface ISongSource
     double EndSeconds => Clip?.LengthSeconds ?? 0;
 }
 
-/// <summary>One-shot sounds that may overlap.</summary>
-public interface IEffectSource
+/// <summary>One-shot sounds that may overlap. Disposing it stops and gives back every sound it plays.</summary>
+public interface IEffectSource : IDisposable
 {
     void PlayOneShot(IAudioClip clip);
     void Pause();
@@ -53,12 +54,25 @@ public interface IEffectSource
     void Stop();
 }
 
-public interface IAudioSystem
+/// <summary>What happened to the audio output: the platform reports it, or a test or tool injects it.</summary>
+public enum AudioDeviceEvent
+{
+    /// <summary>The output device is gone: songs go on in silence on the system clock from where they were.</summary>
+    Lost,
+    /// <summary>A device is there (another one, or the same one back): songs move to it at their current position.</summary>
+    Changed,
+}
+
+/// <summary>The audio output of the process; the host disposes it at exit, after the scenes are gone.</summary>
+public interface IAudioSystem : IDisposable
 {
     ISongSource CreateSongSource();
     IEffectSource CreateEffectSource();
     /// <summary>Per display frame, on the main thread.</summary>
     void Update(double unscaledSeconds);
+    /// <summary>Tells the system its device was lost or changed (main thread). A song's position goes on without a
+    /// jump either way, and a lost device never ends a song.</summary>
+    void OnDeviceEvent(AudioDeviceEvent deviceEvent) { }
 }
 
 /// <summary>A clip of silence of a given length (tests and songs whose music is not there yet).</summary>

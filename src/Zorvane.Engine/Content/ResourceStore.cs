@@ -66,6 +66,21 @@ public sealed class ResourceStore
         return made as T;
     }
 
+    /// <summary>The asset at the path if it is registered or was loaded before (for loads that finish later).</summary>
+    public bool TryGetLoaded<T>(string path, out T? asset) where T : class
+    {
+        if (_registered.TryGetValue(path, out var registered) || _cache.TryGetValue((typeof(T), path), out registered))
+        {
+            asset = registered as T;
+            return true;
+        }
+        asset = null;
+        return false;
+    }
+
+    /// <summary>Keeps what a load that finished later made, as <see cref="Load{T}"/> keeps what its loader made.</summary>
+    public void SetLoaded<T>(string path, T? asset) where T : class => _cache[(typeof(T), path)] = asset;
+
     /// <summary>Every registered asset and every file's asset of that kind directly under a folder, in ordinal path order.</summary>
     public IReadOnlyList<T> LoadAll<T>(string folder, string extension) where T : class
     {

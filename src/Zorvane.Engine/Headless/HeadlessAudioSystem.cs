@@ -4,18 +4,26 @@ namespace Zorvane.Engine;
 public sealed class HeadlessAudioSystem : IAudioSystem
 {
     private readonly List<VirtualSongSource> _songs = new();
+    private int _openEffects;
 
+    /// <summary>The song sources created and not yet disposed.</summary>
     public IReadOnlyList<VirtualSongSource> Songs => _songs;
+    /// <summary>Effect sources created and not yet disposed.</summary>
+    public int OpenEffectSources => _openEffects;
     public List<string> PlayedEffects { get; } = new();
 
     public ISongSource CreateSongSource()
     {
-        var s = new VirtualSongSource();
+        var s = new VirtualSongSource(_songs.Remove);
         _songs.Add(s);
         return s;
     }
 
-    public IEffectSource CreateEffectSource() => new CountingEffectSource(this);
+    public IEffectSource CreateEffectSource()
+    {
+        _openEffects++;
+        return new CountingEffectSource(this);
+    }
 
     /// <summary>The virtual clock is advanced by its owner, never by wall time.</summary>
     public void Update(double unscaledSeconds) { }
@@ -25,11 +33,24 @@ public sealed class HeadlessAudioSystem : IAudioSystem
         foreach (var s in _songs) s.Advance(samples);
     }
 
+    public void Dispose()
+    {
+        foreach (var s in _songs.ToArray()) s.Dispose();
+    }
+
     private sealed class CountingEffectSource(HeadlessAudioSystem owner) : IEffectSource
     {
-        public void PlayOneShot(IAudioClip clip) => owner.PlayedEffects.Add(clip.Name);
+        private bool _disposed;
+        public void PlayOneShot(IAudioClip clip) { if (!_disposed) owner.PlayedEffects.Add(clip.Name); }
         public void Pause() { }
         public void UnPause() { }
         public void Stop() { }
+
+        public void Dispose()
+        {
+            if (_disposed) return;
+            _disposed = true;
+            owner._openEffects--;
+        }
     }
 }

@@ -6,9 +6,14 @@ namespace Zorvane.Engine;
 /// </summary>
 public sealed class VirtualSongSource : ISongSource
 {
+    private readonly Func<VirtualSongSource, bool>? _onDispose;
     private long _positionSamples;
     private bool _playing;
     private bool _paused;
+
+    public VirtualSongSource() { }
+
+    internal VirtualSongSource(Func<VirtualSongSource, bool> onDispose) => _onDispose = onDispose;
 
     public IAudioClip? Clip { get; set; }
     public bool Mute { get; set; }
@@ -63,6 +68,13 @@ public sealed class VirtualSongSource : ISongSource
             _positionSamples = EndSamples;
             _playing = false;
         }
+    }
+
+    /// <summary>Stops and leaves its audio system, which advances it no more.</summary>
+    public void Dispose()
+    {
+        Stop();
+        _onDispose?.Invoke(this);
     }
 
     /// <summary>Advances by <paramref name="frames"/> sixtieths of a second (sample rates are multiples of 60).</summary>

@@ -129,8 +129,9 @@ public class GameSystem : SceneSystem
         _moverPoolManager.LogCreatedCount();
         _shapePoolManager?.LogCreatedCount();
         if (_isPaused) Runtime.Time.TimeScale = _timeScaleBeforePause;
-        _srcSong?.Stop();
-        _srcEffect?.Stop();
+        // The sources hold a device voice and the song's stream: every visit of the stage would leak them.
+        _srcSong?.Dispose();
+        _srcEffect?.Dispose();
     }
 
     public void SetState(StateType state) => _stateType = state;

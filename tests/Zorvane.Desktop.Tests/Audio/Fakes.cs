@@ -40,7 +40,8 @@ internal sealed class FakeVoice(FakeClock clock, int rate) : IPcmVoice
     public void Resume() { Sync(); _playing = true; }
     public void Stop() { Sync(); _playing = false; _queue.Clear(); _progress = 0; }
     public float Volume { set => LastVolume = value; }
-    public void Dispose() { }
+    public bool Disposed { get; private set; }
+    public void Dispose() => Disposed = true;
 
     private void Sync()
     {
@@ -65,6 +66,23 @@ internal sealed class FakeVoice(FakeClock clock, int rate) : IPcmVoice
     public double PlayedExact { get { Sync(); return PlayedFrames; } }
 }
 
+/// <summary>An output device of fake voices that counts what is open; it can be away (opening a voice throws).</summary>
+internal sealed class FakeDevice(FakeClock clock)
+{
+    public List<FakeVoice> Voices { get; } = new();
+    public bool Absent { get; set; }
+    public int Open => Voices.Count(v => !v.Disposed);
+    public FakeVoice Last => Voices[^1];
+
+    public IPcmVoice Create(int rate, int channels)
+    {
+        if (Absent) throw new InvalidOperationException("no audio device");
+        var v = new FakeVoice(clock, rate) { Channels = channels };
+        Voices.Add(v);
+        return v;
+    }
+}
+
 /// <summary>A stereo clip whose sample at each frame is given by a function; its streams report their seeks.</summary>
 internal abstract class GeneratedClip(string name, double seconds, int rate) : IAudioClip
 {
@@ -76,6 +94,8 @@ internal abstract class GeneratedClip(string name, double seconds, int rate) : I
 
     protected abstract float Sample(long frame);
     protected virtual void OnSeek(long frame) { }
+    /// <summary>Where the streams run dry (the length, unless a clip lies).</summary>
+    protected virtual long StreamEnd => LengthSamples;
 
     private sealed class Stream(GeneratedClip clip) : IPcmStream
     {
@@ -84,7 +104,7 @@ internal abstract class GeneratedClip(string name, double seconds, int rate) : I
         public int Channels => 2;
         public int Read(Span<float> buffer)
         {
-            var frames = (int)Math.Min(buffer.Length / 2, clip.LengthSamples - _pos);
+            var frames = (int)Math.Min(buffer.Length / 2, clip.StreamEnd - _pos);
             if (frames <= 0) return 0;
             for (var i = 0; i < frames; i++) buffer[2 * i] = buffer[2 * i + 1] = clip.Sample(_pos + i);
             _pos += frames;
@@ -114,12 +134,29 @@ internal sealed class ToneClip(double seconds, double hz = 440, int rate = 48000
     protected override float Sample(long frame) => (float)(0.2 * Math.Sin(2 * Math.PI * hz * frame / SampleRate));
 }
 
-/// <summary>Captures warnings while it lives.</summary>
+/// <summary>A clip whose stream runs dry before the length it declares (a file that lies about its length).</summary>
+internal sealed class ShortStreamClip(double seconds, double streamSeconds) : GeneratedClip("short", seconds, 48000)
+{
+    public long StreamFrames => (long)Math.Round(streamSeconds * 48000);
+    protected override float Sample(long frame) => 0.1f;
+    protected override long StreamEnd => StreamFrames;
+}
+
+/// <summary>Captures warnings (and, apart, every line) while it lives.</summary>
 internal sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly List<string> _lines = new();
+    private readonly List<(LogLevel, string)> _all = new();
     public LogCapture() => Log.AddSink(this);
     public IReadOnlyList<string> Warnings { get { lock (_lines) return _lines.ToArray(); } }
-    public void Write(LogLevel level, string message) { if (level == LogLevel.Warning) lock (_lines) _lines.Add(message); }
+    public IReadOnlyList<string> Lines(LogLevel level) { lock (_lines) return _all.Where(l => l.Item1 == level).Select(l => l.Item2).ToArray(); }
+    public void Write(LogLevel level, string message)
+    {
+        lock (_lines)
+        {
+            if (level == LogLevel.Warning) _lines.Add(message);
+            _all.Add((level, message));
+        }
+    }
     public void Dispose() => Log.RemoveSink(this);
 }
