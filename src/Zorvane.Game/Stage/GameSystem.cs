@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Zorvane.Engine;
 
 namespace Zorvane;
@@ -10,7 +11,8 @@ namespace Zorvane;
 /// </summary>
 public class GameSystem : SceneSystem
 {
-    public enum StateType { Invalid = 0, Load = 1, Play = 2, Result = 3 }
+    /// <summary><c>Fault</c>: the play stopped on an error or on music that ended early; nothing is recorded.</summary>
+    public enum StateType { Invalid = 0, Load = 1, Play = 2, Result = 3, Fault = 4 }
 
     public const int _songFrameOverTolerance = 0;
     public const int _additionalBySongFrameOver = 1;
@@ -42,6 +44,7 @@ public class GameSystem : SceneSystem
     private bool _hasPlayed;
     private RoutineHandle? _loading;
     private int _lastSongFrame;
+    private string? _playFault;
 
     public static GameSystem? _Instance => _instance;
 
@@ -53,6 +56,7 @@ public class GameSystem : SceneSystem
     public PauseInputArea? _pauseInputArea;
     public UIPause? _uiPause;
     public UIResult? _uiResult;
+    public UIStageFault? _uiStageFault;
     public ScoreBoard? _scoreBoard;
 
     /// <summary>Frame-by-frame observers (trace, statistics); empty in the game.</summary>
@@ -80,6 +84,8 @@ public class GameSystem : SceneSystem
     public MoverPoolManager _MoverPoolManager => _moverPoolManager;
     /// <summary>Why the stage could not be loaded, or null.</summary>
     public string? _LoadError { get; private set; }
+    /// <summary>Why the last play stopped without a result (state <c>Fault</c>), or null.</summary>
+    public string? _PlayFault => _playFault;
 
     public float _MinX => -1f;
     public float _MaxX => 1f;
@@ -96,6 +102,7 @@ public class GameSystem : SceneSystem
     public PauseInputArea? _PauseInputArea => _pauseInputArea;
     public UIPause? _UIPause => _uiPause;
     public UIResult? _UIResult => _uiResult;
+    public UIStageFault? _UIStageFault => _uiStageFault;
 
     public override void OnAwake()
     {
@@ -138,12 +145,14 @@ public class GameSystem : SceneSystem
     public void StartLoading()
     {
         if (_loading is { IsDone: false }) StopRoutine(_loading);
-        _loading = StartRoutine(LoadingSequence());
+        _loading = StartRoutine(LoadingSequence(), OnLoadingFailed);
     }
 
     private IEnumerator LoadingSequence()
     {
         SetState(StateType.Load);
+        _playFault = null;
+        _uiStageFault?.Close();
         _uiLoading?.Open();
         _uiLoading?.SetProgress("");
         foreach (var o in _observers) o.OnPlayLoading(this, _hasPlayed);
@@ -207,6 +216,19 @@ public class GameSystem : SceneSystem
         return true;
     }
 
+    /// <summary>
+    /// The loading sequence threw, or the script's <c>LoadContext</c> (or a routine it waited for) did; the runner has
+    /// logged it with its stack. The stage is not played: it stays behind the loading window, like a song without a script.
+    /// </summary>
+    private void OnLoadingFailed(Exception e)
+    {
+        _srcSong.Stop();
+        _srcEffect.Stop();
+        SetState(StateType.Load);
+        FailLoading("[GameSystem] The stage could not be loaded: " + e.GetType().Name + ": " + e.Message,
+            "This stage failed while loading: " + e.Message);
+    }
+
     /// <summary>Logs the failure and shows it in the loading window, from which Escape leaves the stage.</summary>
     private void FailLoading(string logLine, string message)
     {
@@ -242,6 +264,35 @@ public class GameSystem : SceneSystem
         if (_isPaused) return;
 
         var songPlaying = _srcSong.IsPlaying;
+        try
+        {
+            RunFramesOfDisplayFrame(songPlaying);
+        }
+        catch (Exception e)
+        {
+            // Whatever threw (a script, a mover, a routine) left the frame half done: no further frame may run.
+            Log.Error("[GameSystem] Frame " + _Frame.ToString(CultureInfo.InvariantCulture) + " failed; the stage is stopped: " + e);
+            _playFault ??= "An error stopped the stage in frame " + _Frame.ToString(CultureInfo.InvariantCulture) + ".";
+            EndPlayByFault(e.GetType().Name + ": " + e.Message);
+            return;
+        }
+        if (_playFault != null)
+        {
+            EndPlayByFault(_srcSong.Fault);
+            return;
+        }
+
+        if (IsResultDue() || !songPlaying)
+        {
+            DoResult();
+            return;
+        }
+        if (_TestInfo is { _ForScreenshot: true }) StartPause();
+    }
+
+    /// <summary>The simulated frames of one display frame of play: as many as keep the clock on the song.</summary>
+    private void RunFramesOfDisplayFrame(bool songPlaying)
+    {
         if (songPlaying)
         {
             var s = SongFrame();
@@ -266,6 +317,13 @@ public class GameSystem : SceneSystem
                 RunPlayFrame(false);
             }
         }
+        else if (_srcSong.Fault != null)
+        {
+            // The music stopped short of its end (its stream ran dry, its device failed): the play was not
+            // played to the end, so it is neither cleared nor lost, and no frame runs past the music heard.
+            Log.Error("[GameSystem] The song stopped early at frame " + _Frame.ToString(CultureInfo.InvariantCulture) + ": " + _srcSong.Fault);
+            _playFault = "The music stopped before the end of the song.";
+        }
         else
         {
             // The song has ended: the frames it still covers and the one normal frame after it run before the
@@ -273,13 +331,18 @@ public class GameSystem : SceneSystem
             var last = LastPlayFrame();
             if (RunCatchUpFramesTo(last - 1) && _Frame < last) RunPlayFrame(false);
         }
+    }
 
-        if (IsResultDue() || !songPlaying)
-        {
-            DoResult();
-            return;
-        }
-        if (_TestInfo is { _ForScreenshot: true }) StartPause();
+    /// <summary>Stops the play without a result: nothing is recorded or reported; the window says why and offers a retry.</summary>
+    private void EndPlayByFault(string? detail)
+    {
+        SetState(StateType.Fault);
+        _srcSong.Stop();
+        _srcEffect.Stop();
+        var reason = _playFault!;
+        foreach (var o in _observers) o.OnFault(this, reason);
+        _uiStageFault?.SetFault(reason, detail);
+        _uiStageFault?.Open();
     }
 
     /// <summary>
@@ -289,8 +352,8 @@ public class GameSystem : SceneSystem
     /// </summary>
     public const int _gameFrameLeadLimit = 1;
 
-    /// <summary>The player died long enough ago: no further frame may run, the result is shown.</summary>
-    private bool IsResultDue() => _isGameOvered && _Frame >= _gameOveredFrame + _gameOverResultDelay;
+    /// <summary>The player died long enough ago, or the play stopped on a fault: no further frame may run.</summary>
+    private bool IsResultDue() => _playFault != null || (_isGameOvered && _Frame >= _gameOveredFrame + _gameOverResultDelay);
 
     /// <summary>
     /// The last frame of a play, the one a 60 Hz display reaches: every frame that starts inside the song, then
@@ -402,7 +465,7 @@ public class GameSystem : SceneSystem
 
     public void Retry()
     {
-        if (_stateType != StateType.Play && _stateType != StateType.Result) return;
+        if (_stateType != StateType.Play && _stateType != StateType.Result && _stateType != StateType.Fault) return;
         StartLoading();
     }
 
