@@ -184,6 +184,15 @@ public class GameSystem : SceneSystem
         {
             _srcSong.Stop();
         }
+        if (_TestInfo is { _StartFrame: > 0 } test && test._StartFrame >= _totalFrame)
+        {
+            // A player's own music may be shorter than the length the command line checked against.
+            var inv = CultureInfo.InvariantCulture;
+            FailLoading("[GameSystem] Start frame " + test._StartFrame.ToString(inv) + " is past the end of the song (" + _totalFrame.ToString(inv) + " frames)",
+                "The start frame " + test._StartFrame.ToString(inv) + " is past the end of this song's music (" +
+                Define.ConverBeatLength(_totalFrame / Define._fps) + ", frames 0 to " + (_totalFrame - 1).ToString(inv) + ").");
+            yield break;
+        }
         RemoveAllMover();
         yield return _logic!.LoadContext();
         _uiLoading?.Close();
@@ -485,21 +494,28 @@ public class GameSystem : SceneSystem
         RemoveAllMover();
 
         var beat = _beatInfo!;
-        var stored = Define.GetSongHighScore(beat);
-        var isNewRecord = _score > stored;
-        if (isNewRecord) Define.SetSongHighScore(beat, _score);
-        var highScore = Math.Max(_score, stored);
-
         var cleared = !_isGameOvered;
-        if (cleared)
+        var stored = Define.GetSongHighScore(beat);
+        var practice = IsPractice();
+        var isNewRecord = !practice && _score > stored;
+        var highScore = practice ? stored : Math.Max(_score, stored);
+        if (practice)
         {
-            if (!Define.IsSongCleared(beat)) Define.SetSongCleared(beat, true);
-            if (ZtSocial._IsAuthenticated) ZtSocial.ReportProgress(Define.GetAchievementID(beat._clearAchievementKey), 100.0);
+            Log.Info("[GameSystem] Practice play: no record is written and nothing is reported");
         }
-        if (ZtSocial._IsAuthenticated) ZtSocial.ReportScore(_score, Define.GetSongLeaderboardID(beat));
+        else
+        {
+            if (isNewRecord) Define.SetSongHighScore(beat, _score);
+            if (cleared)
+            {
+                if (!Define.IsSongCleared(beat)) Define.SetSongCleared(beat, true);
+                if (ZtSocial._IsAuthenticated) ZtSocial.ReportProgress(Define.GetAchievementID(beat._clearAchievementKey), 100.0);
+            }
+            if (ZtSocial._IsAuthenticated) ZtSocial.ReportScore(_score, Define.GetSongLeaderboardID(beat));
+        }
 
         foreach (var o in _observers) o.OnResult(this, cleared);
-        _uiResult?.SetResult(beat, cleared, _score, highScore, isNewRecord);
+        _uiResult?.SetResult(beat, cleared, _score, highScore, isNewRecord, practice);
         _uiResult?.Open();
     }
 
@@ -560,6 +576,9 @@ public class GameSystem : SceneSystem
         _isGameOvered = false;
         _gameOveredFrame = 0;
     }
+
+    /// <summary>A play with developer or practice settings (<see cref="TestInfo._IsPractice"/>); a retry of it is practice too.</summary>
+    public bool IsPractice() => _TestInfo is { _IsPractice: true };
 
     public bool IsPlayerInvincible()
     {
