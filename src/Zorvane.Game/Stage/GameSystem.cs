@@ -591,11 +591,4 @@ public class GameSystem : SceneSystem
         var clip = Runtime.Resources.Load<IAudioClip>("Sounds/Effects/" + path);
         if (clip != null) _srcEffect.PlayOneShot(clip);
     }
-
-    /// <summary>Lets a host supply its own song and effect sources before the scene starts (the desktop's real audio).</summary>
-    public void UseAudioSources(ISongSource song, IEffectSource effect)
-    {
-        _srcSong = song;
-        _srcEffect = effect;
-    }
 }

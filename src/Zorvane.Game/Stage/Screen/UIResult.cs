@@ -49,6 +49,7 @@ public class UIResult : UIWindow
     {
         var input = Runtime.Input;
         if (input.GetButtonDown(ButtonName._start) || input.GetKeyDown(EngineKey.Escape)) OnRetryClicked();
+        else if (input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot(); // the window takes all keys, so it takes this one too
         return true;
     }
 
