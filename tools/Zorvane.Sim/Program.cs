@@ -11,6 +11,7 @@ public static class Program
         RunCommand.Command,
         ShapesCommand.Command,
         BenchCommand.Command,
+        FaultCommand.Command,
     ];
 
     private static string Usage => "Zorvane headless runner\n\n" + string.Join("\n", Commands.Select(c => c.Usage.TrimEnd()));
