@@ -13,6 +13,7 @@ public static class Program
         BenchCommand.Command,
         PrefsKillCommand.Command,
         FuzzCommand.Command,
+        FaultCommand.Command,
     ];
 
     private static string Usage => "Zorvane headless runner\n\n" + string.Join("\n", Commands.Select(c => c.Usage.TrimEnd()));

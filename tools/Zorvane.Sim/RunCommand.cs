@@ -39,6 +39,9 @@ internal static class RunCommand
         var songSeconds = 153.0;
         if (o.Get("song-seconds") is { } ss && (!double.TryParse(ss, NumberStyles.Float, CultureInfo.InvariantCulture, out songSeconds) || !(songSeconds > 0)))
             throw new OptionException("--song-seconds takes a positive number of seconds");
+        // A song without audio plays the silent stand-in, whose length is then the song's.
+        if (startFrame > 0 && SongLengths.CheckStartFrame(song, startFrame, SongLengths.GetCatalogSeconds(song) ?? (int)Math.Min(int.MaxValue / Define._fps, Math.Floor(songSeconds))) is { } tooLate)
+            throw new OptionException(tooLate);
         var warned = false;
         void SilentFallback(Runtime runtime)
         {

@@ -46,8 +46,12 @@ public sealed class DesktopOptions
     public int? BenchRender { get; private set; }
     public bool Help { get; private set; }
 
-    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    public static DesktopOptions Parse(IReadOnlyList<string> args) => Parse(args, SongLengths.GetCatalogSeconds);
+
+    /// <param name="songSeconds">A song's length in whole seconds (null: unknown); a start frame at or past it is refused.</param>
+    public static DesktopOptions Parse(IReadOnlyList<string> args, Func<string, int?> songSeconds)
     {
+        ArgumentNullException.ThrowIfNull(songSeconds);
         var o = new DesktopOptions();
         for (var i = 0; i < args.Count; i++)
         {
@@ -91,6 +95,7 @@ public sealed class DesktopOptions
         if (o.ScreenshotAfter != null && o.ScreenshotFile == null) throw new OptionException("--screenshot-after needs --screenshot-file PATH");
         if (o.ScreenshotFile != null && o.ScreenshotAfter == null) throw new OptionException("--screenshot-file needs --screenshot-after N");
         if (o.BenchRender != null && o.ScreenshotAfter != null) throw new OptionException("--bench-render and --screenshot-after cannot be combined");
+        if (o.StartFrame > 0 && SongLengths.CheckStartFrame(o.Song, o.StartFrame, songSeconds(o.Song)) is { } tooLate) throw new OptionException(tooLate);
         return o;
     }
 

@@ -28,6 +28,18 @@ public sealed class VirtualSongSource : ISongSource
 
     public bool IsPlaying => _playing;
 
+    /// <summary>Why the song stopped short of its end (see <see cref="StopWithFault"/>), or null.</summary>
+    public string? Fault { get; private set; }
+
+    /// <summary>Stops the song where it is, as a real source does when its stream runs dry early (fault injection).</summary>
+    public void StopWithFault(string reason)
+    {
+        if (!_playing) return;
+        _playing = false;
+        _paused = false;
+        Fault = reason;
+    }
+
     public double EndSeconds => (double)EndSamples / SampleRate;
 
     public double Time
@@ -46,6 +58,7 @@ public sealed class VirtualSongSource : ISongSource
         _positionSamples = 0;
         _playing = true;
         _paused = false;
+        Fault = null;
     }
 
     public void Pause() { if (_playing) _paused = true; }

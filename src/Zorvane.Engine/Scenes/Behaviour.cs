@@ -28,6 +28,7 @@ public abstract class Behaviour
     internal void InvokeLateFrame() => OnLateFrame();
     internal void InvokeDestroyed() => OnDestroyed();
 
-    public RoutineHandle StartRoutine(IEnumerator routine) => Scene.Runtime.Routines.Start(routine, this);
+    /// <summary>Starts a display-frame routine owned by this object; <paramref name="onFailed"/> hears of its failure, if it fails.</summary>
+    public RoutineHandle StartRoutine(IEnumerator routine, Action<Exception>? onFailed = null) => Scene.Runtime.Routines.Start(routine, this, onFailed);
     public void StopRoutine(RoutineHandle? handle) => Scene.Runtime.Routines.Stop(handle);
 }

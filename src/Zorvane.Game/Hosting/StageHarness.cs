@@ -113,6 +113,7 @@ public sealed class StageHarness : IDisposable
         {
             if (condition()) return true;
             if (Runtime.QuitWasRequested) return condition();
+            if (GameSystem._Instance is { _StateType: GameSystem.StateType.Fault }) return condition(); // stopped: nothing more comes
             StepDisplayFrame();
         }
         return condition();

@@ -29,6 +29,12 @@ public sealed class StageStatistics : IStageObserver
         PeakEffects = Math.Max(PeakEffects, game._Effects.Count);
     }
 
+    public void OnFault(GameSystem game, string reason)
+    {
+        Outcome = "Fault (" + reason + ")";
+        Score = game._Score;
+    }
+
     public void OnResult(GameSystem game, bool cleared)
     {
         Outcome = cleared ? "Clear" : "GameOver";

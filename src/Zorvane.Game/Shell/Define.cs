@@ -56,19 +56,25 @@ public static class Define
         var service = Runtime.Current.Screenshots;
         var dir = DataPaths.PicturesDirectory;
         var fileName = UniqueScreenshotName(dir, GenerateScreenshotFileName());
+        var path = Path.Combine(dir, fileName);
         if (service == null)
         {
+            ReleaseScreenshotName(path);
             Log.Error("[Define] Screenshot failed: this build has no screen to capture. fileName: " + fileName);
             return;
         }
-        service.Capture(Path.Combine(dir, fileName), written =>
+        service.Capture(path, written =>
         {
+            ReleaseScreenshotName(path);
             if (written != null) Log.Info("Screenshot captured. fileName: " + fileName);
             else Log.Error("[Define] Screenshot could not be written. fileName: " + fileName);
         });
     }
 
+    // Names handed out whose files are not written yet; each is released when its capture ends, written or not.
     private static readonly HashSet<string> PendingScreenshotNames = new(StringComparer.Ordinal);
+
+    internal static int PendingScreenshotCount => PendingScreenshotNames.Count;
 
     internal static string UniqueScreenshotName(string dir, string fileName)
     {
@@ -79,6 +85,8 @@ public static class Define
         PendingScreenshotNames.Add(Path.Combine(dir, name));
         return name;
     }
+
+    internal static void ReleaseScreenshotName(string path) => PendingScreenshotNames.Remove(path);
 
     /// <summary>The song's leaderboard ID from the ID table (key "leaderboard" + namespace), or null.</summary>
     public static string? GetSongLeaderboardID(BeatInfo beatInfo) => SocialSystem._Instance?.GetGameID("leaderboard" + beatInfo._namespace);

@@ -5,7 +5,8 @@ namespace Zorvane;
 /// <summary>The games-service facade. Until a service is wired in, nobody is signed in and reports go nowhere.</summary>
 public static class ZtSocial
 {
-    public static bool _IsAuthenticated { get; private set; }
+    /// <summary>Signed in. Settable inside the assembly so tests can stand for a signed-in player.</summary>
+    public static bool _IsAuthenticated { get; internal set; }
 
     public static void Activate() { }
 

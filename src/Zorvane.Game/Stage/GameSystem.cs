@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Zorvane.Engine;
 
 namespace Zorvane;
@@ -10,7 +11,8 @@ namespace Zorvane;
 /// </summary>
 public class GameSystem : SceneSystem
 {
-    public enum StateType { Invalid = 0, Load = 1, Play = 2, Result = 3 }
+    /// <summary><c>Fault</c>: the play stopped on an error or on music that ended early; nothing is recorded.</summary>
+    public enum StateType { Invalid = 0, Load = 1, Play = 2, Result = 3, Fault = 4 }
 
     public const int _songFrameOverTolerance = 0;
     public const int _additionalBySongFrameOver = 1;
@@ -42,6 +44,7 @@ public class GameSystem : SceneSystem
     private bool _hasPlayed;
     private RoutineHandle? _loading;
     private int _lastSongFrame;
+    private string? _playFault;
 
     public static GameSystem? _Instance => _instance;
 
@@ -53,6 +56,7 @@ public class GameSystem : SceneSystem
     public PauseInputArea? _pauseInputArea;
     public UIPause? _uiPause;
     public UIResult? _uiResult;
+    public UIStageFault? _uiStageFault;
     public ScoreBoard? _scoreBoard;
 
     /// <summary>Frame-by-frame observers (trace, statistics); empty in the game.</summary>
@@ -80,6 +84,8 @@ public class GameSystem : SceneSystem
     public MoverPoolManager _MoverPoolManager => _moverPoolManager;
     /// <summary>Why the stage could not be loaded, or null.</summary>
     public string? _LoadError { get; private set; }
+    /// <summary>Why the last play stopped without a result (state <c>Fault</c>), or null.</summary>
+    public string? _PlayFault => _playFault;
 
     public float _MinX => -1f;
     public float _MaxX => 1f;
@@ -96,6 +102,7 @@ public class GameSystem : SceneSystem
     public PauseInputArea? _PauseInputArea => _pauseInputArea;
     public UIPause? _UIPause => _uiPause;
     public UIResult? _UIResult => _uiResult;
+    public UIStageFault? _UIStageFault => _uiStageFault;
 
     public override void OnAwake()
     {
@@ -139,12 +146,14 @@ public class GameSystem : SceneSystem
     public void StartLoading()
     {
         if (_loading is { IsDone: false }) StopRoutine(_loading);
-        _loading = StartRoutine(LoadingSequence());
+        _loading = StartRoutine(LoadingSequence(), OnLoadingFailed);
     }
 
     private IEnumerator LoadingSequence()
     {
         SetState(StateType.Load);
+        _playFault = null;
+        _uiStageFault?.Close();
         _uiLoading?.Open();
         _uiLoading?.SetProgress("");
         foreach (var o in _observers) o.OnPlayLoading(this, _hasPlayed);
@@ -176,6 +185,15 @@ public class GameSystem : SceneSystem
         {
             _srcSong.Stop();
         }
+        if (_TestInfo is { _StartFrame: > 0 } test && test._StartFrame >= _totalFrame)
+        {
+            // A player's own music may be shorter than the length the command line checked against.
+            var inv = CultureInfo.InvariantCulture;
+            FailLoading("[GameSystem] Start frame " + test._StartFrame.ToString(inv) + " is past the end of the song (" + _totalFrame.ToString(inv) + " frames)",
+                "The start frame " + test._StartFrame.ToString(inv) + " is past the end of this song's music (" +
+                Define.ConverBeatLength(_totalFrame / Define._fps) + ", frames 0 to " + (_totalFrame - 1).ToString(inv) + ").");
+            yield break;
+        }
         RemoveAllMover();
         yield return _logic!.LoadContext();
         _uiLoading?.Close();
@@ -206,6 +224,19 @@ public class GameSystem : SceneSystem
             }
         }
         return true;
+    }
+
+    /// <summary>
+    /// The loading sequence threw, or the script's <c>LoadContext</c> (or a routine it waited for) did; the runner has
+    /// logged it with its stack. The stage is not played: it stays behind the loading window, like a song without a script.
+    /// </summary>
+    private void OnLoadingFailed(Exception e)
+    {
+        _srcSong.Stop();
+        _srcEffect.Stop();
+        SetState(StateType.Load);
+        FailLoading("[GameSystem] The stage could not be loaded: " + e.GetType().Name + ": " + e.Message,
+            "This stage failed while loading: " + e.Message);
     }
 
     /// <summary>Logs the failure and shows it in the loading window, from which Escape leaves the stage.</summary>
@@ -243,6 +274,35 @@ public class GameSystem : SceneSystem
         if (_isPaused) return;
 
         var songPlaying = _srcSong.IsPlaying;
+        try
+        {
+            RunFramesOfDisplayFrame(songPlaying);
+        }
+        catch (Exception e)
+        {
+            // Whatever threw (a script, a mover, a routine) left the frame half done: no further frame may run.
+            Log.Error("[GameSystem] Frame " + _Frame.ToString(CultureInfo.InvariantCulture) + " failed; the stage is stopped: " + e);
+            _playFault ??= "An error stopped the stage in frame " + _Frame.ToString(CultureInfo.InvariantCulture) + ".";
+            EndPlayByFault(e.GetType().Name + ": " + e.Message);
+            return;
+        }
+        if (_playFault != null)
+        {
+            EndPlayByFault(_srcSong.Fault);
+            return;
+        }
+
+        if (IsResultDue() || !songPlaying)
+        {
+            DoResult();
+            return;
+        }
+        if (_TestInfo is { _ForScreenshot: true }) StartPause();
+    }
+
+    /// <summary>The simulated frames of one display frame of play: as many as keep the clock on the song.</summary>
+    private void RunFramesOfDisplayFrame(bool songPlaying)
+    {
         if (songPlaying)
         {
             var s = SongFrame();
@@ -267,6 +327,13 @@ public class GameSystem : SceneSystem
                 RunPlayFrame(false);
             }
         }
+        else if (_srcSong.Fault != null)
+        {
+            // The music stopped short of its end (its stream ran dry, its device failed): the play was not
+            // played to the end, so it is neither cleared nor lost, and no frame runs past the music heard.
+            Log.Error("[GameSystem] The song stopped early at frame " + _Frame.ToString(CultureInfo.InvariantCulture) + ": " + _srcSong.Fault);
+            _playFault = "The music stopped before the end of the song.";
+        }
         else
         {
             // The song has ended: the frames it still covers and the one normal frame after it run before the
@@ -274,13 +341,18 @@ public class GameSystem : SceneSystem
             var last = LastPlayFrame();
             if (RunCatchUpFramesTo(last - 1) && _Frame < last) RunPlayFrame(false);
         }
+    }
 
-        if (IsResultDue() || !songPlaying)
-        {
-            DoResult();
-            return;
-        }
-        if (_TestInfo is { _ForScreenshot: true }) StartPause();
+    /// <summary>Stops the play without a result: nothing is recorded or reported; the window says why and offers a retry.</summary>
+    private void EndPlayByFault(string? detail)
+    {
+        SetState(StateType.Fault);
+        _srcSong.Stop();
+        _srcEffect.Stop();
+        var reason = _playFault!;
+        foreach (var o in _observers) o.OnFault(this, reason);
+        _uiStageFault?.SetFault(reason, detail);
+        _uiStageFault?.Open();
     }
 
     /// <summary>
@@ -290,8 +362,8 @@ public class GameSystem : SceneSystem
     /// </summary>
     public const int _gameFrameLeadLimit = 1;
 
-    /// <summary>The player died long enough ago: no further frame may run, the result is shown.</summary>
-    private bool IsResultDue() => _isGameOvered && _Frame >= _gameOveredFrame + _gameOverResultDelay;
+    /// <summary>The player died long enough ago, or the play stopped on a fault: no further frame may run.</summary>
+    private bool IsResultDue() => _playFault != null || (_isGameOvered && _Frame >= _gameOveredFrame + _gameOverResultDelay);
 
     /// <summary>
     /// The last frame of a play, the one a 60 Hz display reaches: every frame that starts inside the song, then
@@ -403,7 +475,7 @@ public class GameSystem : SceneSystem
 
     public void Retry()
     {
-        if (_stateType != StateType.Play && _stateType != StateType.Result) return;
+        if (_stateType != StateType.Play && _stateType != StateType.Result && _stateType != StateType.Fault) return;
         StartLoading();
     }
 
@@ -423,21 +495,28 @@ public class GameSystem : SceneSystem
         RemoveAllMover();
 
         var beat = _beatInfo!;
-        var stored = Define.GetSongHighScore(beat);
-        var isNewRecord = _score > stored;
-        if (isNewRecord) Define.SetSongHighScore(beat, _score);
-        var highScore = Math.Max(_score, stored);
-
         var cleared = !_isGameOvered;
-        if (cleared)
+        var stored = Define.GetSongHighScore(beat);
+        var practice = IsPractice();
+        var isNewRecord = !practice && _score > stored;
+        var highScore = practice ? stored : Math.Max(_score, stored);
+        if (practice)
         {
-            if (!Define.IsSongCleared(beat)) Define.SetSongCleared(beat, true);
-            if (ZtSocial._IsAuthenticated) ZtSocial.ReportProgress(Define.GetAchievementID(beat._clearAchievementKey), 100.0);
+            Log.Info("[GameSystem] Practice play: no record is written and nothing is reported");
         }
-        if (ZtSocial._IsAuthenticated) ZtSocial.ReportScore(_score, Define.GetSongLeaderboardID(beat));
+        else
+        {
+            if (isNewRecord) Define.SetSongHighScore(beat, _score);
+            if (cleared)
+            {
+                if (!Define.IsSongCleared(beat)) Define.SetSongCleared(beat, true);
+                if (ZtSocial._IsAuthenticated) ZtSocial.ReportProgress(Define.GetAchievementID(beat._clearAchievementKey), 100.0);
+            }
+            if (ZtSocial._IsAuthenticated) ZtSocial.ReportScore(_score, Define.GetSongLeaderboardID(beat));
+        }
 
         foreach (var o in _observers) o.OnResult(this, cleared);
-        _uiResult?.SetResult(beat, cleared, _score, highScore, isNewRecord);
+        _uiResult?.SetResult(beat, cleared, _score, highScore, isNewRecord, practice);
         _uiResult?.Open();
     }
 
@@ -499,6 +578,9 @@ public class GameSystem : SceneSystem
         _gameOveredFrame = 0;
     }
 
+    /// <summary>A play with developer or practice settings (<see cref="TestInfo._IsPractice"/>); a retry of it is practice too.</summary>
+    public bool IsPractice() => _TestInfo is { _IsPractice: true };
+
     public bool IsPlayerInvincible()
     {
         var t = _TestInfo;
@@ -509,12 +591,5 @@ public class GameSystem : SceneSystem
     {
         var clip = Runtime.Resources.Load<IAudioClip>("Sounds/Effects/" + path);
         if (clip != null) _srcEffect.PlayOneShot(clip);
-    }
-
-    /// <summary>Lets a host supply its own song and effect sources before the scene starts (the desktop's real audio).</summary>
-    public void UseAudioSources(ISongSource song, IEffectSource effect)
-    {
-        _srcSong = song;
-        _srcEffect = effect;
     }
 }

@@ -11,4 +11,6 @@ public interface IStageObserver
     void OnFrameEnd(GameSystem game);
     /// <summary>The result has been computed.</summary>
     void OnResult(GameSystem game, bool cleared);
+    /// <summary>The play stopped without a result (an error in a frame, music that ended early).</summary>
+    void OnFault(GameSystem game, string reason) { }
 }

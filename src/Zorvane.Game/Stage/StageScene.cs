@@ -11,6 +11,7 @@ public static class StageScene
         var loading = scene.Add(new UILoading());
         var pause = scene.Add(new UIPause());
         var result = scene.Add(new UIResult());
+        var fault = scene.Add(new UIStageFault());
         var score = scene.Add(new ScoreBoard());
         var move = scene.Add(new MoveInputArea());
         var pauseArea = scene.Add(new PauseInputArea());
@@ -20,6 +21,7 @@ public static class StageScene
             _uiLoading = loading,
             _uiPause = pause,
             _uiResult = result,
+            _uiStageFault = fault,
             _scoreBoard = score,
             _moveInputArea = move,
             _pauseInputArea = pauseArea,

@@ -29,4 +29,11 @@ public class TestInfo : Behaviour
     public bool _ForScreenshot => _forScreenshot;
     public Vector2 _PlayerSpawnPos => _playerSpawnPos;
     public bool _IsValidPlayerSpawnPos => Vector2.DistanceSquared(_playerSpawnPos, _invalidPos) >= 1e-10f;
+
+    /// <summary>
+    /// The play is practice: it does not start at the beginning, the ship cannot die, it freezes for a screenshot or
+    /// the ship starts elsewhere. Practice writes no record and reports nothing. A TestInfo that only names the song
+    /// (the desktop's default) is not practice.
+    /// </summary>
+    public bool _IsPractice => _isInvincible || _startFrame > 0 || _forScreenshot || _IsValidPlayerSpawnPos;
 }

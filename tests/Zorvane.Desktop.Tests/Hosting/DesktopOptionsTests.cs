@@ -53,6 +53,23 @@ public sealed class DesktopOptionsTests
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--start-frame 9179", null)]
+    [InlineData("--start-frame 9180", "--start-frame 9180 is at or past the end of TurkishMarch (2:33 long, frames 0 to 9179)")]
+    [InlineData("--song Calc --start-frame 99999", null)] // no length known: the loading window judges
+    [InlineData("--start-frame 2147483647 --invincible", "at or past the end of TurkishMarch")]
+    public void A_start_frame_at_or_past_the_songs_end_is_refused(string line, string? message)
+    {
+        static int? Seconds(string song) => song == "TurkishMarch" ? 153 : null;
+        if (message == null)
+        {
+            DesktopOptions.Parse(line.Split(' '), Seconds);
+            return;
+        }
+        var e = Assert.Throws<OptionException>(() => DesktopOptions.Parse(line.Split(' '), Seconds));
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_program_exits_with_code_2_on_a_bad_option_and_0_on_help_without_opening_a_window()
     {
@@ -60,6 +77,11 @@ public sealed class DesktopOptionsTests
         {
             Assert.Equal(2, bad.WaitForExit(TimeSpan.FromSeconds(60)));
             Assert.Contains("--window takes WIDTHxHEIGHT", bad.Output, StringComparison.Ordinal);
+        }
+        using (var late = DesktopProcess.Start(null, "--start-frame", "9180"))
+        {
+            Assert.Equal(2, late.WaitForExit(TimeSpan.FromSeconds(60)));
+            Assert.Contains("--start-frame 9180 is at or past the end of TurkishMarch", late.Output, StringComparison.Ordinal);
         }
         using var help = DesktopProcess.Start(null, "--help");
         Assert.Equal(0, help.WaitForExit(TimeSpan.FromSeconds(60)));

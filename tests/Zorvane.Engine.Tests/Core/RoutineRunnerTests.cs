@@ -58,4 +58,78 @@ public class RoutineRunnerTests
         }
         finally { Log.RemoveSink(sink); }
     }
+
+    [Theory]
+    [InlineData(false)] // the innermost routine throws at its first step, inside the parent's step
+    [InlineData(true)]  // it throws a display frame later
+    public void A_failed_routine_fails_every_routine_waiting_for_it_logged_once(bool later)
+    {
+        var runner = new RoutineRunner();
+        var resumed = new List<string>();
+        var failures = new List<Exception>();
+        IEnumerator Inner()
+        {
+            if (later) yield return null;
+            throw new InvalidOperationException("inner broke");
+        }
+        IEnumerator Middle()
+        {
+            yield return Inner();
+            resumed.Add("middle");
+        }
+        IEnumerator Outer()
+        {
+            yield return Middle();
+            resumed.Add("outer");
+        }
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            var outer = runner.Start(Outer(), onFailed: failures.Add);
+            for (var i = 0; i < 5; i++) runner.Tick();
+            Assert.Empty(resumed);
+            Assert.True(outer.IsDone);
+            Assert.True(outer.Failed);
+            Assert.Equal("inner broke", Assert.Single(failures).Message);
+            Assert.Same(failures[0], outer.Error);
+            Assert.Equal(1, sink.Lines.Count(l => l.Level == LogLevel.Error && l.Message.Contains("inner broke", StringComparison.Ordinal)));
+            Assert.Contains(sink.Lines, l => l.Message.Contains("g__Inner", StringComparison.Ordinal)); // the stack where it was thrown
+            Assert.Equal(0, runner.Count);
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+
+    [Fact]
+    public void A_routine_that_throws_at_once_reports_its_failure_to_its_starter()
+    {
+        var runner = new RoutineRunner();
+        Exception? failure = null;
+        IEnumerator Throws() { if (failure == null) throw new FormatException("at once"); yield break; }
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            var h = runner.Start(Throws(), onFailed: e => failure = e);
+            Assert.True(h.Failed);
+            Assert.IsType<FormatException>(failure);
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+
+    [Fact]
+    public void A_stopped_routine_is_not_a_failure_and_its_waiter_resumes()
+    {
+        var runner = new RoutineRunner();
+        var resumed = false;
+        IEnumerator Forever() { while (true) yield return null; }
+        var child = runner.Start(Forever());
+        IEnumerator Parent() { yield return child; resumed = true; }
+        var parent = runner.Start(Parent());
+        runner.Tick();
+        runner.Stop(child);
+        runner.Tick();
+        Assert.True(resumed);
+        Assert.False(parent.Failed);
+    }
 }

@@ -10,11 +10,14 @@ public class GameLogic : BaseGameLogic
     public readonly CoroutineManager _coroutineManager = new();
 
     public static Func<GameLogic, IEnumerator>? Timeline;
+    /// <summary>A loading step of the test's own that <see cref="LoadContext"/> waits for, or null.</summary>
+    public static Func<IEnumerator>? LoadStep;
     public static int LoadCount;
 
     public override IEnumerator LoadContext()
     {
         LoadCount++;
+        if (LoadStep != null) yield return LoadStep();
         var gs = GameSystem._Instance!;
         gs.PoolStackShape(TestShapes.Dot, 8);
         gs.PoolStackMover<Bullet>(8);

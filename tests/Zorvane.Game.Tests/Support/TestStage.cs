@@ -9,9 +9,10 @@ namespace Zorvane.Game.Tests;
 public static class TestStage
 {
     public static StageHarness Start(Func<GameLogic, IEnumerator>? timeline = null, double songSeconds = 10, bool invincible = false,
-        int startFrame = 0, Preferences? preferences = null, IStageObserver? observer = null, bool forScreenshot = false)
+        int startFrame = 0, Preferences? preferences = null, IStageObserver? observer = null, bool forScreenshot = false, Func<IEnumerator>? loadStep = null)
     {
         GameLogic.Timeline = timeline;
+        GameLogic.LoadStep = loadStep;
         return StageHarness.Start("TestSong", new StageHarnessOptions
         {
             Invincible = invincible,
@@ -39,11 +40,13 @@ public sealed class FrameRecorder : IStageObserver
     public List<(int Frame, bool CatchUp)> Frames { get; } = new();
     public List<string> Spawns { get; } = new();
     public List<bool> Results { get; } = new();
+    public List<string> Faults { get; } = new();
     public int Loads;
     public void OnPlayLoading(GameSystem game, bool isRetry) => Loads++;
     public void OnFirstMove(GameSystem game, Mover mover) => Spawns.Add(game._Frame + ":" + mover.GetType().Name);
     public void OnFrameEnd(GameSystem game) => Frames.Add((game._Frame, game._FrameByOver));
     public void OnResult(GameSystem game, bool cleared) => Results.Add(cleared);
+    public void OnFault(GameSystem game, string reason) => Faults.Add(reason);
 }
 
 /// <summary>Captures log lines for the duration of a test.</summary>

@@ -51,6 +51,11 @@ public class UILoading : UIWindow
             GameSystem._Instance?.LeaveStage();
             return true;
         }
+        if (_ErrorText != null && Runtime.Input.GetButtonDown(ButtonName._screenshot))
+        {
+            Define.CaptureScreenshot(); // the reason can be kept, to show or to report
+            return true;
+        }
         return false;
     }
 }

@@ -3,7 +3,7 @@ using Zorvane.Engine;
 
 namespace Zorvane;
 
-/// <summary>The pause window: Escape resumes, "Start" retries. It takes all key input while open.</summary>
+/// <summary>The pause window: Escape resumes, "Start" retries, "Screenshot" captures. It takes all key input while open.</summary>
 public class UIPause : UIWindow
 {
     private readonly TextItem _text = new() { Text = "Paused", Anchor = new Vector2(0.5f, 0.45f), Size = 0.05f, Visible = false, Layer = 1000 };
@@ -30,6 +30,7 @@ public class UIPause : UIWindow
         var input = Runtime.Input;
         if (input.GetButtonDown(ButtonName._start)) OnRetryClicked();
         else if (input.GetKeyDown(EngineKey.Escape)) Close();
+        else if (input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot(); // the window takes all keys, so it takes this one too
         return true;
     }
 

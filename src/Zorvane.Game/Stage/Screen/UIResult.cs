@@ -17,6 +17,9 @@ public class UIResult : UIWindow
     public int _Score { get; private set; }
     public int _HighScore { get; private set; }
     public bool _IsNewRecord { get; private set; }
+    public bool _IsPractice { get; private set; }
+    /// <summary>The song's leaderboard can be opened: signed in, and the play was not practice.</summary>
+    public bool _IsLeaderboardOffered => !_IsPractice && ZtSocial._IsAuthenticated;
 
     protected override void OnCreated()
     {
@@ -28,14 +31,16 @@ public class UIResult : UIWindow
         base.OnCreated();
     }
 
-    public void SetResult(BeatInfo? beatInfo, bool cleared, int score, int highScore, bool isNewRecord)
+    /// <param name="isPractice">A practice play: "Practice" stands where a new record would, and no leaderboard is offered.</param>
+    public void SetResult(BeatInfo? beatInfo, bool cleared, int score, int highScore, bool isNewRecord, bool isPractice = false)
     {
         _Cleared = cleared;
         _Score = score;
         _HighScore = highScore;
-        _IsNewRecord = isNewRecord;
+        _IsNewRecord = isNewRecord && !isPractice;
+        _IsPractice = isPractice;
         _title.Text = cleared ? "Clear!" : "Game Over";
-        _score.Text = "Score " + score.ToString(CultureInfo.InvariantCulture) + (isNewRecord ? "  New Record!" : "");
+        _score.Text = "Score " + score.ToString(CultureInfo.InvariantCulture) + (isPractice ? "  Practice" : _IsNewRecord ? "  New Record!" : "");
         _high.Text = "High Score " + highScore.ToString(CultureInfo.InvariantCulture);
         // The result is written now, so the window can tell whether it really was.
         _notSaved.Text = Runtime.Preferences.Flush() ? "" : "Not saved: the data folder cannot be written";
@@ -48,6 +53,7 @@ public class UIResult : UIWindow
     {
         var input = Runtime.Input;
         if (input.GetButtonDown(ButtonName._start) || input.GetKeyDown(EngineKey.Escape)) OnRetryClicked();
+        else if (input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot(); // the window takes all keys, so it takes this one too
         return true;
     }
 
