@@ -73,6 +73,12 @@ public static class AudioClipLoader
         if (!IsSongPath(path)) return new AudioClipLoad(store.Load<IAudioClip>(path));
         var name = path[(path.LastIndexOf('/') + 1)..];
         var builtIn = LoadBuiltIn(store, path, name);
+        if (!MayHavePlayersFile(name))
+        {
+            // Nothing of the player's to decode: done in this display frame, like any other resource.
+            if (builtIn != null) store.SetLoaded(path, builtIn);
+            return new AudioClipLoad(builtIn);
+        }
         return new AudioClipLoad(Task.Run(() => Choose(path, name, builtIn)), clip => store.SetLoaded(path, clip));
     }
 
@@ -99,6 +105,23 @@ public static class AudioClipLoader
         if (store.ResolveFile(path, ".score") is { } score && ScoreClip.FromFile(score, name) is { } clip) return clip;
         if (store.ResolveFile(path, ".wav") is { } wav) return WavReader.Load(wav, name);
         return null;
+    }
+
+    /// <summary>A cheap look for a file of that name in the music folder; the worker decides what it is worth.</summary>
+    private static bool MayHavePlayersFile(string name)
+    {
+        try
+        {
+            var folder = DataPaths.MusicDirectory;
+            if (!Directory.Exists(folder)) return false;
+            foreach (var f in Directory.EnumerateFiles(folder, name + ".*"))
+                if (string.Equals(Path.GetFileNameWithoutExtension(f), name, StringComparison.Ordinal)) return true;
+            return false;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+        {
+            return true; // let the worker report what is wrong with the folder
+        }
     }
 
     private static IAudioClip? LoadPlayersFile(string name, string path, out string? file)

@@ -44,6 +44,7 @@ public class GameSystem : SceneSystem
     private bool _hasPlayed;
     private RoutineHandle? _loading;
     private int _lastSongFrame;
+    private long _steeredFrameTick = -1;
     private string? _playFault;
 
     public static GameSystem? _Instance => _instance;
@@ -171,7 +172,11 @@ public class GameSystem : SceneSystem
         if (_srcSong.Clip == null)
         {
             var path = _songRoot + "/" + _beatInfo!._namespace;
-            var clip = Runtime.Resources.Load<IAudioClip>(path);
+            // A player's own music file is decoded in full off the main thread while the loading window shows;
+            // the built-in music is there at once.
+            var load = AudioClipLoader.BeginLoad(Runtime.Resources, path);
+            if (!load.IsDone) yield return load;
+            var clip = load.Clip;
             if (clip == null || clip.LengthSamples <= 0)
             {
                 FailLoading("[GameSystem] Invalid song audio:" + path, "The music of this song could not be loaded.");
@@ -262,6 +267,13 @@ public class GameSystem : SceneSystem
 
     /// <summary>The song position as a frame number. The tiny bias keeps an exact position such as 100/60 s from truncating to 99.</summary>
     private int SongFrame() => (int)(_srcSong.Time * Define._fps + 1e-6);
+
+    /// <summary>
+    /// A normal (steered) frame ran in this display frame, or the stage is not playing. The drag area keeps the
+    /// finger's movement for the next normal frame otherwise, so a display frame without one (above 60 Hz, or when a
+    /// display frame comes early) loses none of it; while paused or outside play the movement is dropped.
+    /// </summary>
+    public bool _DragMovementTaken => _stateType != StateType.Play || _isPaused || _steeredFrameTick == Runtime.Time.FrameCount;
 
     public void UpdatePlay()
     {
@@ -393,6 +405,7 @@ public class GameSystem : SceneSystem
     {
         _FrameByOver = byFrameOver;
         _Frame += 1;
+        if (!byFrameOver) _steeredFrameTick = Runtime.Time.FrameCount;
         _logic?.UpdatePlayContext();
         UpdateMoverList(_Players, byFrameOver);
         UpdateMoverList(_Shots, byFrameOver);

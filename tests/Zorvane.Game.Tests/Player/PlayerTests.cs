@@ -174,6 +174,39 @@ public class PlayerTests
         Assert.False(h.Game._MoveInputArea.IsTouching());
     }
 
+    [Fact]
+    public void A_drag_in_a_display_frame_without_a_normal_frame_is_kept_for_the_next_one_but_dropped_while_paused()
+    {
+        var prefs = new Preferences();
+        prefs.SetInt(Config._moveSensitivityKey, 100);
+        using var h = Start(Ship(), spawn: new Vector2(0, -0.7f), preferences: prefs);
+        var cam = h.Runtime.Render.Camera;
+        var screen = h.Runtime.Screen;
+        Vector2 At(float x) => cam.WorldToScreen(new Vector2(x, -0.9f), screen.Width, screen.Height);
+        h.Input.QueuePointer(new PointerEvent(7, PointerPhase.Down, At(0)));
+        h.StepDisplayFrame();
+        var ship = h.Game._Player!;
+
+        // Two display frames with no song time between them (a display faster than the song): the first runs a
+        // frame that leads the song by one, the second runs none; its movement reaches the next normal frame.
+        h.Runtime.Tick(1.0 / 144);
+        var frame = h.Game._Frame;
+        h.Input.QueuePointer(new PointerEvent(7, PointerPhase.Drag, At(0.1f)));
+        h.Runtime.Tick(1.0 / 144);
+        Assert.Equal(frame, h.Game._Frame);
+        Assert.Equal(0f, ship._X);
+        h.StepDisplayFrames(2);
+        Assert.Equal(0.1f, ship._X, 4);
+
+        // A drag while paused moves nothing, then or later.
+        h.Game.StartPause();
+        h.Input.QueuePointer(new PointerEvent(7, PointerPhase.Drag, At(0.3f)));
+        h.StepDisplayFrame();
+        h.Game.StopPause();
+        h.StepDisplayFrames(2);
+        Assert.Equal(0.1f, ship._X, 4);
+    }
+
     // horizontal, vertical, slow, spawn x, expected dx, dy in one frame
     [Theory]
     [InlineData(1f, 1f, false, 0f, 0.0141421f, 0.0141421f)]

@@ -98,6 +98,7 @@ public class MoveInputArea : Behaviour, IPointerTarget
 
     protected override void OnLateFrame()
     {
-        if (_touching) _lastPos = _curPos;
+        // Movement no normal frame has taken yet is kept for the next one (see GameSystem._DragMovementTaken).
+        if (_touching && (GameSystem._Instance?._DragMovementTaken ?? true)) _lastPos = _curPos;
     }
 }
