@@ -132,6 +132,7 @@ internal static class RunCommand
         Console.WriteLine(string.Format(inv, "frame time      mean {0:F2} us, worst {1:F2} us per simulated frame", totalTicks * us / simFrames, worstTicks * us));
         Console.WriteLine(string.Format(inv, "allocated       {0} bytes during play, {1:F1} bytes per simulated frame", allocated, allocated / (double)simFrames));
         Console.WriteLine(string.Format(inv, "gc during play  gen0 {0}, gen1 {1}, gen2 {2}", gcs.Item1, gcs.Item2, gcs.Item3));
-        return 0;
+        // A play that stopped on a fault is not a run that worked: scripts and CI see it in the exit code.
+        return stats.Outcome.StartsWith("Fault", StringComparison.Ordinal) ? 1 : 0;
     }
 }
