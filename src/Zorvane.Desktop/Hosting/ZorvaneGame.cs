@@ -116,7 +116,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         if (_resizePending) OnResized();
         var w = GraphicsDevice.PresentationParameters.BackBufferWidth;
         var h = GraphicsDevice.PresentationParameters.BackBufferHeight;
-        _input.Update(_runtime.Input, IsActive, w, h);
+        _input.Update(_runtime.Input, IsActive, w, h, Window.Handle);
         if (_input.ToggleFullscreenPressed) SetFullscreen(!_graphics.IsFullScreen);
 
         // A long stall (window dragged, machine busy) must not fast-forward engine-time animation.
