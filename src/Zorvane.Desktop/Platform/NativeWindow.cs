@@ -7,8 +7,9 @@ namespace Zorvane.Desktop;
 /// What the window system itself says about the pointer and the window, where the framework's own view can be
 /// wrong: the framework's pointer position follows motion events only, and a pointer moved to an absolute
 /// position while a button is held sends none it sees (a tablet, a touch screen, a remote desktop, a warp);
-/// its window size is what it asked for, which a display without a window manager may never grant (full
-/// screen). Each query answers false where it is not available (another platform, no X11), and callers keep the
+/// its window size and place are what it asked for, which a display without a window manager may never grant
+/// (full screen) and a window manager may grant differently (a frame placed where the drawing area was asked
+/// for). Each query answers false where it is not available (another platform, no X11), and callers keep the
 /// framework's view then.
 /// </summary>
 public static class NativeWindow
@@ -27,6 +28,12 @@ public static class NativeWindow
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int XQueryPointerFn(IntPtr display, nuint window, out nuint root, out nuint child, out int rootX, out int rootY,
         out int winX, out int winY, out uint mask);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int XTranslateCoordinatesFn(IntPtr display, nuint from, nuint to, int x, int y, out int toX, out int toY, out nuint child);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate nuint XDefaultRootWindowFn(IntPtr display);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int XGetGeometryFn(IntPtr display, nuint drawable, out nuint root, out int x, out int y,
@@ -53,6 +60,8 @@ public static class NativeWindow
     private static readonly Lazy<GetGlobalMouseStateFn?> GlobalMouse = new(() => Sdl<GetGlobalMouseStateFn>("SDL_GetGlobalMouseState"));
     private static readonly Lazy<IntPtr> SdlLibrary = new(LoadSdl);
     private static readonly Lazy<XGetGeometryFn?> Geometry = new(() => X11<XGetGeometryFn>("XGetGeometry"));
+    private static readonly Lazy<XTranslateCoordinatesFn?> Translate = new(() => X11<XTranslateCoordinatesFn>("XTranslateCoordinates"));
+    private static readonly Lazy<XDefaultRootWindowFn?> DefaultRoot = new(() => X11<XDefaultRootWindowFn>("XDefaultRootWindow"));
     private static readonly Lazy<XQueryPointerFn?> QueryPointer = new(() => X11<XQueryPointerFn>("XQueryPointer"));
     private static readonly Lazy<IntPtr> X11Library = new(() =>
         (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && NativeLibrary.TryLoad("libX11.so.6", out var h) ? h : IntPtr.Zero);
@@ -93,6 +102,22 @@ public static class NativeWindow
             if (geometry(w.Display, w.Window, out _, out _, out _, out var gw, out var gh, out _, out _) == 0) return false;
             (width, height) = ((int)gw, (int)gh);
             return width > 0 && height > 0;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException or MarshalDirectiveException)
+        {
+            Warn(e);
+            return false;
+        }
+    }
+
+    /// <summary>Where the window's drawing area is on the screen as the X server has it (X11 only).</summary>
+    public static bool TryGetClientPosition(IntPtr sdlWindow, out int x, out int y)
+    {
+        x = y = 0;
+        try
+        {
+            if (X11Window(sdlWindow) is not { } w || Translate.Value is not { } translate || DefaultRoot.Value is not { } root) return false;
+            return translate(w.Display, w.Window, root(w.Display), 0, 0, out x, out y, out _) != 0;
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException or MarshalDirectiveException)
         {
