@@ -80,9 +80,9 @@ public static class FontFile
 
         if (hasGlyf && CheckGlyphLocations(font, tables["loca"], tables["glyf"], locFormat, glyphs) is { } locaError) return locaError;
         if (!hasGlyf && CheckCff(font, tables["CFF "], glyphs) is { } cffError) return cffError;
-        if (CheckCmap(font, tables["cmap"]) is { } cmapError) return cmapError;
+        if (CheckCmap(font, tables["cmap"], glyphs) is { } cmapError) return cmapError;
         if (tables.TryGetValue("kern", out var kern) && CheckKern(font, kern) is { } kernError) return kernError;
-        if (tables.TryGetValue("GPOS", out var gpos) && gpos.Length < 10) return Short("GPOS");
+        if (tables.TryGetValue("GPOS", out var gpos) && CheckGpos(font, gpos) is { } gposError) return gposError;
         return null;
     }
 
@@ -171,7 +171,7 @@ public static class FontFile
     private static long Location(ReadOnlySpan<byte> font, long loca, int format, int i) =>
         format == 0 ? 2L * U16(font, loca + 2L * i) : U32(font, loca + 4L * i);
 
-    private static string? CheckCmap(ReadOnlySpan<byte> font, Table cmap)
+    private static string? CheckCmap(ReadOnlySpan<byte> font, Table cmap, int glyphs)
     {
         if (cmap.Length < 4) return Short("cmap");
         var count = U16(font, cmap.Offset + 2);
@@ -184,56 +184,182 @@ public static class FontFile
             // The encodings the rasterizer takes: Unicode, and Windows' Unicode BMP and full repertoire.
             if (platform != 0 && !(platform == 3 && encoding is 1 or 10)) continue;
             var at = cmap.Offset + U32(font, r + 4);
-            if (CheckCharacterMap(font, at) is { } error) return error;
+            if (CheckCharacterMap(font, at, glyphs) is { } error) return error;
             usable = true;
         }
         return usable ? null : "it has no Unicode character map";
     }
 
-    private static string? CheckCharacterMap(ReadOnlySpan<byte> font, long at)
+    /// <summary>
+    /// A character map the rasterizer may use: everything it reads lies inside the file, and every glyph it can
+    /// name exists (the rasterizer reads the metrics of whatever glyph the map names, unchecked).
+    /// </summary>
+    private static string? CheckCharacterMap(ReadOnlySpan<byte> font, long at, int glyphs)
     {
         const string damaged = "its character map is damaged (it points past the end of the file)";
+        const string missing = "its character map names glyphs the font does not have";
         if (at + 4 > font.Length) return damaged;
-        long end;
         switch (U16(font, at))
         {
             case 0:
-                end = at + U16(font, at + 2);
-                break;
+            {
+                // Read as one byte per character up to the subtable's length.
+                var end = at + U16(font, at + 2);
+                if (end > font.Length) return damaged;
+                for (var i = at + 6; i < end; i++)
+                    if (font[(int)i] >= glyphs) return missing;
+                return null;
+            }
             case 4:
             {
                 if (at + 14 > font.Length) return damaged;
                 var segX2 = U16(font, at + 6);
                 if (segX2 == 0 || segX2 % 2 != 0) return "its character map is damaged (odd segment count)";
                 long ends = at + 14;
-                end = ends + 4L * segX2 + 2;
-                if (end > font.Length) return damaged;
+                if (ends + 4L * segX2 + 2 > font.Length) return damaged;
                 // The binary search steps by these without checking them: they must keep it inside the segments.
                 if (U16(font, at + 8) + U16(font, at + 12) > segX2) return "its character map is damaged (wrong search range)";
                 var segs = segX2 / 2;
-                long starts = ends + segX2 + 2, ranges = starts + 2L * segX2;
+                long starts = ends + segX2 + 2, deltas = starts + segX2, ranges = deltas + segX2;
                 for (var s = 0; s < segs; s++)
                 {
                     int last = U16(font, ends + 2L * s), first = U16(font, starts + 2L * s), range = U16(font, ranges + 2L * s);
-                    if (range == 0 || last < first) continue;
-                    var glyphIds = ranges + 2L * s + range + 2L * (last - first) + 2;
-                    if (glyphIds > font.Length) return damaged;
+                    if (last < first) continue;
+                    if (range == 0)
+                    {
+                        var delta = U16(font, deltas + 2L * s);
+                        for (var c = first; c <= last; c++)
+                            if (((c + delta) & 0xFFFF) >= glyphs) return missing;
+                        continue;
+                    }
+                    var ids = ranges + 2L * s + range;
+                    if (ids + 2L * (last - first) + 2 > font.Length) return damaged;
+                    for (var c = 0; c <= last - first; c++)
+                        if (U16(font, ids + 2L * c) >= glyphs) return missing;
                 }
-                break;
+                return null;
             }
             case 6:
+            {
                 if (at + 10 > font.Length) return damaged;
-                end = at + 10 + 2L * U16(font, at + 8);
-                break;
+                int count = U16(font, at + 8);
+                if (at + 10 + 2L * count > font.Length) return damaged;
+                for (var i = 0; i < count; i++)
+                    if (U16(font, at + 10 + 2L * i) >= glyphs) return missing;
+                return null;
+            }
             case 12:
             case 13:
+            {
                 if (at + 16 > font.Length) return damaged;
-                end = at + 16 + 12L * U32(font, at + 12);
-                break;
+                var count = U32(font, at + 12);
+                if (at + 16 + 12L * count > font.Length) return damaged;
+                var constant = U16(font, at) == 13;
+                for (var g = 0L; g < count; g++)
+                {
+                    var r = at + 16 + 12 * g;
+                    long first = U32(font, r), last = U32(font, r + 4), glyph = U32(font, r + 8);
+                    if (last < first) continue;
+                    if ((constant ? glyph : glyph + (last - first)) >= glyphs) return missing;
+                }
+                return null;
+            }
             default:
                 return null; // formats the rasterizer does not read
         }
-        return end > font.Length ? damaged : null;
+    }
+
+    /// <summary>
+    /// The parts of the glyph positioning table the rasterizer reads for kerning (pair adjustment lookups), whose
+    /// offsets and counts it follows unchecked.
+    /// </summary>
+    private static string? CheckGpos(ReadOnlySpan<byte> font, Table gpos)
+    {
+        const string damaged = "its 'GPOS' table is damaged";
+        if (gpos.Length < 10) return Short("GPOS");
+        var t = font.Slice((int)gpos.Offset, (int)gpos.Length);
+        if (U16(t, 0) != 1 || U16(t, 2) != 0) return null; // a version the rasterizer does not read
+        bool Inside(long at, long bytes) => at >= 0 && at + bytes <= gpos.Length;
+        long list = U16(t, 8);
+        if (!Inside(list, 2)) return damaged;
+        int lookups = U16(t, list);
+        if (!Inside(list + 2, 2L * lookups)) return damaged;
+        for (var l = 0; l < lookups; l++)
+        {
+            var lookup = list + U16(t, list + 2 + 2L * l);
+            if (!Inside(lookup, 6)) return damaged;
+            if (U16(t, lookup) != 2) continue;
+            int subtables = U16(t, lookup + 4);
+            if (!Inside(lookup + 6, 2L * subtables)) return damaged;
+            for (var st = 0; st < subtables; st++)
+            {
+                var table = lookup + U16(t, lookup + 6 + 2L * st);
+                if (!Inside(table, 8)) return damaged;
+                var maxCoverage = Coverage(t, table + U16(t, table + 2));
+                if (maxCoverage == -2) return damaged;
+                if (maxCoverage < 0 || U16(t, table + 4) != 4 || U16(t, table + 6) != 0) continue;
+                switch (U16(t, table))
+                {
+                    case 1:
+                    {
+                        // The pair set's offset is read for any covered glyph before its count is checked.
+                        if (!Inside(table + 10, 2L * (maxCoverage + 1))) return damaged;
+                        var sets = Math.Min(U16(t, table + 8), maxCoverage + 1);
+                        for (var i = 0; i < sets; i++)
+                        {
+                            var set = table + U16(t, table + 10 + 2L * i);
+                            if (!Inside(set, 2) || !Inside(set + 2, 4L * U16(t, set))) return damaged;
+                        }
+                        break;
+                    }
+                    case 2:
+                    {
+                        if (!Inside(table, 16)) return damaged;
+                        if (!ClassDef(t, table + U16(t, table + 8)) || !ClassDef(t, table + U16(t, table + 10))) return damaged;
+                        if (!Inside(table + 16, 2L * U16(t, table + 12) * U16(t, table + 14))) return damaged;
+                        break;
+                    }
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The largest coverage index a coverage table gives, -1 for a format that matches nothing, -2 if damaged.</summary>
+    private static long Coverage(ReadOnlySpan<byte> t, long at)
+    {
+        if (at + 4 > t.Length) return -2;
+        int count = U16(t, at + 2);
+        switch (U16(t, at))
+        {
+            case 1:
+                return at + 4 + 2L * count > t.Length ? -2 : count - 1;
+            case 2:
+            {
+                if (at + 4 + 6L * count > t.Length) return -2;
+                long max = -1;
+                for (var i = 0; i < count; i++)
+                {
+                    var r = at + 4 + 6L * i;
+                    int first = U16(t, r), last = U16(t, r + 2), index = U16(t, r + 4);
+                    if (last >= first) max = Math.Max(max, index + (long)(last - first));
+                }
+                return max;
+            }
+            default:
+                return -1;
+        }
+    }
+
+    private static bool ClassDef(ReadOnlySpan<byte> t, long at)
+    {
+        if (at + 4 > t.Length) return false;
+        return U16(t, at) switch
+        {
+            1 => at + 6 <= t.Length && at + 6 + 2L * U16(t, at + 4) <= t.Length,
+            2 => at + 4 + 6L * U16(t, at + 2) <= t.Length,
+            _ => true,
+        };
     }
 
     private static string? CheckKern(ReadOnlySpan<byte> font, Table kern)
@@ -258,34 +384,55 @@ public static class FontFile
         var top = tops.Element(t, 0);
         if (DictInt(top, 0x100 | 6, 2) != 2) return "its CFF charstring type is not 2";
         var cs = DictInt(top, 17, 0);
-        if (cs <= 0 || !CffIndex.Read(t, ref cs, out var programs) || programs.Count < glyphs) return damaged + " (glyph programs)";
+        if (cs == 0 || cs >= (uint)t.Length) return damaged + " (no glyph programs)";
+        var csAt = (int)cs;
+        if (!CffIndex.Read(t, ref csAt, out var programs) || programs.Count < glyphs) return damaged + " (glyph programs)";
         if (!CheckPrivate(t, top)) return damaged + " (private dictionary)";
         var fdArray = DictInt(top, 0x100 | 36, 0);
         if (fdArray == 0) return null;
         // A CID-keyed font: each glyph's font dictionary comes through the FDSelect table.
-        if (fdArray < 0 || !CffIndex.Read(t, ref fdArray, out var dicts) || dicts.Count == 0) return damaged + " (font dictionaries)";
+        var select = DictInt(top, 0x100 | 37, 0);
+        if (fdArray >= (uint)t.Length || select == 0 || select >= (uint)t.Length) return damaged + " (font dictionaries)";
+        var fdAt = (int)fdArray;
+        if (!CffIndex.Read(t, ref fdAt, out var dicts) || dicts.Count == 0) return damaged + " (font dictionaries)";
         for (var i = 0; i < dicts.Count; i++)
             if (!CheckPrivate(t, dicts.Element(t, i))) return damaged + " (private dictionary)";
-        var select = DictInt(top, 0x100 | 37, 0);
-        if (select <= 0 || select >= t.Length) return damaged + " (font dictionary selector)";
-        var selectEnd = t[select] switch
+        return CheckFontSelect(t, (int)select, glyphs, dicts.Count) ? null : damaged + " (font dictionary selector)";
+    }
+
+    /// <summary>Every glyph's entry of the FDSelect table names a font dictionary that exists.</summary>
+    private static bool CheckFontSelect(ReadOnlySpan<byte> t, int at, int glyphs, int dicts)
+    {
+        if (t[at] == 0)
         {
-            0 => select + 1L + glyphs,
-            3 when select + 3 <= t.Length => select + 3L + 3L * ((t[select + 1] << 8) | t[select + 2]) + 2,
-            _ => long.MaxValue,
-        };
-        return selectEnd > t.Length ? damaged + " (font dictionary selector)" : null;
+            if (at + 1L + glyphs > t.Length) return false;
+            for (var g = 0; g < glyphs; g++)
+                if (t[at + 1 + g] >= dicts) return false;
+            return true;
+        }
+        if (t[at] != 3 || at + 5 > t.Length) return false;
+        var ranges = (t[at + 1] << 8) | t[at + 2];
+        if (at + 5L + 3L * ranges > t.Length) return false;
+        for (var r = 0; r < ranges; r++)
+            if (t[at + 5 + 3 * r] >= dicts) return false;
+        return true;
     }
 
     /// <summary>The private dictionary (size, offset) and its local subroutines, where a font dictionary names them.</summary>
     private static bool CheckPrivate(ReadOnlySpan<byte> t, ReadOnlySpan<byte> dict)
     {
-        if (!DictInts(dict, 18, out var size, out var offset)) return true;
-        if (size < 0 || offset < 0 || (long)offset + size > t.Length) return false;
-        var subrs = DictInt(t.Slice(offset, size), 19, 0);
+        // As the rasterizer reads it: the first two operands, and no private dictionary if either is 0.
+        if (!DictOperands(dict, 18, out var operands)) return true;
+        var size = CffInt(operands, out var rest);
+        var offset = rest.IsEmpty ? 0 : CffInt(rest, out _);
+        if (size == 0 || offset == 0) return true;
+        if ((long)offset + size > t.Length) return false;
+        var subrs = DictInt(t.Slice((int)offset, (int)size), 19, 0);
         if (subrs == 0) return true;
-        var at = offset + subrs;
-        return subrs > 0 && at < t.Length && CffIndex.Read(t, ref at, out _);
+        var at = (long)offset + subrs;
+        if (at >= t.Length) return false;
+        var i = (int)at;
+        return CffIndex.Read(t, ref i, out _);
     }
 
     /// <summary>A CFF INDEX whose offsets have all been checked to lie inside its table.</summary>
@@ -329,45 +476,60 @@ public static class FontFile
         }
     }
 
-    private static int DictInt(ReadOnlySpan<byte> dict, int op, int fallback) =>
-        DictInts(dict, op, out _, out var last) ? last : fallback;
+    /// <summary>The first integer operand of <paramref name="op"/> in a CFF DICT, read as the rasterizer reads it.</summary>
+    private static uint DictInt(ReadOnlySpan<byte> dict, int op, uint fallback) =>
+        DictOperands(dict, op, out var operands) ? CffInt(operands, out _) : fallback;
 
-    /// <summary>The last one or two integer operands of <paramref name="op"/> in a CFF DICT (b is the last).</summary>
-    private static bool DictInts(ReadOnlySpan<byte> dict, int op, out int a, out int b)
+    /// <summary>
+    /// The operands of the first <paramref name="op"/> in a CFF DICT, scanned the way the rasterizer scans it
+    /// (a byte below 28 is an operator), so both find the same numbers.
+    /// </summary>
+    private static bool DictOperands(ReadOnlySpan<byte> dict, int op, out ReadOnlySpan<byte> operands)
     {
-        a = b = 0;
-        Span<int> operands = stackalloc int[48];
-        var n = 0;
-        for (var i = 0; i < dict.Length;)
+        operands = default;
+        var i = 0;
+        while (i < dict.Length)
         {
-            int v = dict[i];
-            if (v <= 21)
+            var start = i;
+            while (i < dict.Length && dict[i] >= 28)
             {
-                var code = v;
-                i++;
-                if (v == 12) { if (i >= dict.Length) return false; code = 0x100 | dict[i++]; }
-                if (code == op && n > 0) { b = operands[n - 1]; a = n > 1 ? operands[n - 2] : 0; return true; }
-                n = 0;
-                continue;
+                if (dict[i] == 30)
+                {
+                    i++;
+                    while (i < dict.Length && (dict[i] & 0x0F) != 0x0F && (dict[i] & 0xF0) != 0xF0) i++;
+                    i++;
+                }
+                else i += dict[i] switch { 28 => 3, 29 => 5, >= 247 and <= 254 => 2, _ => 1 };
             }
-            int value;
-            if (v == 28) { if (i + 3 > dict.Length) return false; value = (short)((dict[i + 1] << 8) | dict[i + 2]); i += 3; }
-            else if (v == 29) { if (i + 5 > dict.Length) return false; value = (dict[i + 1] << 24) | (dict[i + 2] << 16) | (dict[i + 3] << 8) | dict[i + 4]; i += 5; }
-            else if (v == 30)
+            var end = Math.Min(i, dict.Length);
+            if (i >= dict.Length) return false;
+            int code = dict[i++];
+            if (code == 12) code = 0x100 | (i < dict.Length ? dict[i++] : 0);
+            if (code == op && end > start)
             {
-                // A real number: nibbles up to an 0xF end nibble. Not an offset; kept as 0.
-                i++;
-                while (i < dict.Length && (dict[i] & 0x0F) != 0x0F && (dict[i] & 0xF0) != 0xF0) i++;
-                i++;
-                value = 0;
+                operands = dict[start..end];
+                return true;
             }
-            else if (v is >= 32 and <= 246) { value = v - 139; i++; }
-            else if (v is >= 247 and <= 250) { if (i + 2 > dict.Length) return false; value = (v - 247) * 256 + dict[i + 1] + 108; i += 2; }
-            else if (v is >= 251 and <= 254) { if (i + 2 > dict.Length) return false; value = -(v - 251) * 256 - dict[i + 1] - 108; i += 2; }
-            else { i++; continue; }
-            if (n < operands.Length) operands[n++] = value;
         }
         return false;
+    }
+
+    /// <summary>One integer operand as the rasterizer decodes it (anything else counts as 0, one byte long).</summary>
+    private static uint CffInt(ReadOnlySpan<byte> b, out ReadOnlySpan<byte> rest)
+    {
+        static int Byte(ReadOnlySpan<byte> b, int k) => k < b.Length ? b[k] : 0;
+        var b0 = Byte(b, 0);
+        (uint v, int n) = b0 switch
+        {
+            28 => ((uint)((Byte(b, 1) << 8) | Byte(b, 2)), 3),
+            29 => ((uint)((Byte(b, 1) << 24) | (Byte(b, 2) << 16) | (Byte(b, 3) << 8) | Byte(b, 4)), 5),
+            >= 32 and <= 246 => ((uint)(b0 - 139), 1),
+            >= 247 and <= 250 => ((uint)((b0 - 247) * 256 + Byte(b, 1) + 108), 2),
+            >= 251 and <= 254 => ((uint)(-(b0 - 251) * 256 - Byte(b, 1) - 108), 2),
+            _ => (0u, 1),
+        };
+        rest = n < b.Length ? b[n..] : default;
+        return v;
     }
 
     private static string NotSfnt(ReadOnlySpan<byte> data)

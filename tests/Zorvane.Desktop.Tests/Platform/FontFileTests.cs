@@ -116,6 +116,29 @@ public sealed class FontFileTests
         }
     }
 
+    [Fact]
+    public void A_bad_font_named_by_the_environment_is_refused_and_the_system_font_used()
+    {
+        var bad = Path.Combine(Path.GetTempPath(), "zorvane-env-font-" + Environment.ProcessId + ".ttf");
+        File.WriteAllBytes(bad, Make("truncated to 20000 bytes"));
+        var before = Environment.GetEnvironmentVariable(FontLocator.EnvironmentVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable(FontLocator.EnvironmentVariable, bad);
+            var files = FontLocator.Find(null);
+            Assert.Equal(Path.GetFullPath(bad), files[0]);
+            using var log = new LogCapture();
+            using var text = TextRenderer.Create(files);
+            Assert.True(text.HasFont);
+            Assert.Single(log.Warnings, w => w.Contains(bad, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(FontLocator.EnvironmentVariable, before);
+            File.Delete(bad);
+        }
+    }
+
     private static byte[] Make(string name)
     {
         var sans = Sans();
