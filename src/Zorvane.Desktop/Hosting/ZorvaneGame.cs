@@ -33,6 +33,11 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
     private Point _windowedSize;
     private bool _resizePending;
     private bool _applyingSize;
+    private int _sizeChecks;
+    private Point? _placeAt;
+    private Point _placeRequested;
+    private int _placeUpdates;
+    private int _placeMoves;
     private int _appliedFrameRate = -1;
     private bool _appliedVSync;
 
@@ -76,7 +81,11 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         _graphics.PreferredBackBufferHeight = placement.Height;
         _graphics.SynchronizeWithVerticalRetrace = false;
         _graphics.ApplyChanges();
-        if (placement.X is { } x && placement.Y is { } y) Window.Position = new Point(x, y);
+        if (placement.X is { } x && placement.Y is { } y)
+        {
+            _placeAt = _placeRequested = new Point(x, y);
+            Window.Position = _placeRequested;
+        }
         if (placement.Fullscreen) SetFullscreen(true);
         Window.ClientSizeChanged += (_, _) => _resizePending = !_applyingSize;
         Exiting += (_, _) => SavePlacement();
@@ -114,9 +123,11 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         if (_resizePending) OnResized();
+        else if (_sizeChecks > 0) { _sizeChecks--; FollowWindowSize(); }
+        if (_placeAt != null) KeepPlacement();
         var w = GraphicsDevice.PresentationParameters.BackBufferWidth;
         var h = GraphicsDevice.PresentationParameters.BackBufferHeight;
-        _input.Update(_runtime.Input, IsActive, w, h);
+        _input.Update(_runtime.Input, IsActive, w, h, Window.Handle);
         if (_input.ToggleFullscreenPressed) SetFullscreen(!_graphics.IsFullScreen);
 
         // A long stall (window dragged, machine busy) must not fast-forward engine-time animation.
@@ -214,23 +225,57 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
     private void OnResized()
     {
         _resizePending = false;
+        // The window manager may still be settling the window: keep checking its real size for a moment.
+        _sizeChecks = 120;
+        FollowWindowSize();
+    }
+
+    /// <summary>
+    /// The back buffer always has the window's real size. The framework's own idea of that size is what it asked
+    /// for; without a window manager a full-screen request is never granted and the window keeps its size.
+    /// </summary>
+    private void FollowWindowSize()
+    {
         var bounds = Window.ClientBounds;
-        if (bounds.Width <= 0 || bounds.Height <= 0) return;
-        if (bounds.Width != _graphics.PreferredBackBufferWidth || bounds.Height != _graphics.PreferredBackBufferHeight)
+        var (w, h) = NativeWindow.TryGetClientSize(Window.Handle, out var rw, out var rh) ? (rw, rh) : (bounds.Width, bounds.Height);
+        if (w <= 0 || h <= 0) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (w != pp.BackBufferWidth || h != pp.BackBufferHeight || w != _graphics.PreferredBackBufferWidth || h != _graphics.PreferredBackBufferHeight)
         {
             _applyingSize = true;
-            _graphics.PreferredBackBufferWidth = bounds.Width;
-            _graphics.PreferredBackBufferHeight = bounds.Height;
+            _graphics.PreferredBackBufferWidth = w;
+            _graphics.PreferredBackBufferHeight = h;
             _graphics.ApplyChanges();
             _applyingSize = false;
+            if (w != bounds.Width || h != bounds.Height)
+                Log.Info("[ZorvaneGame] The window is " + w + "x" + h + ", not the " + bounds.Width + "x" + bounds.Height + " asked for: drawing at its size");
         }
-        if (!_graphics.IsFullScreen) _windowedSize = new Point(bounds.Width, bounds.Height);
+        if (!_graphics.IsFullScreen) _windowedSize = new Point(w, h);
         UpdateScreenSize();
+    }
+
+    /// <summary>
+    /// The saved position is the drawing area's, but a window manager places the frame at a position asked for
+    /// before it has framed the window, which puts the drawing area one title bar lower at every launch. Once the
+    /// window is framed it is asked again (the framework then allows for the frame); should it still be off, it
+    /// is moved by what it is off. Only in the first three seconds, so a window the player moves stays moved.
+    /// </summary>
+    private void KeepPlacement()
+    {
+        if (_graphics.IsFullScreen || ++_placeUpdates > 180 || _placeMoves >= 3) { _placeAt = null; return; }
+        // The window manager answers a move some frames later.
+        if (_placeUpdates % 30 != 0) return;
+        var want = _placeAt!.Value;
+        var now = ClientPosition();
+        if (now == want) return;
+        _placeRequested = _placeMoves++ == 0 ? want : new Point(_placeRequested.X + want.X - now.X, _placeRequested.Y + want.Y - now.Y);
+        Window.Position = _placeRequested;
     }
 
     private void SetFullscreen(bool on)
     {
         if (on == _graphics.IsFullScreen) return;
+        Log.Info("[ZorvaneGame] Full screen " + (on ? "on" : "off"));
         _applyingSize = true;
         if (on)
         {
@@ -247,7 +292,9 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         _graphics.IsFullScreen = on;
         _graphics.ApplyChanges();
         _applyingSize = false;
-        if (_runtime != null) UpdateScreenSize();
+        // What was asked for is not always what the window gets (no window manager): draw at what it got.
+        _sizeChecks = 120;
+        if (_runtime != null) FollowWindowSize();
     }
 
     /// <summary>The game's screen size is the back buffer's; the camera is refitted to it.</summary>
@@ -259,11 +306,16 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         new Layout().FitCamera(_runtime.Render.Camera, _runtime.Screen);
     }
 
+    /// <summary>The drawing area's place on the screen: the window system's answer where there is one.</summary>
+    private Point ClientPosition() =>
+        NativeWindow.TryGetClientPosition(Window.Handle, out var x, out var y) ? new Point(x, y) : Window.Position;
+
     private void SavePlacement()
     {
         // Sizes given on the command line are for this run only.
         if (_options.Window != null || _options.BenchRender != null || _options.ScreenshotAfter != null) return;
-        var pos = Window.Position;
+        // A window closed before its placement settled is where it was asked to be, not where it was put meanwhile.
+        var pos = _placeAt ?? ClientPosition();
         new WindowPlacement(_windowedSize.X, _windowedSize.Y, _graphics.IsFullScreen ? null : pos.X, _graphics.IsFullScreen ? null : pos.Y, _graphics.IsFullScreen).Save(_prefs);
     }
 }

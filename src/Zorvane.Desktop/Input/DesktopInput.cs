@@ -15,6 +15,8 @@ public sealed class DesktopInput
     private bool _mouseDown;
     private bool _wasActive;
     private Point _mouseLast;
+    private Point _pressedAt;
+    private Point? _pressedNative;
     private readonly Dictionary<int, Vector2> _touches = new();
     private readonly HashSet<int> _seenTouches = new();
     private readonly List<int> _endedTouches = new();
@@ -25,7 +27,7 @@ public sealed class DesktopInput
 
     private KeyboardState _keysBefore;
 
-    public void Update(InputState input, bool active, int windowWidth, int windowHeight)
+    public void Update(InputState input, bool active, int windowWidth, int windowHeight, IntPtr window = default)
     {
         var k = Keyboard.GetState();
         var pad = ReadPad();
@@ -60,7 +62,7 @@ public sealed class DesktopInput
         input.SetKey(EngineKey.Menu, padBack);
         _keysBefore = k;
 
-        UpdateMouse(input, active, windowWidth, windowHeight);
+        UpdateMouse(input, active, windowWidth, windowHeight, window);
         UpdateTouch(input);
     }
 
@@ -76,7 +78,7 @@ public sealed class DesktopInput
 
     private bool Went(KeyboardState k, Keys key) => k.IsKeyDown(key) && !_keysBefore.IsKeyDown(key);
 
-    private void UpdateMouse(InputState input, bool active, int w, int h)
+    private void UpdateMouse(InputState input, bool active, int w, int h, IntPtr window)
     {
         var m = Mouse.GetState();
         var pos = new Point(m.X, m.Y);
@@ -90,11 +92,17 @@ public sealed class DesktopInput
             if (pressed && inside)
             {
                 _mouseDown = true;
-                _mouseLast = pos;
+                _mouseLast = _pressedAt = pos;
+                _pressedNative = NativeWindow.TryGetPointer(window, out var gx, out var gy) ? new Point(gx, gy) : null;
                 input.QueuePointer(new PointerEvent(0, PointerPhase.Down, new System.Numerics.Vector2(pos.X, pos.Y)));
             }
             return;
         }
+        // The framework's position follows relative motion events only; a device that reports absolute positions
+        // (a tablet, a touch screen, a remote desktop) moves the pointer without them while the button is held.
+        // The window system's own pointer position changes either way: a drag follows its change since the press.
+        if (_pressedNative is { } start && NativeWindow.TryGetPointer(window, out var nx, out var ny))
+            pos = new Point(_pressedAt.X + nx - start.X, _pressedAt.Y + ny - start.Y);
         if (!pressed || lostFocus)
         {
             _mouseDown = false;

@@ -35,9 +35,10 @@ public static class FontLocator
             if (p == null) return null;
             var output = p.StandardOutput.ReadToEnd().Trim();
             if (!p.WaitForExit(5000)) { p.Kill(); return null; }
-            // FreeType formats FontStashSharp reads; fontconfig may also answer with bitmap or Type 1 fonts.
+            // TrueType and OpenType files and collections; fontconfig may also answer with bitmap or Type 1 fonts.
             return p.ExitCode == 0 && File.Exists(output) && (output.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)
-                || output.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || output.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
+                || output.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || output.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)
+                || output.EndsWith(".otc", StringComparison.OrdinalIgnoreCase))
                 ? output : null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)

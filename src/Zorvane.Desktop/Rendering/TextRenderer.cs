@@ -19,7 +19,11 @@ public sealed class TextRenderer : IDisposable
 
     public bool HasFont => _fonts != null;
 
-    /// <summary>Loads the first usable font of <paramref name="files"/>; with none, logs an error and draws no text.</summary>
+    /// <summary>
+    /// Loads the usable fonts of <paramref name="files"/> in order (later ones fill in missing characters); a file
+    /// that is not a complete TrueType or OpenType font is refused with one warning. With none, logs an error and
+    /// draws no text.
+    /// </summary>
     public static TextRenderer Create(IReadOnlyList<string> files)
     {
         var settings = new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 };
@@ -27,14 +31,22 @@ public sealed class TextRenderer : IDisposable
         var loaded = 0;
         foreach (var f in files)
         {
+            // The rasterizer reads whatever the file's offsets point at: it must only see checked fonts.
+            var data = FontFile.Read(f, out var reason);
+            if (data == null)
+            {
+                Log.Warning("[TextRenderer] Cannot use font " + f + ": " + reason + "; trying the next font");
+                continue;
+            }
             try
             {
-                fonts.AddFont(File.ReadAllBytes(f));
+                fonts.AddFont(data);
                 if (loaded++ == 0) Log.Info("[TextRenderer] Font: " + f);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+            // The rasterizer reports a font it cannot open with a plain Exception.
+            catch (Exception e) when (e is not (OutOfMemoryException or StackOverflowException))
             {
-                Log.Warning("[TextRenderer] Cannot use font " + f + ": " + e.Message);
+                Log.Warning("[TextRenderer] Cannot use font " + f + ": the text renderer cannot open it (" + e.Message + "); trying the next font");
             }
         }
         if (loaded > 0) return new TextRenderer(fonts);

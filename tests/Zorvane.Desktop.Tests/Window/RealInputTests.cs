@@ -51,6 +51,29 @@ public sealed class RealInputTests(XServer x, ITestOutputHelper output)
         Assert.InRange(ship.Y, -0.7f, -0.45f);
     }
 
+    [InputFact]
+    public void Dragging_with_absolute_moves_steers_like_relative_ones()
+    {
+        // A tablet, a touch screen or a remote desktop moves the pointer to absolute positions; so does a warp.
+        var ship = PlayAndFindShip(w =>
+        {
+            Xdotool("mousemove", "--window", w, "400", "820");
+            Thread.Sleep(200);
+            Xdotool("mousedown", "1");
+            Thread.Sleep(200);
+            for (var i = 1; i <= 9; i++)
+            {
+                Xdotool("mousemove", "--sync", "--window", w, (400 - 15 * i).ToString(CultureInfo.InvariantCulture), (820 - 3 * i).ToString(CultureInfo.InvariantCulture));
+                Thread.Sleep(120);
+            }
+            Thread.Sleep(200);
+            Xdotool("mouseup", "1");
+        }, () => { });
+        output.WriteLine("ship " + ship);
+        Assert.InRange(ship.X, -0.75f, -0.45f);
+        Assert.InRange(ship.Y, -0.7f, -0.45f);
+    }
+
     /// <summary>Plays from the start, acts once the stage plays, and finds the ship in a screenshot taken 4 s later.</summary>
     private Vector2 PlayAndFindShip(Action<string> act, Action cleanUp)
     {
