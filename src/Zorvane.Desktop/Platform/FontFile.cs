@@ -7,9 +7,9 @@ namespace Zorvane.Desktop;
 /// Checks a font file before the rasterizer sees it. The rasterizer trusts every offset in the file and reads
 /// memory it does not own when one is wrong (the process dies with an access violation), so everything it reads
 /// while opening a font and looking up a character is checked here: the signature, the table directory, the
-/// tables it needs and the index structures inside them. A collection (.ttc/.otc) gives its first font, copied
-/// out as a file of its own. Glyph outlines themselves are read later, by code that checks its own bounds (CFF)
-/// or reads inside the glyph table checked here (TrueType).
+/// tables it needs, the index structures inside them and the TrueType outlines, each read the way the rasterizer
+/// reads it. A collection (.ttc/.otc) gives its first font, copied out as a file of its own. CFF outlines are
+/// not walked: the rasterizer checks its own bounds there, inside the CFF ranges checked here.
 /// </summary>
 public static class FontFile
 {
