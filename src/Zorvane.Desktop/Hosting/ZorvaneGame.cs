@@ -20,7 +20,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
     private readonly IAudioSystem _audio;
     private readonly GraphicsDeviceManager _graphics;
     private readonly Task<TextureAtlas> _atlasTask;
-    private readonly Task<IReadOnlyList<string>> _fontTask;
+    private readonly Task<IReadOnlyList<(string File, byte[] Data)>> _fontTask;
     private readonly BackBufferScreenshots _screenshots = new();
     private readonly DesktopInput _input = new();
     private readonly Stopwatch _sinceStart;
@@ -52,9 +52,9 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         _prefs = prefs;
         _audio = audio;
         _sinceStart = sinceStart;
-        // The atlas and the font lookup take a moment; do them while the window opens.
+        // The atlas and the font lookup and checks take a moment; do them while the window opens.
         _atlasTask = Task.Run(ShapeArt.BuildAtlas);
-        _fontTask = Task.Run(() => FontLocator.Find(options.FontFile));
+        _fontTask = Task.Run(() => TextRenderer.ReadFonts(FontLocator.Find(options.FontFile)));
         _graphics = new GraphicsDeviceManager(this)
         {
             GraphicsProfile = GraphicsProfile.HiDef,

@@ -7,9 +7,9 @@ namespace Zorvane.Desktop;
 /// Checks a font file before the rasterizer sees it. The rasterizer trusts every offset in the file and reads
 /// memory it does not own when one is wrong (the process dies with an access violation), so everything it reads
 /// while opening a font and looking up a character is checked here: the signature, the table directory, the
-/// tables it needs and the index structures inside them. A collection (.ttc/.otc) gives its first font, copied
-/// out as a file of its own. Glyph outlines themselves are read later, by code that checks its own bounds (CFF)
-/// or reads inside the glyph table checked here (TrueType).
+/// tables it needs, the index structures inside them and the TrueType outlines, each read the way the rasterizer
+/// reads it. A collection (.ttc/.otc) gives its first font, copied out as a file of its own. CFF outlines are
+/// not walked: the rasterizer checks its own bounds there, inside the CFF ranges checked here.
 /// </summary>
 public static class FontFile
 {
@@ -153,19 +153,108 @@ public static class FontFile
         return font;
     }
 
+    /// <summary>Composite glyphs nest no deeper than this (the rasterizer recurses; real fonts use two or three).</summary>
+    private const int MaxGlyphNesting = 16;
+
     private static string? CheckGlyphLocations(ReadOnlySpan<byte> font, Table loca, Table glyf, int format, int glyphs)
     {
         if (format > 1) return "its 'head' table is damaged (glyph location format " + format + ")";
         var entry = format == 0 ? 2 : 4;
         if (loca.Length < (long)entry * (glyphs + 1)) return Short("loca");
+        var parts = new List<int>?[glyphs];
         for (var i = 0; i < glyphs; i++)
         {
             long a = Location(font, loca.Offset, format, i), b = Location(font, loca.Offset, format, i + 1);
-            // An outline is read from its start: the glyph header (10 bytes) at least must be inside 'glyf'.
-            if (a > glyf.Length || b > glyf.Length || (b > a && a + 10 > glyf.Length))
-                return "its 'loca' table points past the end of the 'glyf' table (glyph " + i + ")";
+            if (a > glyf.Length || b > glyf.Length) return "its 'loca' table points past the end of the 'glyf' table (glyph " + i + ")";
+            // The rasterizer takes any two different entries as a glyph from the first: the end must follow it.
+            if (b < a) return "its 'loca' table is damaged (glyph " + i + " ends before it starts)";
+            if (b > a && CheckOutline(font.Slice((int)(glyf.Offset + a), (int)(b - a)), out parts[i]) is { } why) return why + " (glyph " + i + ")";
         }
+        // A composite made of itself, directly or not, would recurse for ever.
+        var depth = new int[glyphs];
+        for (var i = 0; i < glyphs; i++)
+            if (parts[i] != null && Nesting(i, parts, depth) > MaxGlyphNesting) return "its composite glyphs nest too deep or contain themselves (glyph " + i + ")";
         return null;
+    }
+
+    /// <summary>How deep a glyph's composites nest (1 for a simple glyph); past the limit for a cycle.</summary>
+    private static int Nesting(int glyph, List<int>?[] parts, int[] depth)
+    {
+        const int Visiting = -1;
+        if (depth[glyph] == Visiting) return MaxGlyphNesting + 1;
+        if (depth[glyph] > 0) return depth[glyph];
+        if (parts[glyph] is not { } children) return depth[glyph] = 1;
+        depth[glyph] = Visiting;
+        var deepest = 0;
+        foreach (var c in children)
+        {
+            if (c >= parts.Length) continue; // the rasterizer skips a part that does not exist
+            deepest = Math.Max(deepest, Nesting(c, parts, depth));
+            if (deepest > MaxGlyphNesting) break;
+        }
+        return depth[glyph] = Math.Min(deepest + 1, MaxGlyphNesting + 1);
+    }
+
+    /// <summary>
+    /// A TrueType outline read the way the rasterizer reads it stays inside the glyph's bytes, and its contours
+    /// end in increasing order (the rasterizer sizes its point buffer from the contour count).
+    /// </summary>
+    private static string? CheckOutline(ReadOnlySpan<byte> g, out List<int>? parts)
+    {
+        const string damaged = "its glyph outlines are damaged";
+        parts = null;
+        if (g.Length < 10) return damaged;
+        var contours = (short)BinaryPrimitives.ReadUInt16BigEndian(g);
+        if (contours == 0) return null;
+        if (contours > 0)
+        {
+            long at = 10 + 2L * contours;
+            if (at + 2 > g.Length) return damaged;
+            var previous = -1;
+            for (var c = 0; c < contours; c++)
+            {
+                int end = U16(g, 10 + 2L * c);
+                if (end <= previous) return damaged;
+                previous = end;
+            }
+            var points = previous + 1;
+            at += 2 + U16(g, at);
+            // Flags, with repeats; then the x and the y coordinates, one or two bytes each by the flags.
+            var flags = new byte[points];
+            var repeat = 0;
+            byte flag = 0;
+            for (var i = 0; i < points; i++)
+            {
+                if (repeat == 0)
+                {
+                    if (at >= g.Length) return damaged;
+                    flag = g[(int)at++];
+                    if ((flag & 8) != 0)
+                    {
+                        if (at >= g.Length) return damaged;
+                        repeat = g[(int)at++];
+                    }
+                }
+                else repeat--;
+                flags[i] = flag;
+            }
+            foreach (var f in flags) at += (f & 2) != 0 ? 1 : (f & 16) != 0 ? 0 : 2;
+            foreach (var f in flags) at += (f & 4) != 0 ? 1 : (f & 32) != 0 ? 0 : 2;
+            return at > g.Length ? damaged : null;
+        }
+        parts = new List<int>();
+        for (long at = 10; ;)
+        {
+            if (at + 4 > g.Length) return damaged;
+            int flags = U16(g, at), part = U16(g, at + 2);
+            at += 4;
+            // As the rasterizer reads it: offsets only with flag 2 (it ignores point-matched parts' arguments).
+            if ((flags & 2) != 0) at += (flags & 1) != 0 ? 4 : 2;
+            at += (flags & 8) != 0 ? 2 : (flags & 64) != 0 ? 4 : (flags & 128) != 0 ? 8 : 0;
+            if (at > g.Length) return damaged;
+            parts.Add(part);
+            if ((flags & 32) == 0) return null;
+        }
     }
 
     private static long Location(ReadOnlySpan<byte> font, long loca, int format, int i) =>

@@ -20,27 +20,38 @@ public sealed class TextRenderer : IDisposable
     public bool HasFont => _fonts != null;
 
     /// <summary>
-    /// Loads the usable fonts of <paramref name="files"/> in order (later ones fill in missing characters); a file
-    /// that is not a complete TrueType or OpenType font is refused with one warning. With none, logs an error and
-    /// draws no text.
+    /// Reads the font files in order and keeps those that are complete TrueType or OpenType fonts; each other one
+    /// is refused with one warning. Slow for large fonts: run it off the main thread.
     /// </summary>
-    public static TextRenderer Create(IReadOnlyList<string> files)
+    public static IReadOnlyList<(string File, byte[] Data)> ReadFonts(IReadOnlyList<string> files)
     {
-        var settings = new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 };
-        var fonts = new FontSystem(settings);
-        var loaded = 0;
+        var fonts = new List<(string, byte[])>();
         foreach (var f in files)
         {
             // The rasterizer reads whatever the file's offsets point at: it must only see checked fonts.
-            var data = FontFile.Read(f, out var reason);
-            if (data == null)
-            {
-                Log.Warning("[TextRenderer] Cannot use font " + f + ": " + reason + "; trying the next font");
-                continue;
-            }
+            if (FontFile.Read(f, out var reason) is { } data) fonts.Add((f, data));
+            else Log.Warning("[TextRenderer] Cannot use font " + f + ": " + reason + "; trying the next font");
+        }
+        return fonts;
+    }
+
+    /// <summary>Reads, checks and loads <paramref name="files"/> (see <see cref="ReadFonts"/>).</summary>
+    public static TextRenderer Create(IReadOnlyList<string> files) => Create(ReadFonts(files));
+
+    /// <summary>
+    /// Loads checked fonts in order (later ones fill in missing characters). With none, logs an error and draws
+    /// no text.
+    /// </summary>
+    public static TextRenderer Create(IReadOnlyList<(string File, byte[] Data)> fonts)
+    {
+        var settings = new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 };
+        var system = new FontSystem(settings);
+        var loaded = 0;
+        foreach (var (f, data) in fonts)
+        {
             try
             {
-                fonts.AddFont(data);
+                system.AddFont(data);
                 if (loaded++ == 0) Log.Info("[TextRenderer] Font: " + f);
             }
             // The rasterizer reports a font it cannot open with a plain Exception.
@@ -49,8 +60,8 @@ public sealed class TextRenderer : IDisposable
                 Log.Warning("[TextRenderer] Cannot use font " + f + ": the text renderer cannot open it (" + e.Message + "); trying the next font");
             }
         }
-        if (loaded > 0) return new TextRenderer(fonts);
-        fonts.Dispose();
+        if (loaded > 0) return new TextRenderer(system);
+        system.Dispose();
         Log.Error("[TextRenderer] No font found: install fonts-dejavu-core (fontconfig's \"sans\") or set "
                   + FontLocator.EnvironmentVariable + " to a .ttf file. The game runs without texts.");
         return new TextRenderer(null);

@@ -37,6 +37,8 @@ public sealed class FontFileTests
         { "cmap table missing", "'cmap' table is missing" },
         { "loca pointing past glyf", "'loca' table points past" },
         { "glyf without loca", "without its 'loca'" },
+        { "outline running past its glyph", "glyph outlines are damaged" },
+        { "composite made of itself", "contain themselves" },
     };
 
     [Theory]
@@ -180,8 +182,32 @@ public sealed class FontFileTests
                 else BinaryPrimitives.WriteUInt16BigEndian(sans.AsSpan(loca + 2 * 3), 0xFFF0);
                 return sans;
             }
+            case "outline running past its glyph":
+            {
+                // A simple glyph whose last contour claims 65,000 points: the rasterizer would read them all.
+                var g = Glyphs(sans).First(g => g.Contours > 0);
+                BinaryPrimitives.WriteUInt16BigEndian(sans.AsSpan(g.Start + 10 + 2 * (g.Contours - 1)), 65000);
+                return sans;
+            }
+            case "composite made of itself":
+            {
+                var (index, start, _) = Glyphs(sans).First(g => g.Contours < 0);
+                BinaryPrimitives.WriteUInt16BigEndian(sans.AsSpan(start + 12), (ushort)index);
+                return sans;
+            }
             default: throw new ArgumentException(name);
         }
+    }
+
+    /// <summary>Each glyph with an outline: its number, where it starts in the file, and its contour count (negative: composite).</summary>
+    private static IEnumerable<(int Index, int Start, int Contours)> Glyphs(byte[] font)
+    {
+        int glyf = TableOffset(font, "glyf"), loca = TableOffset(font, "loca");
+        var longFormat = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(TableOffset(font, "head") + 50)) == 1;
+        int count = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(TableOffset(font, "maxp") + 4));
+        int At(int g) => glyf + (longFormat ? (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(loca + 4 * g)) : 2 * BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(loca + 2 * g)));
+        for (var g = 0; g < count; g++)
+            if (At(g + 1) > At(g)) yield return (g, At(g), (short)BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(At(g))));
     }
 
     private static int Record(byte[] font, string tag)
