@@ -19,7 +19,7 @@ public static class DesktopAudio
     {
         ArgumentNullException.ThrowIfNull(prefs);
         // The player's own .ogg songs; their length matters even in silence, so registered either way.
-        AudioClipLoader.RegisterDecoder(".ogg", OggDecoder.Decode);
+        AudioClipLoader.RegisterDecoder(".ogg", path => OggDecoder.Decode(path));
         AlsaQuiet.Apply();
         var warmUp = OpenWarmUp(voices, out var reason);
         if (warmUp == null)

@@ -25,11 +25,14 @@ public static class OggDecoder
     /// <summary>How long a decode may take (a few minutes of music decode in a second or two).</summary>
     public static TimeSpan TimeLimit { get; set; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>The clip of the .ogg file, or null with an error line when it cannot be decoded in time.</summary>
-    public static IAudioClip? Decode(string path)
+    /// <summary>
+    /// The clip of the .ogg file, or null with an error line when it cannot be decoded in time. The child's WAV goes
+    /// to a temporary file in <paramref name="workDirectory"/> (default: the system's temporary folder), removed after.
+    /// </summary>
+    public static IAudioClip? Decode(string path, string? workDirectory = null)
     {
         var name = Path.GetFileNameWithoutExtension(path);
-        var output = Path.Combine(Path.GetTempPath(), "zorvane-decode-" + Guid.NewGuid().ToString("N") + ".wav");
+        var output = Path.Combine(workDirectory ?? Path.GetTempPath(), "zorvane-decode-" + Guid.NewGuid().ToString("N") + ".wav");
         try
         {
             var (exitCode, error) = RunChild(path, output);

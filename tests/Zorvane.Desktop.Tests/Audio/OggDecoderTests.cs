@@ -73,11 +73,13 @@ public sealed class OggDecoderTests : IDisposable
         using var log = new LogCapture();
         OggDecoder.TimeLimit = TimeSpan.FromSeconds(3);
         var path = Write(name + ".ogg", bytes);
+        // A folder of this test's own: other tests may be decoding into the system's temporary folder right now.
+        var work = Directory.CreateDirectory(Path.Combine(Path.GetDirectoryName(path)!, "work-" + name.Replace(' ', '-'))).FullName;
         var wall = Stopwatch.StartNew();
-        Assert.Null(OggDecoder.Decode(path));
+        Assert.Null(OggDecoder.Decode(path, work));
         Assert.True(wall.Elapsed < TimeSpan.FromSeconds(8), $"took {wall.Elapsed.TotalSeconds:F1} s");
         Assert.Contains(log.Lines(LogLevel.Error), l => l.StartsWith("[OggDecoder] ", StringComparison.Ordinal) && l.Contains(error, StringComparison.Ordinal));
-        Assert.DoesNotContain(Directory.GetFiles(Path.GetTempPath(), "zorvane-decode-*"), f => File.GetLastWriteTimeUtc(f) > DateTime.UtcNow.AddSeconds(-10));
+        Assert.Empty(Directory.GetFiles(work)); // the child's temporary file is gone, killed or not
     }
 
     /// <summary>The whole load as the stage does it: a built-in song of 25 s, the player's Ogg beside it.</summary>
@@ -89,7 +91,7 @@ public sealed class OggDecoderTests : IDisposable
         DataPaths.SetOverride(Path.Combine(_root, "data"));
         Directory.CreateDirectory(DataPaths.MusicDirectory);
         File.WriteAllBytes(Path.Combine(DataPaths.MusicDirectory, playersOgg), bytes);
-        AudioClipLoader.RegisterDecoder(".ogg", OggDecoder.Decode);
+        AudioClipLoader.RegisterDecoder(".ogg", path => OggDecoder.Decode(path));
         var store = new ResourceStore(content);
         AudioClipLoader.Register(store);
         return (store, new LogCapture());
