@@ -13,7 +13,8 @@ internal static class RunCommand
               [--display-rate HZ] [--stalls SEED]
               Plays a stage on the virtual clock (display frames of exactly 1/HZ s of song time, default 60) and prints
               a summary. --stalls SEED makes about one display frame in 10 s of song last up to 1.5 s (seeded).
-              When the song has no audio, a silent clip of S seconds (default 153) stands in, with a warning.
+              When the song has no audio, a silent clip of S seconds stands in, with a warning (default 153, or longer
+              where the song's choreography runs longer).
               --warmup N plays the stage N times unmeasured first (steady-state figures).
         """, ["invincible", "quiet"], ["song", "frames", "start-frame", "trace", "song-seconds", "warmup", "display-rate", "stalls"], Execute);
 
@@ -36,7 +37,7 @@ internal static class RunCommand
             observers.Add(trace);
         }
 
-        var songSeconds = 153.0;
+        var songSeconds = SilentStandIn.Seconds(song);
         if (o.Get("song-seconds") is { } ss && (!double.TryParse(ss, NumberStyles.Float, CultureInfo.InvariantCulture, out songSeconds) || !(songSeconds > 0)))
             throw new OptionException("--song-seconds takes a positive number of seconds");
         // A song without audio plays the silent stand-in, whose length is then the song's.

@@ -7,12 +7,10 @@ namespace Zorvane.Game.Tests.Stage;
 /// <summary>
 /// Every song gives the same spawns and the same end at any display rate, with or without stalls, as at 60 display
 /// frames a second; and the frame clock stays within one frame ahead of the song. (The effects column of the frame
-/// records may differ: effects run on engine time.)
+/// records may differ: effects run on engine time.) Each song plays a silent clip that covers its whole choreography.
 /// </summary>
 public class DisplayRateTests
 {
-    private const double SongSeconds = 153.0;
-
     /// <summary>Every song of the game: the script classes "Game.{namespace}.GameLogic" of the game's own assembly.</summary>
     public static TheoryData<string> Songs()
     {
@@ -40,7 +38,7 @@ public class DisplayRateTests
                 Invincible = invincible,
                 DisplayRate = rate,
                 StallSeed = stallSeed,
-                Assets = new Dictionary<string, object> { ["Sounds/" + song] = new SilentClip(song, SongSeconds) },
+                Assets = new Dictionary<string, object> { ["Sounds/" + song] = new SilentClip(song, SilentStandIn.Seconds(song)) },
                 Observers = new IStageObserver[] { trace },
             });
             Assert.True(h.StepUntilPlaying(), "the stage did not start: " + GameSystem._Instance?._LoadError);
