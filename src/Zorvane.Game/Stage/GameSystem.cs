@@ -509,24 +509,14 @@ public class GameSystem : SceneSystem
 
         var beat = _beatInfo!;
         var cleared = !_isGameOvered;
-        var stored = Define.GetSongHighScore(beat);
         var practice = IsPractice();
+        // Read before the result is published: the records update the stored value.
+        var stored = Define.GetSongHighScore(beat);
         var isNewRecord = !practice && _score > stored;
         var highScore = practice ? stored : Math.Max(_score, stored);
-        if (practice)
-        {
-            Log.Info("[GameSystem] Practice play: no record is written and nothing is reported");
-        }
-        else
-        {
-            if (isNewRecord) Define.SetSongHighScore(beat, _score);
-            if (cleared)
-            {
-                if (!Define.IsSongCleared(beat)) Define.SetSongCleared(beat, true);
-                if (ZtSocial._IsAuthenticated) ZtSocial.ReportProgress(Define.GetAchievementID(beat._clearAchievementKey), 100.0);
-            }
-            if (ZtSocial._IsAuthenticated) ZtSocial.ReportScore(_score, Define.GetSongLeaderboardID(beat));
-        }
+        if (practice) Log.Info("[GameSystem] Practice play: no record is written and nothing is reported");
+        // The records and the games service follow the outlet; a stage started without the common systems has none.
+        GlobalSystem._Instance?._PlayResults.Publish(new PlayResult(beat, cleared, _score, practice));
 
         foreach (var o in _observers) o.OnResult(this, cleared);
         _uiResult?.SetResult(beat, cleared, _score, highScore, isNewRecord, practice);
