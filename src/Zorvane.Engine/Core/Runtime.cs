@@ -38,6 +38,8 @@ public sealed class Runtime
     public ScreenSettings Screen { get; } = new();
     public ResourceStore Resources { get; }
     public Preferences Preferences { get; }
+    /// <summary>The observable settings, each tied to its preference key.</summary>
+    public SettingsStore Settings => Preferences.Settings;
     public IAudioSystem Audio { get; }
     public IScreenshotService? Screenshots { get; set; }
     public InputState Input { get; } = new();
