@@ -56,14 +56,6 @@ public sealed class TextRenderer : IDisposable
         return new TextRenderer(null);
     }
 
-    /// <summary>True if a visible text belongs to a window (layer 1000 and up), so the stage behind it is veiled.</summary>
-    public static bool WindowOpen(IReadOnlyList<TextItem> texts)
-    {
-        foreach (var t in texts)
-            if (t.Visible && t.Layer >= 1000 && Length(t) > 0) return true;
-        return false;
-    }
-
     /// <summary>Draws inside an open SpriteBatch pass.</summary>
     public void Draw(SpriteBatch batch, IReadOnlyList<TextItem> texts, int screenWidth, int screenHeight)
     {

@@ -44,6 +44,7 @@ public sealed class Runtime
     public IScreenshotService? Screenshots { get; set; }
     public InputState Input { get; } = new();
     public RenderWorld Render { get; } = new();
+    public PlayStatus Play { get; } = new();
     public RoutineRunner Routines { get; } = new();
     public SceneManager Scenes { get; }
 
@@ -52,6 +53,16 @@ public sealed class Runtime
     /// <summary>Raised when the game asks to end the program (leaving a stage with no menu to return to).</summary>
     public event Action? QuitRequested;
     public bool QuitWasRequested { get; private set; }
+
+    /// <summary>Raised when the program loses the input focus (the stage pauses).</summary>
+    public event Action? FocusLost;
+
+    /// <summary>The window lost the focus: held keys and buttons are released, and whoever listens is told.</summary>
+    public void LoseFocus(bool notify = true)
+    {
+        Input.ReleaseAll();
+        if (notify) FocusLost?.Invoke();
+    }
 
     public void RequestQuit()
     {

@@ -25,7 +25,7 @@ public static class StageScene
             _scoreBoard = score,
             _moveInputArea = move,
             _pauseInputArea = pauseArea,
-            _uiProgressBar = new UIProgressBar(),
+            _uiProgressBar = new UIProgressBar(scene.Runtime.Render),
             _layout = new Layout(),
         };
         configure?.Invoke(game);
