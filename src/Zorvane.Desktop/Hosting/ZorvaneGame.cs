@@ -3,8 +3,9 @@ using System.Globalization;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Zorvane.Engine;
+using Zorvane.Hosting;
 
-namespace Zorvane.Desktop;
+namespace Zorvane.Desktop.Hosting;
 
 /// <summary>
 /// The window: owns the engine runtime, ticks it once per update, draws its render world, maps the devices to its

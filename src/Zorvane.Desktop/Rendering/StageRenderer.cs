@@ -3,7 +3,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Zorvane.Engine;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
-namespace Zorvane.Desktop;
+namespace Zorvane.Desktop.Rendering;
 
 /// <summary>
 /// Draws the render world from one atlas texture: the background inside the stage rectangle, then every sprite in

@@ -4,7 +4,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Zorvane.Engine;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
-namespace Zorvane.Desktop;
+namespace Zorvane.Desktop.Rendering;
 
 /// <summary>
 /// Draws the render world's texts with a system font. A text's anchor is the point its alignment refers to

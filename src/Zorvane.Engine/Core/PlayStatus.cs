@@ -1,4 +1,4 @@
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Core;
 
 /// <summary>
 /// What a host may know of the timed play in the current scene: whether one runs (paused or not) and its

@@ -1,4 +1,4 @@
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Core;
 
 /// <summary>Screen facts and wishes shared between the game and its host.</summary>
 public sealed class ScreenSettings

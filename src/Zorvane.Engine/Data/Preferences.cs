@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Data;
 
 /// <summary>
 /// Persistent integer preferences. The file is plain text, one "key=value" per line (spaces around both allowed),

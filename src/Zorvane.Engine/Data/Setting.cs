@@ -1,4 +1,4 @@
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Data;
 
 /// <summary>A change of a <see cref="Setting{T}"/>: the value before and after; <see cref="IsReset"/> when it went back to its default by a reset.</summary>
 public readonly record struct SettingChange<T>(T Old, T New, bool IsReset);

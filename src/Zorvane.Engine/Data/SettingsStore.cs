@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Data;
 
 /// <summary>
 /// Ties each setting to its preference key. A setting's change is written to the preferences (which save at most

@@ -1,4 +1,4 @@
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Rendering;
 
 /// <summary>A veil over everything drawn of the scene, under the texts; owned by a window, shown while it is open.</summary>
 public sealed class DimItem

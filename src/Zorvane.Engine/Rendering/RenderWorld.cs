@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Rendering;
 
 /// <summary>
 /// Everything the scene shows: visuals made from templates, and text lines. It draws nothing itself: a host

@@ -1,7 +1,7 @@
 using Zorvane.Art;
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Hosting;
 
 /// <summary>Teaches an engine runtime about the game: drawing layers, asset loaders and scenes.</summary>
 public static class GameBoot

@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Shell;
 
 /// <summary>The player's settings, each an observable value tied to its preference (saved with the next frame's write).</summary>
 public class Config

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Shell;
 
 /// <summary>Constants and helpers every scene shares.</summary>
 public static class Define

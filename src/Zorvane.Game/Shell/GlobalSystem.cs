@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Shell;
 
 /// <summary>
 /// Process-wide state: the user settings, the song chosen to play, the outlet of play results and the song records

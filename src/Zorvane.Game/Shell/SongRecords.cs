@@ -1,4 +1,4 @@
-namespace Zorvane;
+namespace Zorvane.Shell;
 
 /// <summary>The stored high score and cleared flag of each song, kept up to date from the play results.</summary>
 public sealed class SongRecords

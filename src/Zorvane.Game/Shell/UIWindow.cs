@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Shell;
 
 /// <summary>Base of every window: enabled windows register with the scene's window manager.</summary>
 public class UIWindow : Behaviour

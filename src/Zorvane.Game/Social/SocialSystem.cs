@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Social;
 
 /// <summary>The games-service ID table (keys to service IDs), loaded once per process.</summary>
 public class SocialSystem

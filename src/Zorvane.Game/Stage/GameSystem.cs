@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Stage;
 
 /// <summary>
 /// The stage driver: loads a song's script and audio, runs the frame clock locked to the song's play position

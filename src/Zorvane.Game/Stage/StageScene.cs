@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Stage;
 
 /// <summary>What the stage scene holds, and the order in which its objects are made.</summary>
 public static class StageScene

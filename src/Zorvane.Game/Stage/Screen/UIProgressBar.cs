@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Stage;
 
 /// <summary>How far the song has played, 0 to 1; the render world draws it.</summary>
 public class UIProgressBar

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zorvane;
 using Zorvane.Engine;
 
-namespace Zorvane.Game.Tests.Songs;
+namespace Zorvane.Game.Tests.Songs.TurkishMarch;
 
 /// <summary>Starts the Turkish March on the headless harness with a silent stand-in for its music.</summary>
 public static class TurkishMarchStage

@@ -3,11 +3,11 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using Zorvane;
 
-namespace Zorvane.Game.Tests.Songs;
+namespace Zorvane.Game.Tests.Songs.TurkishMarch;
 
 /// <summary>
 /// The whole song, played invincible and headless, traced frame by frame and compared with the committed golden
-/// trace Golden/TurkishMarch.trace.gz. After an intended change of the stage, rewrite it with
+/// trace TurkishMarch.trace.gz beside this file. After an intended change of the stage, rewrite it with
 ///   ZORVANE_UPDATE_GOLDEN=1 dotnet test --filter FullyQualifiedName~TurkishMarchTraceTests
 /// and review the new trace (zcat) before committing it.
 /// </summary>
@@ -38,10 +38,10 @@ public class TurkishMarchTraceTests
         var actual = Play();
         if (Environment.GetEnvironmentVariable("ZORVANE_UPDATE_GOLDEN") == "1")
         {
-            WriteGzip(Path.Combine(SourceDirectory(), "Golden", GoldenName), actual);
+            WriteGzip(Path.Combine(SourceDirectory(), GoldenName), actual);
             return;
         }
-        var goldenPath = Path.Combine(AppContext.BaseDirectory, "Songs", "Golden", GoldenName);
+        var goldenPath = Path.Combine(AppContext.BaseDirectory, "Songs", "TurkishMarch", GoldenName);
         Assert.True(File.Exists(goldenPath), "no golden trace at " + goldenPath + "; make it with ZORVANE_UPDATE_GOLDEN=1");
         AssertSameLines(ReadGzip(goldenPath), actual, "golden", "this play");
     }
