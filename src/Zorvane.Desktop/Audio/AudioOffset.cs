@@ -13,13 +13,16 @@ public static class AudioOffset
     // The offset is read at every play; a stored value out of range is reported once, not at every retry.
     private static int? _reportedValue;
 
+    /// <summary>The offset as stored, an observable setting (0 while absent).</summary>
+    public static Setting<int> Setting(Preferences prefs) => prefs.Settings.Int(PrefKey, 0);
+
     /// <summary>
-    /// The stored offset in milliseconds, clamped to the allowed range (hand-edited files may hold anything) with a
-    /// warning. The stored value is left as it is: the player's file is not rewritten behind their back.
+    /// The offset in milliseconds to use for a stored value: clamped to the allowed range (hand-edited files may
+    /// hold anything) with a warning. The stored value is left as it is: the player's file is not rewritten
+    /// behind their back.
     /// </summary>
-    public static int ReadMs(Preferences prefs)
+    public static int ReadMs(int stored)
     {
-        var stored = prefs.GetInt(PrefKey, 0);
         var ms = Math.Clamp(stored, MinMs, MaxMs);
         if (ms != stored && _reportedValue != stored)
         {

@@ -6,19 +6,21 @@ namespace Zorvane.Desktop.Audio;
 /// The one place the player's audio offset is applied. Sign convention: a positive offset makes the game run
 /// later than the samples handed to the device (it makes up for output latency): the game reads
 /// played position − offset, never below 0 while playing; a seek to t moves the played position to t + offset.
-/// The offset is read at every Play, so a change in the options takes effect at the next start.
+/// The source follows the offset setting, but a change takes effect at the next Play: moving the clock of a song
+/// that plays would jump its frames.
 /// </summary>
 internal sealed class OffsetSongSource : ISongSource
 {
     private readonly ISongSource _inner;
-    private readonly Preferences _prefs;
+    private readonly IDisposable _subscription;
     private double _offsetSeconds;
+    private double _nextOffsetSeconds;
 
     public OffsetSongSource(ISongSource inner, Preferences prefs)
     {
         _inner = inner;
-        _prefs = prefs;
-        _offsetSeconds = AudioOffset.ReadMs(prefs) / 1000.0;
+        _subscription = AudioOffset.Setting(prefs).Subscribe(change => _nextOffsetSeconds = AudioOffset.ReadMs(change.New) / 1000.0);
+        _offsetSeconds = _nextOffsetSeconds;
     }
 
     internal ISongSource Inner => _inner;
@@ -43,12 +45,16 @@ internal sealed class OffsetSongSource : ISongSource
 
     public void Play()
     {
-        _offsetSeconds = AudioOffset.ReadMs(_prefs) / 1000.0;
+        _offsetSeconds = _nextOffsetSeconds;
         _inner.Play();
     }
 
     public void Pause() => _inner.Pause();
     public void UnPause() => _inner.UnPause();
     public void Stop() => _inner.Stop();
-    public void Dispose() => _inner.Dispose();
+    public void Dispose()
+    {
+        _subscription.Dispose();
+        _inner.Dispose();
+    }
 }

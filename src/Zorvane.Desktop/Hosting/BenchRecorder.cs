@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Zorvane.Desktop;
+namespace Zorvane.Desktop.Hosting;
 
 /// <summary>Frame times of --bench-render: the whole loop from one drawn frame to the next, plus draw batches.</summary>
 public sealed class BenchRecorder(int frames)

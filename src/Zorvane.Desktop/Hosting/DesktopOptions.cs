@@ -1,6 +1,9 @@
 using System.Globalization;
+// The command line names what the game boots with: the song and its practice settings.
+using Zorvane.Shell;
+using Zorvane.Stage;
 
-namespace Zorvane.Desktop;
+namespace Zorvane.Desktop.Hosting;
 
 /// <summary>A bad command line; the program prints the message and the usage and exits with code 2.</summary>
 public sealed class OptionException(string message) : Exception(message);

@@ -2,14 +2,16 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Zorvane.Art;
 using Zorvane.Engine;
+using Zorvane.Hosting;
 
-namespace Zorvane.Desktop;
+namespace Zorvane.Desktop.Hosting;
 
 /// <summary>
 /// The window: owns the engine runtime, ticks it once per update, draws its render world, maps the devices to its
-/// input, and carries out the developer options (timed screenshot, exit, render benchmark).
+/// input, and carries out the developer options (timed screenshot, exit, render benchmark). Past the boot (the
+/// game's atlas, its scenes, the first scene) it talks to the runtime only: the cursor, the veil, the progress
+/// bar and the play's frame are what the game put there.
 /// </summary>
 public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
 {
@@ -53,7 +55,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         _audio = audio;
         _sinceStart = sinceStart;
         // The atlas and the font lookup and checks take a moment; do them while the window opens.
-        _atlasTask = Task.Run(ShapeArt.BuildAtlas);
+        _atlasTask = Task.Run(GameBoot.BuildAtlas);
         _fontTask = Task.Run(() => TextRenderer.ReadFonts(FontLocator.Find(options.FontFile)));
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -101,11 +103,11 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         GameBoot.ResetProcessState();
         _runtime = new Runtime(new RuntimeOptions { Preferences = _prefs, Audio = _audio, Screenshots = _screenshots });
         _runtime.MakeCurrent();
-        UpdateScreenSize();
         _runtime.QuitRequested += Exit;
         var testInfo = _options.CreateTestInfo();
         GameBoot.Configure(_runtime, () => testInfo);
-        _runtime.Scenes.LoadSceneNow(SceneName._Stage);
+        UpdateScreenSize();
+        _runtime.Scenes.LoadSceneNow(GameBoot._firstScene);
         ApplyTiming();
     }
 
@@ -133,27 +135,25 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         // A long stall (window dragged, machine busy) must not fast-forward engine-time animation.
         _runtime.Tick(Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1));
         ApplyTiming();
-        IsMouseVisible = GameSystem._Instance is not { _StateType: GameSystem.StateType.Play, _IsPaused: false };
+        IsMouseVisible = _runtime.Screen.CursorVisible;
         base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
     {
         var world = _runtime.Render;
-        var game = GameSystem._Instance;
-        _stage.Draw(_batch, world, game?._uiProgressBar?._Progress ?? 0f);
+        _stage.Draw(_batch, world);
 
         var vp = GraphicsDevice.Viewport;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        if (TextRenderer.WindowOpen(world.Texts)) _stage.DrawVeil(_batch, 0.55f);
+        if (world.Dimming > 0) _stage.DrawVeil(_batch, world.Dimming);
         _text.Draw(_batch, world.Texts, vp.Width, vp.Height);
         _batch.End();
 
         _drawnFrames++;
         if (_drawnFrames == 1)
             Log.Info("[ZorvaneGame] First frame drawn " + (_sinceStart.Elapsed.TotalMilliseconds).ToString("0", CultureInfo.InvariantCulture) + " ms after start");
-        var playing = game is { _StateType: GameSystem.StateType.Play };
-        if (playing && _playFrames++ == 0)
+        if (_runtime.Play.IsPlaying && _playFrames++ == 0)
             Log.Info("[ZorvaneGame] Stage playing " + (_sinceStart.Elapsed.TotalMilliseconds).ToString("0", CultureInfo.InvariantCulture) + " ms after start");
 
         if (_options.ScreenshotAfter is { } after && !_screenshotRequested
@@ -175,15 +175,15 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
-        if (_bench != null && GameSystem._Instance is { _StateType: GameSystem.StateType.Play })
+        if (_bench != null && _runtime.Play.IsPlaying)
         {
             var m = GraphicsDevice.Metrics;
-            if (_bench.Record(m.DrawCount, m.SpriteCount, GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height, GameSystem._Instance._Frame, _sinceStart.Elapsed))
+            if (_bench.Record(m.DrawCount, m.SpriteCount, GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height, _runtime.Play.Frame, _sinceStart.Elapsed))
                 Exit();
         }
         else if (_bench is { Started: true })
         {
-            _bench.Finish(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height, GameSystem._Instance?._Frame ?? 0, _sinceStart.Elapsed);
+            _bench.Finish(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height, _runtime.Play.Frame, _sinceStart.Elapsed);
             Exit();
         }
         _screenshots.AfterDraw(GraphicsDevice);
@@ -194,9 +194,8 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
     {
         base.OnDeactivated(sender, args);
         if (_runtime == null) return;
-        _runtime.Input.ReleaseAll();
         // A benchmark measures play, whatever the window manager does with the focus.
-        if (_bench == null) GameSystem._Instance?.StartPause();
+        _runtime.LoseFocus(notify: _bench == null);
     }
 
     private void ApplyTiming()
@@ -297,13 +296,11 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         if (_runtime != null) FollowWindowSize();
     }
 
-    /// <summary>The game's screen size is the back buffer's; the camera is refitted to it.</summary>
+    /// <summary>The game's screen size is the back buffer's (the game refits its camera to it).</summary>
     private void UpdateScreenSize()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        _runtime.Screen.Width = pp.BackBufferWidth;
-        _runtime.Screen.Height = pp.BackBufferHeight;
-        new Layout().FitCamera(_runtime.Render.Camera, _runtime.Screen);
+        _runtime.Screen.SetSize(pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
     /// <summary>The drawing area's place on the screen: the window system's answer where there is one.</summary>

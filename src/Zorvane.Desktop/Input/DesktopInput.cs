@@ -2,8 +2,10 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using Zorvane.Engine;
+// The virtual buttons and axes are named by the game; until the bindings table exists, they are mapped here.
+using Zorvane.Shell;
 
-namespace Zorvane.Desktop;
+namespace Zorvane.Desktop.Input;
 
 /// <summary>
 /// Reads keyboard, game pad, mouse and touch once per update and writes the engine's input state: axes

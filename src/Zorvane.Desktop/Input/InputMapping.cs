@@ -1,4 +1,4 @@
-namespace Zorvane.Desktop;
+namespace Zorvane.Desktop.Input;
 
 /// <summary>The arithmetic of turning keys and sticks into the game's axes; kept apart from the devices so it can be tested.</summary>
 public static class InputMapping

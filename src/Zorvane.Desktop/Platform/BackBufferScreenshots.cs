@@ -2,7 +2,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Zorvane.Engine;
 
-namespace Zorvane.Desktop;
+namespace Zorvane.Desktop.Platform;
 
 /// <summary>
 /// Captures the back buffer after the next frame is drawn (before it is presented) into a PNG, written atomically.

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Zorvane.Engine;
 
-namespace Zorvane.Desktop;
+namespace Zorvane.Desktop.Platform;
 
 /// <summary>Finds a system font file: the --font option, then ZORVANE_FONT, then fontconfig's "sans".</summary>
 public static class FontLocator

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Zorvane.Engine;
 
-namespace Zorvane.Desktop;
+namespace Zorvane.Desktop.Platform;
 
 /// <summary>
 /// What the window system itself says about the pointer and the window, where the framework's own view can be

@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane.Desktop;
+namespace Zorvane.Desktop.Platform;
 
 /// <summary>The window's size and place, remembered in the preferences between runs.</summary>
 public readonly record struct WindowPlacement(int Width, int Height, int? X, int? Y, bool Fullscreen)

@@ -3,7 +3,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Zorvane.Engine;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
-namespace Zorvane.Desktop;
+namespace Zorvane.Desktop.Rendering;
 
 /// <summary>
 /// Draws the render world from one atlas texture: the background inside the stage rectangle, then every sprite in
@@ -54,7 +54,7 @@ public sealed class StageRenderer : IDisposable
     public Texture2D Texture => _texture;
 
     /// <summary>Clears the back buffer to the letterbox colour and draws the stage.</summary>
-    public void Draw(SpriteBatch batch, RenderWorld world, float progress)
+    public void Draw(SpriteBatch batch, RenderWorld world)
     {
         var vp = _device.Viewport;
         var camera = world.Camera;
@@ -95,6 +95,7 @@ public sealed class StageRenderer : IDisposable
         }
         batch.End();
 
+        var progress = world.Progress;
         if (progress > 0)
         {
             batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);

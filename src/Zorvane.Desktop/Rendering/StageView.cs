@@ -1,7 +1,7 @@
 using Zorvane.Engine;
 using XnaRect = Microsoft.Xna.Framework.Rectangle;
 
-namespace Zorvane.Desktop;
+namespace Zorvane.Desktop.Rendering;
 
 /// <summary>Where the stage (x −1..1, y −1.3..1.3) lands on the back buffer for the engine camera.</summary>
 public static class StageView

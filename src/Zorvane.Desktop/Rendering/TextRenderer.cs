@@ -4,7 +4,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Zorvane.Engine;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
-namespace Zorvane.Desktop;
+namespace Zorvane.Desktop.Rendering;
 
 /// <summary>
 /// Draws the render world's texts with a system font. A text's anchor is the point its alignment refers to
@@ -65,14 +65,6 @@ public sealed class TextRenderer : IDisposable
         Log.Error("[TextRenderer] No font found: install fonts-dejavu-core (fontconfig's \"sans\") or set "
                   + FontLocator.EnvironmentVariable + " to a .ttf file. The game runs without texts.");
         return new TextRenderer(null);
-    }
-
-    /// <summary>True if a visible text belongs to a window (layer 1000 and up), so the stage behind it is veiled.</summary>
-    public static bool WindowOpen(IReadOnlyList<TextItem> texts)
-    {
-        foreach (var t in texts)
-            if (t.Visible && t.Layer >= 1000 && Length(t) > 0) return true;
-        return false;
     }
 
     /// <summary>Draws inside an open SpriteBatch pass.</summary>

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Audio;
 
 /// <summary>
 /// Makes <see cref="IAudioClip"/> resources. For a song "Sounds/&lt;Name&gt;" the player's own file in

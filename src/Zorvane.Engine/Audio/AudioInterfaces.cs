@@ -1,4 +1,4 @@
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Audio;
 
 /// <summary>Interleaved 32-bit float PCM, produced on demand (a decoder or our synthesizer).</summary>
 public interface IPcmStream : IDisposable

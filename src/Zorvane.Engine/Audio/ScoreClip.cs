@@ -1,4 +1,4 @@
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Audio;
 
 /// <summary>
 /// A song or sound effect rendered live by our synthesizer from a score file (docs/MUSIC.md): 48000 Hz

@@ -1,4 +1,4 @@
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Core;
 
 /// <summary>
 /// Engine time: what particles, spinning parts and other engine-driven animation run on. The global time scale

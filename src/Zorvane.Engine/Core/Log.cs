@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Core;
 
 public enum LogLevel { Information, Warning, Error }
 

@@ -1,4 +1,4 @@
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Core;
 
 public sealed class RuntimeOptions
 {
@@ -38,10 +38,13 @@ public sealed class Runtime
     public ScreenSettings Screen { get; } = new();
     public ResourceStore Resources { get; }
     public Preferences Preferences { get; }
+    /// <summary>The observable settings, each tied to its preference key.</summary>
+    public SettingsStore Settings => Preferences.Settings;
     public IAudioSystem Audio { get; }
     public IScreenshotService? Screenshots { get; set; }
     public InputState Input { get; } = new();
     public RenderWorld Render { get; } = new();
+    public PlayStatus Play { get; } = new();
     public RoutineRunner Routines { get; } = new();
     public SceneManager Scenes { get; }
 
@@ -50,6 +53,16 @@ public sealed class Runtime
     /// <summary>Raised when the game asks to end the program (leaving a stage with no menu to return to).</summary>
     public event Action? QuitRequested;
     public bool QuitWasRequested { get; private set; }
+
+    /// <summary>Raised when the program loses the input focus (the stage pauses).</summary>
+    public event Action? FocusLost;
+
+    /// <summary>The window lost the focus: held keys and buttons are released, and whoever listens is told.</summary>
+    public void LoseFocus(bool notify = true)
+    {
+        Input.ReleaseAll();
+        if (notify) FocusLost?.Invoke();
+    }
 
     public void RequestQuit()
     {

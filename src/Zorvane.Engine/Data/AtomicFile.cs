@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Data;
 
 /// <summary>Writes that either land whole or not at all: temporary file beside the target, flush, rename.</summary>
 public static class AtomicFile

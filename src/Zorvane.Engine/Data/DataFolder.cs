@@ -1,4 +1,4 @@
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Data;
 
 public enum DataFolderStatus
 {

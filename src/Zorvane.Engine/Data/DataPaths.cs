@@ -1,4 +1,4 @@
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Data;
 
 /// <summary>
 /// Where the game keeps what it writes: preferences, games-service data, logs and screenshots.

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Data;
 
 /// <summary>
 /// Persistent integer preferences. The file is plain text, one "key=value" per line (spaces around both allowed),
@@ -34,6 +34,13 @@ public sealed class Preferences
 
     public string? FilePath => _path;
 
+    /// <summary>The settings tied to these preferences (created on first use).</summary>
+    public SettingsStore Settings => _settings ??= new SettingsStore(this);
+    private SettingsStore? _settings;
+
+    /// <summary>A key was set to a new value or deleted (null: all were deleted). Raised outside the lock, on the caller's thread.</summary>
+    public event Action<string?>? KeyChanged;
+
     /// <summary>Values set since the last successful write.</summary>
     public bool IsDirty { get { lock (_gate) return _dirty; } }
 
@@ -59,12 +66,17 @@ public sealed class Preferences
             _values[key] = value;
             MarkChanged();
         }
+        KeyChanged?.Invoke(key);
     }
 
     public void DeleteKey(string key)
     {
         lock (_gate)
-            if (_values.Remove(key)) MarkChanged();
+        {
+            if (!_values.Remove(key)) return;
+            MarkChanged();
+        }
+        KeyChanged?.Invoke(key);
     }
 
     public void DeleteAll()
@@ -74,6 +86,7 @@ public sealed class Preferences
             _values.Clear();
             MarkChanged();
         }
+        KeyChanged?.Invoke(null);
     }
 
     private void MarkChanged()

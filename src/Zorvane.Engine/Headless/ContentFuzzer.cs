@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Headless;
 
 /// <summary>The content readers the fuzzer can drive.</summary>
 public enum FuzzReader { Template, Score }

@@ -1,4 +1,4 @@
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Headless;
 
 /// <summary>Audio for headless runs and tests: virtual song clocks and an effect source that only counts.</summary>
 public sealed class HeadlessAudioSystem : IAudioSystem

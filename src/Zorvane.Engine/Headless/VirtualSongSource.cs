@@ -1,4 +1,4 @@
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Headless;
 
 /// <summary>
 /// A song source on a virtual clock: its position moves only when the owner advances it, in whole samples,

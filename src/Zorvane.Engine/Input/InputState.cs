@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Input;
 
 public enum EngineKey { Escape, Menu }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Input;
 
 /// <summary>Something on screen that takes pointer events (a touch area, a button).</summary>
 public interface IPointerTarget

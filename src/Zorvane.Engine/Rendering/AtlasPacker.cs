@@ -1,4 +1,4 @@
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Rendering;
 
 /// <summary>
 /// Shelf packing of rectangles into the smallest power-of-two page that holds them all. The input order is the

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Rendering;
 
 /// <summary>An RGBA colour, 8 bits a channel, not premultiplied.</summary>
 public readonly record struct Color32(byte R, byte G, byte B, byte A)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Rendering;
 
 /// <summary>
 /// Everything the scene shows: visuals made from templates, and text lines. It draws nothing itself: a host
@@ -10,6 +10,7 @@ public sealed class RenderWorld
 {
     private readonly List<Visual> _visuals = new();
     private readonly List<TextItem> _texts = new();
+    private readonly List<DimItem> _dims = new();
     private SpriteDraw[] _draws = new SpriteDraw[1024];
     private int _sequence;
     private readonly TransformSlots _slots = new();
@@ -38,12 +39,32 @@ public sealed class RenderWorld
     public TextItem AddText(TextItem item) { _texts.Add(item); return item; }
     public void RemoveText(TextItem item) => _texts.Remove(item);
 
+    public DimItem AddDim(DimItem item) { _dims.Add(item); return item; }
+    public void RemoveDim(DimItem item) => _dims.Remove(item);
+
+    /// <summary>How dark the veil over the scene is: the strongest visible dimming item, 0 with none.</summary>
+    public float Dimming
+    {
+        get
+        {
+            var d = 0f;
+            for (var i = 0; i < _dims.Count; i++)
+                if (_dims[i].Visible && _dims[i].Opacity > d) d = _dims[i].Opacity;
+            return Math.Min(d, 1f);
+        }
+    }
+
+    /// <summary>How far the song has played, 0 to 1, drawn as a bar along the top edge of the stage (0: no bar).</summary>
+    public float Progress { get; set; }
+
     public void Clear()
     {
         foreach (var v in _visuals) v.Destroyed = true;
         _visuals.Clear();
         _slots.Clear();
         _texts.Clear();
+        _dims.Clear();
+        Progress = 0;
     }
 
     /// <summary>Advances spins and particles by engine time.</summary>

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Rendering;
 
 /// <summary>
 /// An 8-bit RGBA image, rows top to bottom, not premultiplied. The game paints its art into these, the atlas packs

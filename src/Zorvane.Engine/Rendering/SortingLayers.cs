@@ -1,4 +1,4 @@
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Rendering;
 
 /// <summary>
 /// Named drawing layers: everything on a lower layer draws below everything on a higher one; within a layer the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Rendering;
 
 /// <summary>One sprite to draw this frame, in world units; the host turns these into batched draws.</summary>
 public struct SpriteDraw

@@ -1,4 +1,4 @@
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Rendering;
 
 /// <summary>A pixel rectangle of an atlas page (top-left origin).</summary>
 public readonly record struct AtlasRegion(int X, int Y, int Width, int Height)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Rendering;
 
 /// <summary>One drawn sprite of a visual. Its sort order is set by the game; its spin runs on engine time.</summary>
 public sealed class SpritePart

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Rendering;
 
 /// <summary>One sprite of a visual template, placed relative to the visual's root (world units).</summary>
 public sealed class SpritePartTemplate

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Rendering;
 
 /// <summary>
 /// Where a visual is drawn. Kept in fixed blocks of the render world rather than in the visual itself, so that a

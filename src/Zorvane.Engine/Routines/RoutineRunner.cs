@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Routines;
 
 /// <summary>Something a display-frame routine can wait for (an asynchronous load, for example).</summary>
 public interface IAwaitableOperation

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Scenes;
 
 /// <summary>
 /// An object that lives in a scene. The scene calls <see cref="OnCreated"/> once, <see cref="OnFrame"/> every

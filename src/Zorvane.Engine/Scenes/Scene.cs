@@ -1,4 +1,4 @@
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Scenes;
 
 /// <summary>A loaded scene: its objects in creation order.</summary>
 public sealed class Scene

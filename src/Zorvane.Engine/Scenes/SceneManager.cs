@@ -1,4 +1,4 @@
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Scenes;
 
 /// <summary>Scenes by name. A load asked for during a frame takes effect at the start of the next display frame.</summary>
 public sealed class SceneManager

@@ -1,4 +1,4 @@
-namespace Zorvane;
+namespace Zorvane.Bullets;
 
 /// <summary>Flies, then at a set driver frame turns straight away from the player (or its wreck) at a new speed.</summary>
 public class AwayBullet : Bullet

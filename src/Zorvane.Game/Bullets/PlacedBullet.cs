@@ -1,4 +1,4 @@
-namespace Zorvane;
+namespace Zorvane.Bullets;
 
 /// <summary>
 /// Flies, stops and flies on with a second heading and speed: the placed patterns lay out a figure with it and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorvane;
+namespace Zorvane.Bullets;
 
 /// <summary>Flies to a given point, waits there and flies on; it lands exactly on the point whatever the rounding.</summary>
 public class PosPlacedBullet : TwoPhaseBullet

@@ -1,4 +1,4 @@
-namespace Zorvane;
+namespace Zorvane.Bullets;
 
 /// <summary>
 /// Circles the stage centre and fires: a radial bullet every fifth frame, and in its group periods placed

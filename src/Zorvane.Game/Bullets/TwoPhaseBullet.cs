@@ -1,4 +1,4 @@
-namespace Zorvane;
+namespace Zorvane.Bullets;
 
 /// <summary>
 /// A bullet in three phases counted in its own moves: a first flight, a stop, and a second flight with its own

@@ -1,6 +1,7 @@
+using Zorvane.Art;
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Hosting;
 
 /// <summary>Teaches an engine runtime about the game: drawing layers, asset loaders and scenes.</summary>
 public static class GameBoot
@@ -8,12 +9,23 @@ public static class GameBoot
     /// <summary>Hooks a host may set before <see cref="Configure"/> (extra asset loaders, for example).</summary>
     public static event Action<Runtime>? Configuring;
 
+    /// <summary>The scene a host opens first.</summary>
+    public const string _firstScene = SceneName._Stage;
+
+    /// <summary>The game's art, painted and packed into one atlas (a host builds it while its window opens).</summary>
+    public static TextureAtlas BuildAtlas() => ShapeArt.BuildAtlas();
+
     public static void Configure(Runtime runtime, Func<TestInfo?>? testInfo = null, Action<GameSystem>? configureStage = null)
     {
         StageLayers.Register();
         Configuring?.Invoke(runtime);
         runtime.Scenes.Register(SceneName._Stage, scene => StageScene.Build(scene, testInfo?.Invoke(), configureStage));
+        // The camera follows the screen: a host only reports the size.
+        FitCamera(runtime);
+        runtime.Screen.SizeChanged += () => FitCamera(runtime);
     }
+
+    private static void FitCamera(Runtime runtime) => new Layout().FitCamera(runtime.Render.Camera, runtime.Screen);
 
     /// <summary>Forgets the process-wide singletons, so a new runtime (a test, another headless run) starts clean.</summary>
     public static void ResetProcessState()

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Hosting;
 
 public sealed class StageHarnessOptions
 {

@@ -1,4 +1,4 @@
-namespace Zorvane;
+namespace Zorvane.Hosting;
 
 /// <summary>Peak mover counts and frame counts of a play (what the headless runner summarises).</summary>
 public sealed class StageStatistics : IStageObserver

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Zorvane;
+namespace Zorvane.Hosting;
 
 /// <summary>
 /// Writes a play frame by frame in the stable "zorvane trace v1" text form: spawn records (S), frame records (F)

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace Zorvane;
+namespace Zorvane.Patterns;
 
 public abstract partial class BaseGameLogic
 {

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace Zorvane;
+namespace Zorvane.Patterns;
 
 /// <summary>
 /// Routines that fire a fixed number of volleys, <c>interval</c> frames apart. Some also wait after the last

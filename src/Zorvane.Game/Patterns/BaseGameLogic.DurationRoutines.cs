@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Zorvane;
+namespace Zorvane.Patterns;
 
 /// <summary>
 /// Routines that run for <c>duration</c> frames, step every frame and fire when the frames counted from their

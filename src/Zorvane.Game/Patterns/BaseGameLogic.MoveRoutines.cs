@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace Zorvane;
+namespace Zorvane.Patterns;
 
 /// <summary>
 /// Moves of a mover (a boss) to a point: one change of its position per frame, and the last step sets the

@@ -1,4 +1,4 @@
-namespace Zorvane;
+namespace Zorvane.Patterns;
 
 /// <summary>Single-frame volleys: every bullet is created at once, in index order, from the pools.</summary>
 public abstract partial class BaseGameLogic

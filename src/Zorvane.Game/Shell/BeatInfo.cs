@@ -1,4 +1,4 @@
-namespace Zorvane;
+namespace Zorvane.Shell;
 
 public enum Difficulty { Normal = 0, Hard = 1, Extreme = 2 }
 

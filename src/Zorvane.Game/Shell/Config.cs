@@ -1,8 +1,8 @@
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Shell;
 
-/// <summary>The player's settings, kept in the preferences.</summary>
+/// <summary>The player's settings, each an observable value tied to its preference (saved with the next frame's write).</summary>
 public class Config
 {
     public const int _moveSensitivityMin = 50;
@@ -10,28 +10,24 @@ public class Config
     public const int _moveSensitivityDefault = 120;
     public const string _moveSensitivityKey = "Config_MoveSensitivity";
 
-    private int _moveSensitivity;
+    private readonly Setting<int> _moveSensitivity;
 
+    /// <summary>Reads the stored sensitivity as it is (a hand-edited 300 stays 300 until the options change it).</summary>
     public Config()
     {
-        _moveSensitivity = Prefs.GetInt(_moveSensitivityKey, _moveSensitivityDefault);
+        _moveSensitivity = Runtime.Current.Settings.Int(_moveSensitivityKey, _moveSensitivityDefault);
     }
 
-    private static Preferences Prefs => Runtime.Current.Preferences;
+    /// <summary>The sensitivity to follow (a slider subscribes and shows it at once).</summary>
+    public Setting<int> _MoveSensitivitySetting => _moveSensitivity;
 
+    /// <summary>Not clamped: the options page only offers <see cref="_moveSensitivityMin"/> to <see cref="_moveSensitivityMax"/>.</summary>
     public int _MoveSensitivity
     {
-        get => _moveSensitivity;
-        set
-        {
-            _moveSensitivity = value;
-            Prefs.SetInt(_moveSensitivityKey, value);
-        }
+        get => _moveSensitivity.Value;
+        set => _moveSensitivity.Value = value;
     }
 
-    public void ResetToDefault()
-    {
-        Prefs.DeleteKey(_moveSensitivityKey);
-        _moveSensitivity = _moveSensitivityDefault;
-    }
+    /// <summary>Deletes the preference and goes back to 120.</summary>
+    public void ResetToDefault() => _moveSensitivity.ResetToDefault();
 }

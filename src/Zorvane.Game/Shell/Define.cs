@@ -1,7 +1,7 @@
 using System.Globalization;
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Shell;
 
 /// <summary>Constants and helpers every scene shares.</summary>
 public static class Define
@@ -23,10 +23,19 @@ public static class Define
         screen.TargetFrameRate = _fps;
     }
 
+    /// <summary>
+    /// Creates the process-wide state the first time any scene asks; later calls find it. The games service
+    /// subscribes to the play results once both exist.
+    /// </summary>
     public static void InitCommonSystems()
     {
-        if (GlobalSystem._Instance == null) GlobalSystem.CreateInstance();
-        if (SocialSystem._Instance == null) SocialSystem.CreateInstance();
+        var global = GlobalSystem._Instance;
+        if (global == null)
+        {
+            global = GlobalSystem.CreateInstance()!;
+            SocialSystem._Instance?.SubscribeTo(global._PlayResults);
+        }
+        if (SocialSystem._Instance == null) SocialSystem.CreateInstance()?.SubscribeTo(global._PlayResults);
     }
 
     public static string ConverBeatLength(int sec) =>
@@ -93,4 +102,8 @@ public static class Define
 
     /// <summary>An achievement's ID from the ID table (key "achievement" + key), or null.</summary>
     public static string? GetAchievementID(string key) => SocialSystem._Instance?.GetGameID("achievement" + key);
+
+    public static void ReportScoreToSongLeaderboard(BeatInfo beatInfo, int score) => ZtSocial.ReportScore(score, GetSongLeaderboardID(beatInfo));
+
+    public static void ReportAchievementProgress(string key, double progress) => ZtSocial.ReportProgress(GetAchievementID(key), progress);
 }

@@ -1,17 +1,31 @@
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Shell;
 
-/// <summary>Process-wide state: the user settings and the song chosen to play.</summary>
+/// <summary>
+/// Process-wide state: the user settings, the song chosen to play, the outlet of play results and the song records
+/// that follow it. Scenes use it; none owns it.
+/// </summary>
 public class GlobalSystem
 {
     private static GlobalSystem? _instance;
 
-    private GlobalSystem() { _Config = new Config(); }
+    private GlobalSystem()
+    {
+        _Config = new Config();
+        _PlayResults = new PlayResults();
+        _SongRecords = new SongRecords(_PlayResults);
+    }
 
     public static GlobalSystem? _Instance => _instance;
 
     public Config _Config { get; }
+
+    /// <summary>Where every finished play is published (the stage's <c>DoResult</c>).</summary>
+    public PlayResults _PlayResults { get; }
+
+    /// <summary>High scores and cleared flags; subscribed to <see cref="_PlayResults"/>.</summary>
+    public SongRecords _SongRecords { get; }
 
     public BeatInfo? _LoadingBeatInfo { get; set; }
 

@@ -1,4 +1,4 @@
-namespace Zorvane;
+namespace Zorvane.Shell;
 
 public static class StringTableName
 {

@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Shell;
 
 /// <summary>
 /// The controller of a scene. Every display frame the scene's windows are offered the key input first

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Shell;
 
 /// <summary>
 /// A song's length as the catalog gives it (<see cref="BeatInfo._length"/>, whole seconds). Until the catalog

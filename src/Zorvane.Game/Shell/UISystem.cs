@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Shell;
 
 /// <summary>The scene's window manager: open windows top-most first, and the hand-out of key input.</summary>
 public class UISystem : Behaviour

@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Shell;
 
 /// <summary>Base of every window: enabled windows register with the scene's window manager.</summary>
 public class UIWindow : Behaviour
@@ -10,11 +10,18 @@ public class UIWindow : Behaviour
     private bool _enabled;
     private int _siblingIndex;
 
+    /// <summary>The veil over the stage while the window is open; the host draws it without knowing about windows.</summary>
+    protected readonly DimItem _dim = new();
+
     public UISystem? _UISystem => _uiSystem ??= IsInScene ? Scene.Find<UISystem>() : null;
 
     public bool IsOpen => _enabled;
 
-    protected override void OnCreated() => OnAwake();
+    protected override void OnCreated()
+    {
+        Runtime.Render.AddDim(_dim);
+        OnAwake();
+    }
 
     public virtual void OnAwake() { }
 
@@ -25,6 +32,7 @@ public class UIWindow : Behaviour
     {
         if (_enabled) return;
         _enabled = true;
+        _dim.Visible = true;
         // An opened window is drawn last, so it becomes the top-most one.
         _siblingIndex = ++_siblingCounter;
         _UISystem?.OnWindowEnabled(this);
@@ -35,6 +43,7 @@ public class UIWindow : Behaviour
     {
         if (!_enabled) return;
         _enabled = false;
+        _dim.Visible = false;
         _UISystem?.OnWindowDisabled(this);
         OnClosed();
     }
@@ -42,7 +51,11 @@ public class UIWindow : Behaviour
     protected virtual void OnOpened() { }
     protected virtual void OnClosed() { }
 
-    protected override void OnDestroyed() => Close();
+    protected override void OnDestroyed()
+    {
+        Close();
+        if (IsInScene) Runtime.Render.RemoveDim(_dim);
+    }
 
     public int GetSiblingIndex() => _siblingIndex;
 

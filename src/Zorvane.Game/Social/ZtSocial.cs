@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Social;
 
 /// <summary>The games-service facade. Until a service is wired in, nobody is signed in and reports go nowhere.</summary>
 public static class ZtSocial

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Stage;
 
 /// <summary>
 /// The stage driver: loads a song's script and audio, runs the frame clock locked to the song's play position
@@ -118,6 +118,7 @@ public class GameSystem : SceneSystem
         _Enemys = new List<Enemy>();
         _Bullets = new List<Bullet>();
         _Effects = new List<Effect>(64);
+        Runtime.FocusLost += StartPause;
         StartLoading();
     }
 
@@ -134,6 +135,12 @@ public class GameSystem : SceneSystem
     public void OnDestroy()
     {
         if (_instance == this) _instance = null;
+        if (IsInScene)
+        {
+            Runtime.FocusLost -= StartPause;
+            Runtime.Play.IsPlaying = false;
+            Runtime.Screen.CursorVisible = true;
+        }
         _moverPoolManager.LogCreatedCount();
         _shapePoolManager?.LogCreatedCount();
         if (_isPaused) Runtime.Time.TimeScale = _timeScaleBeforePause;
@@ -142,7 +149,18 @@ public class GameSystem : SceneSystem
         _srcEffect?.Dispose();
     }
 
-    public void SetState(StateType state) => _stateType = state;
+    public void SetState(StateType state)
+    {
+        _stateType = state;
+        if (IsInScene) Runtime.Play.IsPlaying = state == StateType.Play;
+        UpdateCursorWish();
+    }
+
+    /// <summary>The cursor is hidden while the player steers, and shown whenever a window or nothing is in play.</summary>
+    private void UpdateCursorWish()
+    {
+        if (IsInScene) Runtime.Screen.CursorVisible = _stateType != StateType.Play || _isPaused;
+    }
 
     public void StartLoading()
     {
@@ -405,6 +423,7 @@ public class GameSystem : SceneSystem
     {
         _FrameByOver = byFrameOver;
         _Frame += 1;
+        Runtime.Play.Frame = _Frame;
         if (!byFrameOver) _steeredFrameTick = Runtime.Time.FrameCount;
         _logic?.UpdatePlayContext();
         UpdateMoverList(_Players, byFrameOver);
@@ -474,6 +493,7 @@ public class GameSystem : SceneSystem
         _timeScaleBeforePause = Runtime.Time.TimeScale;
         Runtime.Time.TimeScale = 0f;
         _isPaused = true;
+        UpdateCursorWish();
         if (!(_TestInfo?._ForScreenshot ?? false)) _uiPause?.Open();
     }
 
@@ -484,6 +504,7 @@ public class GameSystem : SceneSystem
         _srcSong.UnPause();
         _srcEffect.UnPause();
         _isPaused = false;
+        UpdateCursorWish();
     }
 
     public void Retry()
@@ -509,24 +530,14 @@ public class GameSystem : SceneSystem
 
         var beat = _beatInfo!;
         var cleared = !_isGameOvered;
-        var stored = Define.GetSongHighScore(beat);
         var practice = IsPractice();
+        // Read before the result is published: the records update the stored value.
+        var stored = Define.GetSongHighScore(beat);
         var isNewRecord = !practice && _score > stored;
         var highScore = practice ? stored : Math.Max(_score, stored);
-        if (practice)
-        {
-            Log.Info("[GameSystem] Practice play: no record is written and nothing is reported");
-        }
-        else
-        {
-            if (isNewRecord) Define.SetSongHighScore(beat, _score);
-            if (cleared)
-            {
-                if (!Define.IsSongCleared(beat)) Define.SetSongCleared(beat, true);
-                if (ZtSocial._IsAuthenticated) ZtSocial.ReportProgress(Define.GetAchievementID(beat._clearAchievementKey), 100.0);
-            }
-            if (ZtSocial._IsAuthenticated) ZtSocial.ReportScore(_score, Define.GetSongLeaderboardID(beat));
-        }
+        if (practice) Log.Info("[GameSystem] Practice play: no record is written and nothing is reported");
+        // The records and the games service follow the outlet; a stage started without the common systems has none.
+        GlobalSystem._Instance?._PlayResults.Publish(new PlayResult(beat, cleared, _score, practice));
 
         foreach (var o in _observers) o.OnResult(this, cleared);
         _uiResult?.SetResult(beat, cleared, _score, highScore, isNewRecord, practice);

@@ -1,4 +1,4 @@
-namespace Zorvane;
+namespace Zorvane.Stage;
 
 /// <summary>Watches a play frame by frame (the trace writer, statistics). Called on the main thread.</summary>
 public interface IStageObserver

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Zorvane;
+namespace Zorvane.Stage;
 
 /// <summary>
 /// Where the driver looks for song scripts ("Game." + namespace + ".GameLogic"): the game's own assembly and

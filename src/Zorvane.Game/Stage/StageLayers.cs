@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Stage;
 
 /// <summary>The drawing layers of the stage, bottom to top. Bullets draw above everything but the player's hit point.</summary>
 public static class StageLayers

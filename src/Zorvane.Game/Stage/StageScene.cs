@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Stage;
 
 /// <summary>What the stage scene holds, and the order in which its objects are made.</summary>
 public static class StageScene
@@ -25,7 +25,7 @@ public static class StageScene
             _scoreBoard = score,
             _moveInputArea = move,
             _pauseInputArea = pauseArea,
-            _uiProgressBar = new UIProgressBar(),
+            _uiProgressBar = new UIProgressBar(scene.Runtime.Render),
             _layout = new Layout(),
         };
         configure?.Invoke(game);

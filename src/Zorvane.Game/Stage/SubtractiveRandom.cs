@@ -1,4 +1,4 @@
-namespace Zorvane;
+namespace Zorvane.Stage;
 
 /// <summary>
 /// Knuth's subtractive generator (56-slot table, slots 1 to 55, modulus 2^31 − 1): the one random source of the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Stage;
 
 /// <summary>Developer and practice settings of the stage scene (invincible, start frame, spawn point, screenshot mode).</summary>
 public class TestInfo : Behaviour

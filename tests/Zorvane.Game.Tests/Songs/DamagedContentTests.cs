@@ -1,5 +1,6 @@
 using Zorvane;
 using Zorvane.Engine;
+using Zorvane.Game.Tests.Songs.TurkishMarch;
 
 namespace Zorvane.Game.Tests.Songs;
 

@@ -1,4 +1,4 @@
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Audio;
 
 /// <summary>The sound a voice of a score plays (docs/MUSIC.md).</summary>
 internal enum ScoreInstrument

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Audio;
 
 /// <summary>A score line that cannot be understood; <see cref="Line"/> is 1-based.</summary>
 internal sealed class ScoreFormatException(int line, string message) : FormatException(message)

@@ -1,4 +1,4 @@
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Audio;
 
 /// <summary>
 /// The instruments: each adds one note's samples [rel, rel + frames) to an interleaved stereo block. Oscillator

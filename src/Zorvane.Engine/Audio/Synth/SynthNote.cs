@@ -1,4 +1,4 @@
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Audio;
 
 internal enum SynthKind : byte { Lead, Soft, Bass, Pluck, Kick, Snare, Hat, OpenHat, Crash, Boom }
 

@@ -1,4 +1,4 @@
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Audio;
 
 /// <summary>
 /// A score turned into a table of notes in sample frames, sorted by start, with the running maximum of their

@@ -1,4 +1,4 @@
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Audio;
 
 /// <summary>
 /// Decoded samples in memory (from a WAV file), played as 48000 Hz stereo whatever the file had: mono is doubled,

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 
-namespace Zorvane.Engine;
+namespace Zorvane.Engine.Audio;
 
 /// <summary>
 /// Our own reader of RIFF/WAVE files: integer PCM of 8, 16, 24 or 32 bits and IEEE float of 32 or 64 bits (also in

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorvane;
+namespace Zorvane.Stage;
 
 /// <summary>
 /// Everything on the stage: a position, a heading in turns, an alive flag and one pooled visual. Movers are
@@ -16,7 +16,7 @@ public abstract class Mover
     private float _shapeSize;
     private float _shapeHit;
     // Where the visual's transform lives: the draw pass writes there without visiting the visual.
-    private Zorvane.Engine.VisualTransform[]? _transformBlock;
+    private Zorvane.Engine.Rendering.VisualTransform[]? _transformBlock;
     private int _transformIndex;
     internal int _spriteOrderCount;
     public Vector2 _pos;

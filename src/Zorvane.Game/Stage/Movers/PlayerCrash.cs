@@ -1,4 +1,4 @@
-namespace Zorvane;
+namespace Zorvane.Stage;
 
 /// <summary>The wreck of the ship: lies where the ship died until the play ends.</summary>
 public class PlayerCrash : Player

@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Stage;
 
 /// <summary>The pool of visuals, keyed by shape sub-path; last in, first out.</summary>
 public class ShapePoolManager

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Zorvane;
+namespace Zorvane.Stage;
 
 /// <summary>
 /// The frame routine scheduler. Stepped once per simulated frame; every wait is measured on the stage

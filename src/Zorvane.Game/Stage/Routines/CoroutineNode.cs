@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Zorvane;
+namespace Zorvane.Stage;
 
 /// <summary>One scheduled frame routine; other routines yield it to wait until it has ended.</summary>
 public sealed class CoroutineNode

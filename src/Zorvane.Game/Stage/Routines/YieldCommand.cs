@@ -1,4 +1,4 @@
-namespace Zorvane;
+namespace Zorvane.Stage;
 
 /// <summary>A wait yielded by a frame routine.</summary>
 public abstract class YieldCommand { }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Stage;
 
 /// <summary>Fits the camera so the whole stage (2 by 2.6 units) and a strip above it show on any portrait screen.</summary>
 public class Layout

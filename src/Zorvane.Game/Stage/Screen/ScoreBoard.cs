@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Stage;
 
 /// <summary>The score shown at the top of the stage.</summary>
 public class ScoreBoard : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Stage;
 
 /// <summary>
 /// The loading window: shows what is being loaded and, when the stage cannot be loaded, why; Escape then leaves

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Stage;
 
 /// <summary>The pause window: Escape resumes, "Start" retries, "Screenshot" captures. It takes all key input while open.</summary>
 public class UIPause : UIWindow

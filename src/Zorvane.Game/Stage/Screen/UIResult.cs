@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Stage;
 
 /// <summary>The result window: "Clear!" or "Game Over", the score and the high score. "Start" or Escape retries.</summary>
 public class UIResult : UIWindow

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 
-namespace Zorvane;
+namespace Zorvane.Stage;
 
 /// <summary>
 /// Shown over the stopped stage when a play cannot go on (an error in a frame, music that ended too early):

@@ -3,24 +3,24 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using Zorvane;
 
-namespace Zorvane.Game.Tests.Songs;
+namespace Zorvane.Game.Tests.Songs.Calc;
 
 /// <summary>
-/// The whole song, played invincible and headless, traced frame by frame and compared with the committed golden
-/// trace Golden/RainbowSocialism.trace.gz. After an intended change of the stage, rewrite it with
-///   ZORVANE_UPDATE_GOLDEN=1 dotnet test --filter FullyQualifiedName~RainbowSocialismTraceTests
+/// The whole of Calc, played invincible and headless, traced frame by frame and compared with the committed golden
+/// trace Calc.trace.gz beside this file. After an intended change of the stage, rewrite it with
+///   ZORVANE_UPDATE_GOLDEN=1 dotnet test --filter FullyQualifiedName~CalcTraceTests
 /// and review the new trace (zcat) before committing it.
 /// </summary>
-public class RainbowSocialismTraceTests
+public class CalcTraceTests
 {
-    private const string GoldenName = "RainbowSocialism.trace.gz";
+    private const string GoldenName = "Calc.trace.gz";
 
     private static string Play(bool retry = false)
     {
         var text = new StringWriter { NewLine = "\n" };
-        using (var trace = new TraceWriter(text, "RainbowSocialism"))
+        using (var trace = new TraceWriter(text, "Calc"))
         {
-            using var h = RainbowSocialismStage.Start(observers: new IStageObserver[] { trace });
+            using var h = CalcStage.Start(observers: new IStageObserver[] { trace });
             Assert.True(h.StepUntilResult(20_000));
             if (retry)
             {
@@ -38,10 +38,10 @@ public class RainbowSocialismTraceTests
         var actual = Play();
         if (Environment.GetEnvironmentVariable("ZORVANE_UPDATE_GOLDEN") == "1")
         {
-            WriteGzip(Path.Combine(SourceDirectory(), "Golden", GoldenName), actual);
+            WriteGzip(Path.Combine(SourceDirectory(), GoldenName), actual);
             return;
         }
-        var goldenPath = Path.Combine(AppContext.BaseDirectory, "Songs", "Golden", GoldenName);
+        var goldenPath = Path.Combine(AppContext.BaseDirectory, "Songs", "Calc", GoldenName);
         Assert.True(File.Exists(goldenPath), "no golden trace at " + goldenPath + "; make it with ZORVANE_UPDATE_GOLDEN=1");
         AssertSameLines(ReadGzip(goldenPath), actual, "golden", "this play");
     }
@@ -52,7 +52,7 @@ public class RainbowSocialismTraceTests
         var parts = Play(retry: true).Split("# retry\n");
         Assert.Equal(2, parts.Length);
         var first = parts[0][(parts[0].IndexOf('\n') + 1)..]; // without the header
-        // Effects included: a reused crash effect replays the same particles, so it lasts just as long.
+        // The slow rings, the random rings and the heart's order all come from the draws: a replay shows them alike.
         AssertSameLines(first, parts[1], "first play", "retry");
     }
 

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Zorvane;
+namespace Zorvane.Patterns;
 
 /// <summary>
 /// The base of every song script: the driver runs its loading routine at every load and calls it once at the

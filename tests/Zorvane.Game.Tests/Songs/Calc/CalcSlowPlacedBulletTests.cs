@@ -3,7 +3,7 @@ using Game.Calc;
 using Zorvane;
 using Zorvane.Game.Tests.Patterns;
 
-namespace Zorvane.Game.Tests.Songs;
+namespace Zorvane.Game.Tests.Songs.Calc;
 
 public class CalcSlowPlacedBulletTests
 {

@@ -3,24 +3,24 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using Zorvane;
 
-namespace Zorvane.Game.Tests.Songs;
+namespace Zorvane.Game.Tests.Songs.RainbowSocialism;
 
 /// <summary>
 /// The whole song, played invincible and headless, traced frame by frame and compared with the committed golden
-/// trace Golden/TurkishMarch.trace.gz. After an intended change of the stage, rewrite it with
-///   ZORVANE_UPDATE_GOLDEN=1 dotnet test --filter FullyQualifiedName~TurkishMarchTraceTests
+/// trace RainbowSocialism.trace.gz beside this file. After an intended change of the stage, rewrite it with
+///   ZORVANE_UPDATE_GOLDEN=1 dotnet test --filter FullyQualifiedName~RainbowSocialismTraceTests
 /// and review the new trace (zcat) before committing it.
 /// </summary>
-public class TurkishMarchTraceTests
+public class RainbowSocialismTraceTests
 {
-    private const string GoldenName = "TurkishMarch.trace.gz";
+    private const string GoldenName = "RainbowSocialism.trace.gz";
 
     private static string Play(bool retry = false)
     {
         var text = new StringWriter { NewLine = "\n" };
-        using (var trace = new TraceWriter(text, "TurkishMarch"))
+        using (var trace = new TraceWriter(text, "RainbowSocialism"))
         {
-            using var h = TurkishMarchStage.Start(observers: new IStageObserver[] { trace });
+            using var h = RainbowSocialismStage.Start(observers: new IStageObserver[] { trace });
             Assert.True(h.StepUntilResult(20_000));
             if (retry)
             {
@@ -38,10 +38,10 @@ public class TurkishMarchTraceTests
         var actual = Play();
         if (Environment.GetEnvironmentVariable("ZORVANE_UPDATE_GOLDEN") == "1")
         {
-            WriteGzip(Path.Combine(SourceDirectory(), "Golden", GoldenName), actual);
+            WriteGzip(Path.Combine(SourceDirectory(), GoldenName), actual);
             return;
         }
-        var goldenPath = Path.Combine(AppContext.BaseDirectory, "Songs", "Golden", GoldenName);
+        var goldenPath = Path.Combine(AppContext.BaseDirectory, "Songs", "RainbowSocialism", GoldenName);
         Assert.True(File.Exists(goldenPath), "no golden trace at " + goldenPath + "; make it with ZORVANE_UPDATE_GOLDEN=1");
         AssertSameLines(ReadGzip(goldenPath), actual, "golden", "this play");
     }

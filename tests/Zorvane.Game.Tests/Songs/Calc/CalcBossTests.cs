@@ -4,7 +4,7 @@ using Game.Calc;
 using Zorvane;
 using Zorvane.Engine;
 
-namespace Zorvane.Game.Tests.Songs;
+namespace Zorvane.Game.Tests.Songs.Calc;
 
 /// <summary>The Calc boss's own routines with arguments the song does not use, run alone on a boss whose choreography is stopped.</summary>
 public class CalcBossTests

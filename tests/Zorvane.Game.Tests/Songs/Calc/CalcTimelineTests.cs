@@ -2,7 +2,7 @@ using System.Numerics;
 using Game.Calc;
 using Zorvane;
 
-namespace Zorvane.Game.Tests.Songs;
+namespace Zorvane.Game.Tests.Songs.Calc;
 
 /// <summary>What reaches the player in one whole play of Calc, and when.</summary>
 public class CalcTimelineTests(CalcPlayFixture fixture) : IClassFixture<CalcPlayFixture>

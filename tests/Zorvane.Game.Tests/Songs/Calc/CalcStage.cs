@@ -3,7 +3,7 @@ using Game.Calc;
 using Zorvane;
 using Zorvane.Engine;
 
-namespace Zorvane.Game.Tests.Songs;
+namespace Zorvane.Game.Tests.Songs.Calc;
 
 /// <summary>Starts Calc on the headless harness with a silent stand-in for its music that covers the whole choreography.</summary>
 public static class CalcStage

@@ -2,7 +2,7 @@ using System.Numerics;
 using Game.RainbowSocialism;
 using Zorvane;
 
-namespace Zorvane.Game.Tests.Songs;
+namespace Zorvane.Game.Tests.Songs.RainbowSocialism;
 
 /// <summary>One whole invincible play of Rainbow Socialism, shared by the timeline tests.</summary>
 public sealed class RainbowSocialismPlay

@@ -2,7 +2,7 @@ using System.Numerics;
 using Game.RainbowSocialism;
 using Zorvane;
 
-namespace Zorvane.Game.Tests.Songs;
+namespace Zorvane.Game.Tests.Songs.RainbowSocialism;
 
 /// <summary>The orange boss's own routines and contract, run on a boss whose choreography has been stopped.</summary>
 public class RainbowSocialismBossTests

@@ -1,7 +1,7 @@
 using Zorvane;
 using Zorvane.Engine;
 
-namespace Zorvane.Game.Tests.Songs;
+namespace Zorvane.Game.Tests.Songs.RainbowSocialism;
 
 /// <summary>Starts Rainbow Socialism on the headless harness with a silent stand-in for its music.</summary>
 public static class RainbowSocialismStage

@@ -1,6 +1,6 @@
 using Zorvane;
 
-namespace Zorvane.Game.Tests.Songs;
+namespace Zorvane.Game.Tests.Songs.Calc;
 
 public class CalcAllocationTests
 {

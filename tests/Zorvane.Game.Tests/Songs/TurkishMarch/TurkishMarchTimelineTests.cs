@@ -2,7 +2,7 @@ using System.Numerics;
 using Game.TurkishMarch;
 using Zorvane;
 
-namespace Zorvane.Game.Tests.Songs;
+namespace Zorvane.Game.Tests.Songs.TurkishMarch;
 
 /// <summary>One whole invincible play, shared by the timeline tests.</summary>
 public sealed class TurkishMarchPlay : IDisposable

@@ -3,24 +3,24 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using Zorvane;
 
-namespace Zorvane.Game.Tests.Songs;
+namespace Zorvane.Game.Tests.Songs.TurkishMarch;
 
 /// <summary>
-/// The whole of Calc, played invincible and headless, traced frame by frame and compared with the committed golden
-/// trace Golden/Calc.trace.gz. After an intended change of the stage, rewrite it with
-///   ZORVANE_UPDATE_GOLDEN=1 dotnet test --filter FullyQualifiedName~CalcTraceTests
+/// The whole song, played invincible and headless, traced frame by frame and compared with the committed golden
+/// trace TurkishMarch.trace.gz beside this file. After an intended change of the stage, rewrite it with
+///   ZORVANE_UPDATE_GOLDEN=1 dotnet test --filter FullyQualifiedName~TurkishMarchTraceTests
 /// and review the new trace (zcat) before committing it.
 /// </summary>
-public class CalcTraceTests
+public class TurkishMarchTraceTests
 {
-    private const string GoldenName = "Calc.trace.gz";
+    private const string GoldenName = "TurkishMarch.trace.gz";
 
     private static string Play(bool retry = false)
     {
         var text = new StringWriter { NewLine = "\n" };
-        using (var trace = new TraceWriter(text, "Calc"))
+        using (var trace = new TraceWriter(text, "TurkishMarch"))
         {
-            using var h = CalcStage.Start(observers: new IStageObserver[] { trace });
+            using var h = TurkishMarchStage.Start(observers: new IStageObserver[] { trace });
             Assert.True(h.StepUntilResult(20_000));
             if (retry)
             {
@@ -38,10 +38,10 @@ public class CalcTraceTests
         var actual = Play();
         if (Environment.GetEnvironmentVariable("ZORVANE_UPDATE_GOLDEN") == "1")
         {
-            WriteGzip(Path.Combine(SourceDirectory(), "Golden", GoldenName), actual);
+            WriteGzip(Path.Combine(SourceDirectory(), GoldenName), actual);
             return;
         }
-        var goldenPath = Path.Combine(AppContext.BaseDirectory, "Songs", "Golden", GoldenName);
+        var goldenPath = Path.Combine(AppContext.BaseDirectory, "Songs", "TurkishMarch", GoldenName);
         Assert.True(File.Exists(goldenPath), "no golden trace at " + goldenPath + "; make it with ZORVANE_UPDATE_GOLDEN=1");
         AssertSameLines(ReadGzip(goldenPath), actual, "golden", "this play");
     }
@@ -52,7 +52,7 @@ public class CalcTraceTests
         var parts = Play(retry: true).Split("# retry\n");
         Assert.Equal(2, parts.Length);
         var first = parts[0][(parts[0].IndexOf('\n') + 1)..]; // without the header
-        // The slow rings, the random rings and the heart's order all come from the draws: a replay shows them alike.
+        // Effects included: a reused crash effect replays the same particles, so it lasts just as long.
         AssertSameLines(first, parts[1], "first play", "retry");
     }
 

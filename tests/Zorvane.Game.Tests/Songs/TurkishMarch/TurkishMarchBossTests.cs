@@ -2,7 +2,7 @@ using System.Numerics;
 using Game.TurkishMarch;
 using Zorvane;
 
-namespace Zorvane.Game.Tests.Songs;
+namespace Zorvane.Game.Tests.Songs.TurkishMarch;
 
 /// <summary>The boss's own routines, run alone on a boss whose choreography has been stopped.</summary>
 public class TurkishMarchBossTests
