@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Zorvane.Desktop;
+namespace Zorvane.Desktop.Platform;
 
 /// <summary>
 /// Checks a font file before the rasterizer sees it. The rasterizer trusts every offset in the file and reads
