@@ -45,6 +45,10 @@ internal sealed class ScoreVoice
     public int Transpose { get; set; }
     /// <summary>Seconds between the notes of a chord (a rolled chord); 0 strikes them together.</summary>
     public float Roll { get; set; }
+    /// <summary>Send to the echo (0 none): each note comes back after <see cref="Delay"/> and twice that, left and right in turn.</summary>
+    public float Echo { get; set; }
+    /// <summary>Seconds between a note and its echo.</summary>
+    public float Delay { get; set; } = 0.3f;
 
     public static ScoreVoice Create(string name, ScoreInstrument instrument)
     {

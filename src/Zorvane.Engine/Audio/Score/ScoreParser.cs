@@ -260,6 +260,8 @@ internal static class ScoreParser
                     case "sustain": voice.Sustain = (float)Number(value, lineNo, 0, 1, key); break;
                     case "release": voice.Release = (float)Number(value, lineNo, 0, 10, key); break;
                     case "roll": voice.Roll = (float)Number(value, lineNo, 0, 1, key); break;
+                    case "echo": voice.Echo = (float)Number(value, lineNo, 0, 1, key); break;
+                    case "delay": voice.Delay = (float)Number(value, lineNo, 0.01, 2, key); break;
                     case "transpose": voice.Transpose = (int)Number(value, lineNo, -48, 48, key, integer: true); break;
                     default: throw new ScoreFormatException(lineNo, "unknown voice setting '" + key + "'");
                 }
