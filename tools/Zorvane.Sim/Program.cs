@@ -14,6 +14,8 @@ public static class Program
         PrefsKillCommand.Command,
         FuzzCommand.Command,
         FaultCommand.Command,
+        SyncCommand.Command,
+        RenderCommand.Command,
     ];
 
     private static string Usage => "Zorvane headless runner\n\n" + string.Join("\n", Commands.Select(c => c.Usage.TrimEnd()));

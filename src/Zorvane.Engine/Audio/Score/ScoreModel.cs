@@ -45,6 +45,10 @@ internal sealed class ScoreVoice
     public int Transpose { get; set; }
     /// <summary>Seconds between the notes of a chord (a rolled chord); 0 strikes them together.</summary>
     public float Roll { get; set; }
+    /// <summary>Send to the echo (0 none): each note comes back after <see cref="Delay"/> and twice that, left and right in turn.</summary>
+    public float Echo { get; set; }
+    /// <summary>Seconds between a note and its echo.</summary>
+    public float Delay { get; set; } = 0.3f;
 
     public static ScoreVoice Create(string name, ScoreInstrument instrument)
     {
@@ -63,7 +67,8 @@ internal sealed class ScoreVoice
 }
 
 /// <summary>One sounding note: a MIDI key (or a <see cref="DrumSound"/> in a drums voice) at a time in seconds.</summary>
-internal readonly record struct ScoreNote(int Voice, int Key, double Start, double Held, float Velocity);
+/// <param name="Accent">Written with <c>!</c>.</param>
+internal readonly record struct ScoreNote(int Voice, int Key, double Start, double Held, float Velocity, bool Accent = false);
 
 /// <summary>
 /// A parsed score: voices, the notes in song time, the markers and the length. Made by <see cref="ScoreParser"/>;
@@ -72,8 +77,9 @@ internal readonly record struct ScoreNote(int Voice, int Key, double Start, doub
 public sealed class Score
 {
     internal Score(string title, IReadOnlyList<ScoreVoice> voices, ScoreNote[] notes, IReadOnlyList<ScoreMarker> markers,
-        double bodySeconds, double tailSeconds, float master, IReadOnlyList<string> warnings)
+        double bodySeconds, double tailSeconds, float master, IReadOnlyList<string> warnings, IReadOnlyList<double>? beats = null)
     {
+        BeatSeconds = beats ?? Array.Empty<double>();
         Title = title;
         Voices = voices;
         Notes = notes;
@@ -92,6 +98,27 @@ public sealed class Score
     public double TailSeconds { get; }
     /// <summary>Parse warnings (bar checks, uneven blocks), already logged.</summary>
     public IReadOnlyList<string> Warnings { get; }
+
+    /// <summary>The song time of every quarter-note beat of the tempo map, from 0 to the end of the body.</summary>
+    public IReadOnlyList<double> BeatSeconds { get; }
+
+    /// <summary>
+    /// The song times at which an accent sounds, sorted and each once: every note written with <c>!</c> and every
+    /// kick and snare hit. What the boss's volleys are measured against.
+    /// </summary>
+    public IReadOnlyList<double> AccentSeconds()
+    {
+        var list = new List<double>();
+        foreach (var n in Notes)
+        {
+            var drums = Voices[n.Voice].Instrument == ScoreInstrument.Drums;
+            if (n.Accent || (drums && (DrumSound)n.Key is DrumSound.Kick or DrumSound.Snare)) list.Add(n.Start);
+        }
+        list.Sort();
+        var distinct = new List<double>(list.Count);
+        foreach (var t in list) if (distinct.Count == 0 || distinct[^1] != t) distinct.Add(t);
+        return distinct;
+    }
 
     internal IReadOnlyList<ScoreVoice> Voices { get; }
     /// <summary>Sorted by start time.</summary>

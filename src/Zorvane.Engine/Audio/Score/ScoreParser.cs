@@ -260,6 +260,8 @@ internal static class ScoreParser
                     case "sustain": voice.Sustain = (float)Number(value, lineNo, 0, 1, key); break;
                     case "release": voice.Release = (float)Number(value, lineNo, 0, 10, key); break;
                     case "roll": voice.Roll = (float)Number(value, lineNo, 0, 1, key); break;
+                    case "echo": voice.Echo = (float)Number(value, lineNo, 0, 1, key); break;
+                    case "delay": voice.Delay = (float)Number(value, lineNo, 0.01, 2, key); break;
                     case "transpose": voice.Transpose = (int)Number(value, lineNo, -48, 48, key, integer: true); break;
                     default: throw new ScoreFormatException(lineNo, "unknown voice setting '" + key + "'");
                 }
@@ -492,7 +494,7 @@ internal static class ScoreParser
         public int TieLine;
     }
 
-    private readonly record struct RawNote(int Voice, int Key, long Start, long Ticks, float Velocity, float Gate, float RollSeconds);
+    private readonly record struct RawNote(int Voice, int Key, long Start, long Ticks, float Velocity, float Gate, float RollSeconds, bool Accent);
 
     private sealed class RunPass
     {
@@ -624,7 +626,7 @@ internal static class ScoreParser
                         var vel = ev.Accent ? Math.Min(st.Velocity * 1.25f, 1.5f) : st.Velocity;
                         var first = _notes.Count;
                         for (var i = 0; i < keys.Length; i++)
-                            _notes.Add(new RawNote(v, keys[i], _pos[v], ev.Ticks, vel, st.Gate, st.Roll * i));
+                            _notes.Add(new RawNote(v, keys[i], _pos[v], ev.Ticks, vel, st.Gate, st.Roll * i, ev.Accent));
                         if (ev.Tie)
                         {
                             st.TieFirst = first;
@@ -672,7 +674,7 @@ internal static class ScoreParser
                 var n = _notes[i];
                 var start = Seconds(n.Start);
                 var held = (Seconds(n.Start + n.Ticks) - start) * n.Gate;
-                notes[i] = new ScoreNote(n.Voice, n.Key, start + n.RollSeconds, Math.Max(held - n.RollSeconds, 0.005), n.Velocity);
+                notes[i] = new ScoreNote(n.Voice, n.Key, start + n.RollSeconds, Math.Max(held - n.RollSeconds, 0.005), n.Velocity, n.Accent);
             }
             // Stable order by start: ties keep the order of the text.
             var order = new int[notes.Length];
@@ -683,7 +685,10 @@ internal static class ScoreParser
 
             var markers = new List<ScoreMarker>(_markers.Count);
             foreach (var (label, tick) in _markers) markers.Add(new ScoreMarker(label, tick / (double)TicksPerQuarter, Seconds(tick)));
-            return new Score(_syntax.Title, _syntax.Voices, sorted, markers, Seconds(_cursor), _syntax.Tail, _syntax.Master, _warnings);
+            // Every quarter-note beat of the tempo map, from the start to the end of the music.
+            var beats = new double[(int)(_cursor / TicksPerQuarter) + 1];
+            for (var i = 0; i < beats.Length; i++) beats[i] = Seconds((long)i * TicksPerQuarter);
+            return new Score(_syntax.Title, _syntax.Voices, sorted, markers, Seconds(_cursor), _syntax.Tail, _syntax.Master, _warnings, beats);
         }
 
         /// <summary>Each warning once, however often a pattern or macro repeats it.</summary>

@@ -56,6 +56,11 @@ internal static class Instruments
         return (Math.Exp(-rel / tau), Math.Exp(-1.0 / tau));
     }
 
+    private const double VibratoRate = 5.5;
+    private const double VibratoDepth = 0.003; // share of the frequency
+    private const double VibratoDelay = 0.15 * Rate;
+    private const double VibratoFade = 0.25 * Rate;
+
     // Bright lead: a 30 % pulse and a slightly detuned saw, both band-limited, over a sine body; the buzz
     // settles a little as the note is held, like a closing filter.
     private static void Lead(in SynthNote n, long rel, Span<float> dst)
@@ -66,12 +71,20 @@ internal static class Instruments
         var p2 = SynthMath.Frac(rel * dt2 + 0.37);
         var (b, kb) = Decay(rel, 0.25);
         float gl = n.GainL, gr = n.GainR;
+        // Vibrato as a phase offset that is a function of the sample index alone (so seeking stays exact): it fades
+        // in after the attack, 5.5 Hz and about a twentieth of a semitone either way.
+        var depth = VibratoDepth * n.Dt * Rate / (2 * Math.PI * VibratoRate);
         for (var i = 0; i < frames; i++)
         {
-            var pw = p + 0.3;
+            var at = rel + i;
+            var fade = Math.Clamp((at - VibratoDelay) * (1.0 / VibratoFade), 0.0, 1.0);
+            var wobble = fade > 0 ? fade * depth * SynthMath.Sin(SynthMath.Frac(at * (VibratoRate / Rate))) : 0.0;
+            var q = SynthMath.Frac(p + wobble);
+            var q2 = SynthMath.Frac(p2 + wobble);
+            var pw = q + 0.3;
             if (pw >= 1.0) pw -= 1.0;
-            var buzz = 0.42f * (SynthMath.Saw(p, dt) - SynthMath.Saw(pw, dt)) + 0.3f * SynthMath.Saw(p2, dt2);
-            var s = (buzz * (float)(0.5 + 0.5 * b) + 0.5f * SynthMath.Sin(p)) * n.Envelope(rel + i);
+            var buzz = 0.42f * (SynthMath.Saw(q, dt) - SynthMath.Saw(pw, dt)) + 0.3f * SynthMath.Saw(q2, dt2);
+            var s = (buzz * (float)(0.5 + 0.5 * b) + 0.5f * SynthMath.Sin(q)) * n.Envelope(at);
             dst[2 * i] += s * gl;
             dst[2 * i + 1] += s * gr;
             p += dt;
@@ -167,38 +180,47 @@ internal static class Instruments
         }
     }
 
+    // Snare: a body of two falling tones around 180 and 330 Hz, a crack of noise band-passed around 1 to 5 kHz and
+    // a little white noise on top for the rattle of the wires.
     private static void Snare(in SynthNote n, long rel, Span<float> dst)
     {
         var frames = dst.Length >> 1;
         var length = n.End - n.Start;
-        var (en, kn) = Decay(rel, 0.07);
-        var (et, kt) = Decay(rel, 0.045);
+        var (en, kn) = Decay(rel, 0.075);
+        var (ew, kw) = Decay(rel, 0.03);
+        var (et, kt) = Decay(rel, 0.05);
         var (ef, kf) = Decay(rel, 0.02);
+        var table = NoiseTables.Crack;
+        var offset = n.Seed;
         for (var i = 0; i < frames; i++)
         {
             var at = rel + i;
-            var noise = 0.9f * SynthMath.Noise(n.Seed, at) - 0.45f * SynthMath.Noise(n.Seed, at - 1);
-            var tone = SynthMath.Sin(SynthMath.Frac(SweepPhase(at, ef, 240, 180, 0.02)));
-            var s = (noise * (float)en + 0.55f * tone * (float)et) * Tail(length - at, 240f);
+            var crack = table[(int)((offset + (ulong)at) & NoiseTables.Mask)];
+            var white = SynthMath.Noise(n.Seed, at);
+            var sweep = SweepPhase(at, ef, 230, 180, 0.02);
+            var tone = 0.7f * SynthMath.Sin(SynthMath.Frac(sweep)) + 0.3f * SynthMath.Sin(SynthMath.Frac(sweep * 1.83));
+            var s = (1.1f * crack * (float)en + 0.25f * white * (float)ew + 0.75f * tone * (float)et) * Tail(length - at, 240f);
             dst[2 * i] += s * n.GainL;
             dst[2 * i + 1] += s * n.GainR;
             en *= kn;
+            ew *= kw;
             et *= kt;
             ef *= kf;
         }
     }
 
-    // Hats: noise through a second difference (a simple stateless high-pass) with a short or long decay.
+    // Hats: noise band-passed around 6 to 12 kHz with a short or long decay.
     private static void Hat(in SynthNote n, long rel, Span<float> dst, double tau)
     {
         var frames = dst.Length >> 1;
         var length = n.End - n.Start;
         var (e, k) = Decay(rel, tau);
+        var table = NoiseTables.Sizzle;
+        var offset = n.Seed;
         for (var i = 0; i < frames; i++)
         {
             var at = rel + i;
-            var hp = SynthMath.Noise(n.Seed, at) - 2f * SynthMath.Noise(n.Seed, at - 1) + SynthMath.Noise(n.Seed, at - 2);
-            var s = 0.4f * hp * (float)e * Tail(length - at, 240f);
+            var s = 0.9f * table[(int)((offset + (ulong)at) & NoiseTables.Mask)] * (float)e * Tail(length - at, 240f);
             dst[2 * i] += s * n.GainL;
             dst[2 * i + 1] += s * n.GainR;
             e *= k;
@@ -255,6 +277,64 @@ internal static class Instruments
             ec *= kc;
             ef *= kf;
             et *= kt;
+        }
+    }
+}
+
+/// <summary>
+/// Band-passed noise, made once from our hash noise: drums read it from any offset, so a hit needs no filter state
+/// and seeking stays exact. About 1.4 s each, longer than any drum that reads them.
+/// </summary>
+internal static class NoiseTables
+{
+    public const int Size = 1 << 16;
+    public const ulong Mask = Size - 1;
+
+    /// <summary>The snare's crack: 1 to 5 kHz.</summary>
+    public static readonly float[] Crack = Make(0x51A3u, 1000, 5000);
+    /// <summary>The hats' sizzle: 6 to 12 kHz.</summary>
+    public static readonly float[] Sizzle = Make(0x4A75u, 6000, 12000);
+
+    // A high-pass then a low-pass (two poles each), run twice round the table so its wrap joins without a step,
+    // normalised to an RMS of 0.35.
+    private static float[] Make(uint seed, double low, double high)
+    {
+        var t = new float[Size];
+        var hp = new Biquad(low, highPass: true);
+        var lp = new Biquad(high, highPass: false);
+        for (var pass = 0; pass < 2; pass++)
+            for (var i = 0; i < Size; i++)
+                t[i] = (float)lp.Step(hp.Step(SynthMath.Noise(seed, i)));
+        double sum = 0;
+        foreach (var v in t) sum += v * v;
+        var g = 0.35 / Math.Sqrt(sum / Size);
+        for (var i = 0; i < Size; i++) t[i] = (float)(t[i] * g);
+        return t;
+    }
+
+    private struct Biquad
+    {
+        private readonly double _b0, _b1, _b2, _a1, _a2;
+        private double _x1, _x2, _y1, _y2;
+
+        public Biquad(double hz, bool highPass)
+        {
+            var w = 2 * Math.PI * hz / SynthSong.SampleRate;
+            var alpha = Math.Sin(w) / (2 * 0.7071);
+            var c = Math.Cos(w);
+            var a0 = 1 + alpha;
+            (_b0, _b1, _b2) = highPass ? ((1 + c) / 2, -(1 + c), (1 + c) / 2) : ((1 - c) / 2, 1 - c, (1 - c) / 2);
+            _b0 /= a0; _b1 /= a0; _b2 /= a0;
+            _a1 = -2 * c / a0;
+            _a2 = (1 - alpha) / a0;
+            _x1 = _x2 = _y1 = _y2 = 0;
+        }
+
+        public double Step(double x)
+        {
+            var y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
+            _x2 = _x1; _x1 = x; _y2 = _y1; _y1 = y;
+            return y;
         }
     }
 }

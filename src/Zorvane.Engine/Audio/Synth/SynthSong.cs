@@ -10,6 +10,7 @@ namespace Zorvane.Engine.Audio;
 internal sealed class SynthSong
 {
     public const int SampleRate = 48000;
+    private const int EchoTaps = 2;
 
     private readonly SynthNote[] _notes;
     private readonly long[] _maxEnd;
@@ -17,13 +18,32 @@ internal sealed class SynthSong
 
     public SynthSong(Score score)
     {
-        var notes = new SynthNote[score.Notes.Length];
+        var list = new List<SynthNote>(score.Notes.Length);
         long lastEnd = 0;
-        for (var i = 0; i < notes.Length; i++)
+        for (var i = 0; i < score.Notes.Length; i++)
         {
-            notes[i] = Make(score, score.Notes[i], i);
-            lastEnd = Math.Max(lastEnd, notes[i].End);
+            var n = Make(score, score.Notes[i], i);
+            list.Add(n);
+            // The echo send as copies of the note, later and quieter, on the other side and back: a delay without
+            // feedback state, so any block still renders from the note table alone.
+            var voice = score.Voices[score.Notes[i].Voice];
+            if (voice.Echo > 0)
+            {
+                var d = (long)Math.Round(voice.Delay * SampleRate);
+                var g = voice.Echo;
+                for (var tap = 1; tap <= EchoTaps; tap++, g *= voice.Echo)
+                {
+                    var e = n;
+                    e.Start += d * tap;
+                    e.End += d * tap;
+                    var mid = (n.GainL + n.GainR) * 0.5f * g;
+                    (e.GainL, e.GainR) = tap % 2 == 1 ? (mid * 1.3f, mid * 0.5f) : (mid * 0.5f, mid * 1.3f);
+                    list.Add(e);
+                }
+            }
         }
+        var notes = list.ToArray();
+        foreach (var n in notes) lastEnd = Math.Max(lastEnd, n.End);
         // Make rounds each start on its own: keep the order by start sample (stable).
         var order = new int[notes.Length];
         for (var i = 0; i < order.Length; i++) order[i] = i;

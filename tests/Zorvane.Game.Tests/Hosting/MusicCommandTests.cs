@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Zorvane.Game.Tests.Hosting;
+
+/// <summary>The runner's music commands on small cases: `sync` over a fixture trace and `render` to a WAV file.</summary>
+public sealed partial class MusicCommandTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("zorvane-music-").FullName;
+
+    // Two bars of 2/4 at 120 (30 frames a beat), an accent written on the eighth after the third beat (frame 75).
+    private const string Score = "tempo 120\ntime 2/4\ntail 0.25\nvoice v lead\nvoice d drums\n" +
+                                 "v: c5/4 d5 e5/8 f5! g5/4 |\nd: k/4 h s h\n";
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public async Task Sync_counts_volley_groups_on_beats_and_accents_and_prints_the_chance_level()
+    {
+        File.WriteAllText(Path.Combine(_dir, "fixture.score"), Score);
+        // Groups at 0, 30 (31 joins it), 47 (off), 75 (the accent), 88 (on the fourth beat, within 2); shots never count.
+        File.WriteAllText(Path.Combine(_dir, "fixture.trace"), string.Join("\n",
+            "# zorvane trace v1 song=Fixture",
+            "S,0,Bullet,Common/Bullet_Red,0,0,0,0.01",
+            "S,15,Shot,Common/Shot_Black,0,0,0,0.05",
+            "S,30,PlacedBullet,Common/Bullet_Red,0,0,0,0.01",
+            "S,31,Bullet,Common/Bullet_Red,0,0,0,0.01",
+            "S,47,Bullet,Common/Bullet_Red,0,0,0,0.01",
+            "S,75,AwayBullet,Common/Bullet_Red,0,0,0,0.01",
+            "S,88,Bullet,Common/Bullet_Red,0,0,0,0.01",
+            "# retry",
+            "S,50,Bullet,Common/Bullet_Red,0,0,0,0.01") + "\n");
+        var (code, output) = await Sim("sync", "--song", "Fixture", "--score", Path.Combine(_dir, "fixture.score"), "--trace", Path.Combine(_dir, "fixture.trace"));
+        Assert.True(code == 0, output);
+        Assert.Contains("volley groups   5", output, StringComparison.Ordinal);
+        var last = output.TrimEnd().Split('\n')[^1];
+        var m = SyncLine().Match(last);
+        Assert.True(m.Success, last);
+        Assert.Equal("80.0", m.Groups[1].Value);
+        Assert.InRange(double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), 0, 80);
+    }
+
+    [Fact]
+    public async Task Render_writes_a_16_bit_stereo_wav_of_the_whole_song_with_its_tail()
+    {
+        File.WriteAllText(Path.Combine(_dir, "fixture.score"), Score);
+        var wav = Path.Combine(_dir, "out.wav");
+        var (code, output) = await Sim("render", "--song", "Fixture", "--score", Path.Combine(_dir, "fixture.score"), "--out", wav);
+        Assert.True(code == 0, output);
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(bytes, 8, 4));
+        Assert.Equal(1, BitConverter.ToInt16(bytes, 20));      // PCM
+        Assert.Equal(2, BitConverter.ToInt16(bytes, 22));      // stereo
+        Assert.Equal(48000, BitConverter.ToInt32(bytes, 24));
+        Assert.Equal(16, BitConverter.ToInt16(bytes, 34));
+        var data = BitConverter.ToInt32(bytes, 40);
+        Assert.Equal(bytes.Length - 44, data);
+        // 2 s of music and 0.25 s of tail (or the last sound's end, if later).
+        Assert.InRange(data / 4 / 48000.0, 2.25, 2.5);
+        // Sound in the first beat (the kick and the note), not silence.
+        var loudest = 0;
+        for (var i = 44; i < 44 + 4 * 24000; i += 2) loudest = Math.Max(loudest, Math.Abs((int)BitConverter.ToInt16(bytes, i)));
+        Assert.InRange(loudest, 3000, 32767);
+        Assert.False(File.Exists(wav + ".part"));
+
+        // A score that does not parse writes nothing and fails.
+        File.WriteAllText(Path.Combine(_dir, "bad.score"), "voice v lead\nv: q9\n");
+        var bad = Path.Combine(_dir, "bad.wav");
+        var (badCode, badOutput) = await Sim("render", "--song", "Fixture", "--score", Path.Combine(_dir, "bad.score"), "--out", bad);
+        Assert.Equal(1, badCode);
+        Assert.Contains("bad.score:2:", badOutput, StringComparison.Ordinal);
+        Assert.False(File.Exists(bad));
+    }
+
+    [GeneratedRegex(@"^sync Fixture on-beat (\d+\.\d)% chance (\d+\.\d)%$")]
+    private static partial Regex SyncLine();
+
+    private static async Task<(int Code, string Output)> Sim(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorvane.Sim.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        var output = await p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the runner did not end");
+        return (p.ExitCode, output + await errors);
+    }
+}

@@ -1,0 +1,167 @@
+using System.Globalization;
+using Zorvane;
+using Zorvane.Engine;
+
+namespace Zorvane.Sim;
+
+/// <summary>
+/// How well a song's music drives its bullets: the share of the boss's volleys that land on a beat or an accent of
+/// the score, against the share that would land there by chance.
+/// </summary>
+internal static class SyncCommand
+{
+    public static readonly SimCommand Command = new("sync", """
+          sync --song <namespace> [--score FILE] [--trace FILE]
+              Plays the stage headless (invincible) and takes its volley groups: frames with a spawn of any bullet
+              but the player's shots, with no such spawn in the 4 frames before. Prints the share of them within
+              +-2 frames of a beat of the score's tempo map or of an accented onset (a note written with !, a kick or
+              a snare), and the chance level: the mean share over 200 copies of the groups, each copy shifted by a
+              random offset within +-300 frames (seed 1). --score reads another score than content/Sounds/<namespace>;
+              --trace takes the spawns from a trace written by run --trace instead of playing the stage.
+        """, [], ["song", "score", "trace"], Execute);
+
+    public const int GroupGap = 4;
+    public const double Window = 2;
+    public const int ChanceCopies = 200;
+    public const int ChanceShift = 300;
+
+    public static int Execute(Options o)
+    {
+        var song = o.Get("song") ?? throw new OptionException("sync needs --song <namespace>");
+        var scorePath = o.Get("score") ?? Path.Combine(ResourceStore.DefaultContentRoot, GameSystem._songRoot, song + ".score");
+        if (!File.Exists(scorePath))
+        {
+            Console.Error.WriteLine("zorvane-sim: no score at " + scorePath);
+            return 1;
+        }
+        Log.MinimumConsoleLevel = LogLevel.Warning;
+        var clip = ScoreClip.FromFile(scorePath, song);
+        if (clip == null) return 1; // the parser has logged the line
+
+        List<int> spawns;
+        if (o.Get("trace") is { } tracePath)
+        {
+            try { spawns = ReadTrace(tracePath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine("zorvane-sim: cannot read the trace " + tracePath + ": " + e.Message);
+                return 1;
+            }
+        }
+        else if (Play(song) is { } played) spawns = played;
+        else return 1;
+
+        var groups = VolleyGroups(spawns);
+        var grid = Grid(clip.Score);
+        var onBeat = Share(groups, grid, 0);
+        var rng = new Random(1);
+        var chance = 0.0;
+        for (var i = 0; i < ChanceCopies; i++) chance += Share(groups, grid, rng.Next(-ChanceShift, ChanceShift + 1));
+        chance /= ChanceCopies;
+
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "score           {0}", scorePath));
+        Console.WriteLine(string.Format(inv, "volley groups   {0} (from {1} spawn frames)", groups.Count, spawns.Count));
+        Console.WriteLine(string.Format(inv, "beats           {0}, accented onsets {1}", clip.Score.BeatSeconds.Count, grid.Length - clip.Score.BeatSeconds.Count));
+        foreach (var (label, from, to) in Sections(clip.Score))
+        {
+            var part = groups.Where(f => f >= from && f < to).ToList();
+            if (part.Count > 0)
+                Console.WriteLine(string.Format(inv, "  {0,-14} frame {1,5}: {2,4} groups, on-beat {3:0.0}%", label, (int)Math.Round(from), part.Count, 100 * Share(part, grid, 0)));
+        }
+        Console.WriteLine(string.Format(inv, "sync {0} on-beat {1:0.0}% chance {2:0.0}%", song, 100 * onBeat, 100 * chance));
+        return 0;
+    }
+
+    /// <summary>Frames with a spawn of a boss bullet, in order, each once.</summary>
+    private static List<int>? Play(string song)
+    {
+        var watcher = new VolleyWatcher();
+        using var harness = StageHarness.Start(song, new StageHarnessOptions { Invincible = true, Observers = [watcher] });
+        if (!harness.StepUntilPlaying(10_000))
+        {
+            Console.Error.WriteLine("zorvane-sim: the stage did not start: " + (GameSystem._Instance?._LoadError ?? "still loading"));
+            return null;
+        }
+        while (GameSystem._Instance is { _StateType: GameSystem.StateType.Play }) harness.StepDisplayFrame();
+        return watcher.Frames;
+    }
+
+    /// <summary>The spawn frames of a trace ("S,frame,kind,..." records), boss bullets only; a retry ends the first play.</summary>
+    internal static List<int> ReadTrace(string path)
+    {
+        var frames = new List<int>();
+        foreach (var line in File.ReadLines(path))
+        {
+            if (line.StartsWith("# retry", StringComparison.Ordinal)) break;
+            if (!line.StartsWith("S,", StringComparison.Ordinal)) continue;
+            var parts = line.Split(',');
+            if (parts.Length < 3 || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame))
+                throw new FormatException("bad spawn record: " + line);
+            if (!IsBossBullet(parts[2])) continue;
+            if (frames.Count == 0 || frames[^1] != frame) frames.Add(frame);
+        }
+        return frames;
+    }
+
+    // By class name as the trace has it: every bullet class ends in "Bullet"; the player's shot is "Shot".
+    private static bool IsBossBullet(string kind) => kind.EndsWith("Bullet", StringComparison.Ordinal);
+
+    /// <summary>A spawn frame starts a group when no spawn lies in the <see cref="GroupGap"/> frames before it.</summary>
+    internal static List<int> VolleyGroups(IReadOnlyList<int> spawnFrames)
+    {
+        var sorted = spawnFrames.Distinct().Order().ToList();
+        var groups = new List<int>();
+        for (var i = 0; i < sorted.Count; i++)
+            if (i == 0 || sorted[i] - sorted[i - 1] > GroupGap) groups.Add(sorted[i]);
+        return groups;
+    }
+
+    /// <summary>Every beat and accented onset of the score in frames, sorted.</summary>
+    internal static double[] Grid(Score score)
+    {
+        var all = score.BeatSeconds.Concat(score.AccentSeconds()).Select(s => s * Define._fps).ToArray();
+        Array.Sort(all);
+        return all;
+    }
+
+    /// <summary>The share of groups (each moved by <paramref name="shift"/> frames) within <see cref="Window"/> frames of the grid.</summary>
+    internal static double Share(IReadOnlyList<int> groups, double[] grid, int shift)
+    {
+        if (groups.Count == 0) return 0;
+        var hits = 0;
+        foreach (var g in groups)
+        {
+            var f = g + shift;
+            var i = Array.BinarySearch(grid, f - Window - 1e-9);
+            if (i < 0) i = ~i;
+            if (i < grid.Length && grid[i] <= f + Window + 1e-9) hits++;
+        }
+        return hits / (double)groups.Count;
+    }
+
+    private static IEnumerable<(string Label, double From, double To)> Sections(Score score)
+    {
+        var markers = score.Markers;
+        for (var i = 0; i < markers.Count; i++)
+            yield return (markers[i].Label, markers[i].Frame, i + 1 < markers.Count ? markers[i + 1].Frame : double.MaxValue);
+    }
+
+    private sealed class VolleyWatcher : IStageObserver
+    {
+        public List<int> Frames { get; } = new();
+        private bool _done;
+
+        public void OnPlayLoading(GameSystem game, bool isRetry) => _done |= isRetry;
+
+        public void OnFirstMove(GameSystem game, Mover mover)
+        {
+            if (_done || mover is not Bullet || mover is Shot) return;
+            if (Frames.Count == 0 || Frames[^1] != game._Frame) Frames.Add(game._Frame);
+        }
+
+        public void OnFrameEnd(GameSystem game) { }
+
+        public void OnResult(GameSystem game, bool cleared) => _done = true;
+    }
+}
