@@ -4,7 +4,8 @@ using IevanPolkkaLogic = Game.IevanPolkka.GameLogic;
 
 namespace Zorvane.Game.Tests.Songs;
 
-public class IevanPolkkaRetryTests
+/// <summary>Plays that leave the invincible path: a retry in the middle of a lesson, a ship that is hit.</summary>
+public class IevanPolkkaPlayTests
 {
     private static string WithoutTip(string says) => says.StartsWith(IevanPolkkaLogic._textTip1[..^1], StringComparison.Ordinal) ? "tip" : says;
 
@@ -36,5 +37,18 @@ public class IevanPolkkaRetryTests
         var retry = texts.Play(1).Select(c => (c.Frame, c.Active, WithoutTip(c.Says), c.Align, c.Anchor, c.Size, c.MoveLit, c.PauseLit)).ToArray();
         Assert.Equal(first, retry.Take(first.Length));
         Assert.Contains(retry, c => c.Frame == 5866 && !c.Active);
+    }
+
+    [Fact]
+    public void After_the_ship_is_hit_the_side_bullets_keep_falling_down_the_column_of_its_wreck()
+    {
+        var log = new SpawnLog();
+        // Off the centre line, where nothing else would fall.
+        using var h = IevanPolkkaStage.Start(invincible: false, observers: new IStageObserver[] { log }, spawn: new Vector2(0.35f, -0.9f));
+        Assert.True(h.StepUntilResult(20_000));
+        var wreck = Assert.Single(log.Of(nameof(PlayerCrash)));
+        var after = log.Of(nameof(Bullet)).Where(s => s.Frame > wreck.Frame).ToArray();
+        Assert.NotEmpty(after);
+        Assert.All(after, s => Assert.Equal((wreck.Pos.X, 1.3f), (s.Pos.X, s.Pos.Y)));
     }
 }
