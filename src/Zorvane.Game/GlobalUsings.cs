@@ -6,6 +6,7 @@ global using Zorvane.Engine.Core;
 global using Zorvane.Engine.Data;
 global using Zorvane.Engine.Headless;
 global using Zorvane.Engine.Input;
+global using Zorvane.Engine.Localization;
 global using Zorvane.Engine.Rendering;
 global using Zorvane.Engine.Routines;
 global using Zorvane.Engine.Scenes;

@@ -103,7 +103,7 @@ public sealed class DesktopOptions
     }
 
     public TestInfo CreateTestInfo() =>
-        new(new BeatInfo { _namespace = Song, _clearAchievementKey = "Clear" + Song },
+        new(BeatCatalog.Load(new ResourceStore(ResourceStore.DefaultContentRoot)).EntryFor(Song),
             Invincible || BenchRender != null, StartFrame, ForScreenshot);
 
     private static string SongName(string value)

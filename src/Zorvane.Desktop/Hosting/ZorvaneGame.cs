@@ -101,7 +101,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         _text = TextRenderer.Create(_fontTask.GetAwaiter().GetResult());
 
         GameBoot.ResetProcessState();
-        _runtime = new Runtime(new RuntimeOptions { Preferences = _prefs, Audio = _audio, Screenshots = _screenshots });
+        _runtime = new Runtime(new RuntimeOptions { Preferences = _prefs, Audio = _audio, Screenshots = _screenshots, Glyphs = _text });
         _runtime.MakeCurrent();
         _runtime.QuitRequested += Exit;
         var testInfo = _options.CreateTestInfo();

@@ -1,4 +1,5 @@
 using FontStashSharp;
+using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Zorvane.Engine;
@@ -10,14 +11,36 @@ namespace Zorvane.Desktop.Rendering;
 /// Draws the render world's texts with a system font. A text's anchor is the point its alignment refers to
 /// horizontally (left edge, centre or right edge) and the middle of its line vertically.
 /// </summary>
-public sealed class TextRenderer : IDisposable
+public sealed class TextRenderer : IDisposable, IGlyphCoverage
 {
     private readonly FontSystem? _fonts;
+    // The same fonts opened once more, only to ask which characters they have (the font system keeps its own private).
+    private readonly IReadOnlyList<IFontSource> _coverage;
     private readonly List<TextItem> _sorted = new();
 
-    private TextRenderer(FontSystem? fonts) => _fonts = fonts;
+    private TextRenderer(FontSystem? fonts, IReadOnlyList<IFontSource> coverage)
+    {
+        _fonts = fonts;
+        _coverage = coverage;
+    }
 
     public bool HasFont => _fonts != null;
+
+    /// <summary>True when one of the loaded fonts has a glyph for every character (white space aside); false without a font.</summary>
+    public bool CanDraw(string text)
+    {
+        if (_fonts == null) return false;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsWhiteSpace(text[i])) continue;
+            var cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+            var found = false;
+            foreach (var source in _coverage)
+                if (source.GetGlyphId(cp) is > 0) { found = true; break; }
+            if (!found) return false;
+        }
+        return true;
+    }
 
     /// <summary>
     /// Reads the font files in order and keeps those that are complete TrueType or OpenType fonts; each other one
@@ -47,11 +70,14 @@ public sealed class TextRenderer : IDisposable
         var settings = new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 };
         var system = new FontSystem(settings);
         var loaded = 0;
+        var coverage = new List<IFontSource>();
+        var loader = settings.FontLoader ?? new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader(new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpSettings());
         foreach (var (f, data) in fonts)
         {
             try
             {
                 system.AddFont(data);
+                coverage.Add(loader.Load(data));
                 if (loaded++ == 0) Log.Info("[TextRenderer] Font: " + f);
             }
             // The rasterizer reports a font it cannot open with a plain Exception.
@@ -60,11 +86,11 @@ public sealed class TextRenderer : IDisposable
                 Log.Warning("[TextRenderer] Cannot use font " + f + ": the text renderer cannot open it (" + e.Message + "); trying the next font");
             }
         }
-        if (loaded > 0) return new TextRenderer(system);
+        if (loaded > 0) return new TextRenderer(system, coverage);
         system.Dispose();
         Log.Error("[TextRenderer] No font found: install fonts-dejavu-core (fontconfig's \"sans\") or set "
                   + FontLocator.EnvironmentVariable + " to a .ttf file. The game runs without texts.");
-        return new TextRenderer(null);
+        return new TextRenderer(null, []);
     }
 
     /// <summary>Draws inside an open SpriteBatch pass.</summary>
@@ -125,5 +151,9 @@ public sealed class TextRenderer : IDisposable
     private static XnaVector2 Measure(SpriteFontBase font, TextItem t) =>
         t.Builder is { } sb ? font.MeasureString(sb) : font.MeasureString(t.Text);
 
-    public void Dispose() => _fonts?.Dispose();
+    public void Dispose()
+    {
+        _fonts?.Dispose();
+        foreach (var c in _coverage) (c as IDisposable)?.Dispose();
+    }
 }

@@ -7,6 +7,8 @@ public sealed class RuntimeOptions
     public Preferences? Preferences { get; init; }
     public IAudioSystem? Audio { get; init; }
     public IScreenshotService? Screenshots { get; init; }
+    /// <summary>What the text system can draw; null: everything (headless).</summary>
+    public IGlyphCoverage? Glyphs { get; init; }
 }
 
 /// <summary>
@@ -27,6 +29,7 @@ public sealed class Runtime
         Preferences = options.Preferences ?? new Preferences();
         Audio = options.Audio ?? new HeadlessAudioSystem();
         Screenshots = options.Screenshots;
+        _glyphs = options.Glyphs;
         Scenes = new SceneManager(this);
     }
 
@@ -47,6 +50,11 @@ public sealed class Runtime
     public PlayStatus Play { get; } = new();
     public RoutineRunner Routines { get; } = new();
     public SceneManager Scenes { get; }
+
+    /// <summary>The game's texts by table, key and the current locale (made on first use).</summary>
+    public LocalizationService Localization => _localization ??= new LocalizationService(Resources, Settings, _glyphs);
+    private LocalizationService? _localization;
+    private readonly IGlyphCoverage? _glyphs;
 
     public void MakeCurrent() => _current = this;
 

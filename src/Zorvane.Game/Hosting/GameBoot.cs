@@ -9,8 +9,8 @@ public static class GameBoot
     /// <summary>Hooks a host may set before <see cref="Configure"/> (extra asset loaders, for example).</summary>
     public static event Action<Runtime>? Configuring;
 
-    /// <summary>The scene a host opens first.</summary>
-    public const string _firstScene = SceneName._Stage;
+    /// <summary>The scene a host opens first: start-up, which then opens the next scene.</summary>
+    public const string _firstScene = SceneName._Entry;
 
     /// <summary>The game's art, painted and packed into one atlas (a host builds it while its window opens).</summary>
     public static TextureAtlas BuildAtlas() => ShapeArt.BuildAtlas();
@@ -18,7 +18,9 @@ public static class GameBoot
     public static void Configure(Runtime runtime, Func<TestInfo?>? testInfo = null, Action<GameSystem>? configureStage = null)
     {
         StageLayers.Register();
+        AlbumArtPainter.Register(runtime.Resources);
         Configuring?.Invoke(runtime);
+        runtime.Scenes.Register(SceneName._Entry, scene => scene.Add(new EntrySystem()));
         runtime.Scenes.Register(SceneName._Stage, scene => StageScene.Build(scene, testInfo?.Invoke(), configureStage));
         // The camera follows the screen: a host only reports the size.
         FitCamera(runtime);

@@ -51,6 +51,9 @@ public static class Define
 
     public static string GetAlbumArtPath(BeatInfo beatInfo) => _albumArtRoot + "/" + beatInfo._namespace;
 
+    /// <summary>The song's cover (painted by our code on first use), or null for a song without one.</summary>
+    public static RgbaImage? GetAlbumArtSprite(BeatInfo beatInfo) => Runtime.Current.Resources.Load<RgbaImage>(GetAlbumArtPath(beatInfo));
+
     public static string GenerateScreenshotFileName() => GenerateScreenshotFileName(DateTime.Now);
 
     public static string GenerateScreenshotFileName(DateTime localTime) =>

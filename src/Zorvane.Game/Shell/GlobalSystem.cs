@@ -29,6 +29,10 @@ public class GlobalSystem
 
     public BeatInfo? _LoadingBeatInfo { get; set; }
 
+    /// <summary>The song catalog, read from the content on first use.</summary>
+    public BeatCatalog _BeatCatalog => _beatCatalog ??= BeatCatalog.Load(Runtime.Current.Resources);
+    private BeatCatalog? _beatCatalog;
+
     public static GlobalSystem? CreateInstance()
     {
         if (_instance != null)

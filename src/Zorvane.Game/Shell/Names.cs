@@ -8,6 +8,8 @@ public static class StringTableName
 
 public static class SceneName
 {
+    /// <summary>The start-up scene (<see cref="EntrySystem"/>).</summary>
+    public const string _Entry = "Entry";
     public const string _Title = "Title";
     public const string _BeatList = "BeatList";
     public const string _Stage = "Stage";

@@ -4,18 +4,28 @@ using Zorvane.Engine;
 namespace Zorvane.Shell;
 
 /// <summary>
-/// A song's length as the catalog gives it (<see cref="BeatInfo._length"/>, whole seconds). Until the catalog
-/// exists it is read from the song's built-in audio, rounded down: what its entry will hold. The desktop's and the
-/// runner's command lines both ask here, so the catalog can take this one place over.
+/// A song's length in whole seconds, rounded down: the length of its built-in audio, or, for a song whose music is not
+/// written yet, of the silent stand-in its stage plays. The catalog measures its entries here, and the desktop's and
+/// the runner's command lines read the catalog.
 /// </summary>
 public static class SongLengths
 {
-    /// <summary>The length in whole seconds, or null when the song has no built-in audio.</summary>
+    /// <summary>The catalog's length of the song, or null when the catalog does not list it and it has no built-in audio.</summary>
     public static int? GetCatalogSeconds(string songNamespace) => GetCatalogSeconds(songNamespace, ResourceStore.DefaultContentRoot);
 
     public static int? GetCatalogSeconds(string songNamespace, string contentRoot)
     {
         var store = new ResourceStore(contentRoot);
+        if (BeatCatalog.Load(store).Find(songNamespace) is { } entry) return entry._length;
+        return AudioSeconds(store, songNamespace);
+    }
+
+    /// <summary>The length an entry of the catalog holds: the built-in audio's, else the silent stand-in's.</summary>
+    public static int MeasureSeconds(ResourceStore store, string songNamespace) =>
+        AudioSeconds(store, songNamespace) ?? (int)Math.Floor(SilentStandIn.Seconds(songNamespace));
+
+    private static int? AudioSeconds(ResourceStore store, string songNamespace)
+    {
         var path = GameSystem._songRoot + "/" + songNamespace;
         // The built-in music only: a player's own file may replace it, but never with a shorter one.
         IAudioClip? clip = store.ResolveFile(path, ".score") is { } score ? ScoreClip.FromFile(score, songNamespace)

@@ -237,6 +237,11 @@ public class GameSystem : SceneSystem
             FailLoading("[GameSystem] Invalid BeatInfo", "No song was chosen.");
             return false;
         }
+        if (_beatInfo._LoadError is { } broken)
+        {
+            FailLoading("[GameSystem] Invalid BeatInfo " + broken, "The catalog entry of this song could not be read (" + broken + ").");
+            return false;
+        }
         if (_logic == null)
         {
             _logic = ScriptRegistry.CreateScript(_beatInfo._namespace);

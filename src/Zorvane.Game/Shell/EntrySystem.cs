@@ -1,0 +1,38 @@
+using System.Collections;
+
+namespace Zorvane.Shell;
+
+/// <summary>
+/// The start-up scene's controller: loads the two string tables every scene needs, then the title scene (the stage,
+/// in a build without a title scene). A table that does not load is logged and start-up goes on.
+/// </summary>
+public class EntrySystem : Behaviour
+{
+    protected override void OnCreated() => StartRoutine(Run(), _ => LoadNextScene());
+
+    private IEnumerator Run()
+    {
+        yield return LoadEssentialStringTables();
+        LoadNextScene();
+    }
+
+    public IEnumerator LoadEssentialStringTables()
+    {
+        Log.Info("[Entry] LoadEssentialStringTables");
+        var localization = Runtime.Localization;
+        yield return localization.Initialization;
+        foreach (var name in new[] { StringTableName._ui, StringTableName._contents })
+        {
+            var load = localization.LoadTableAsync(name);
+            yield return load;
+            if (load.Table == null) Log.Error("[Entry] Failed to load essential string table. Name:" + name);
+        }
+    }
+
+    private void LoadNextScene()
+    {
+        if (!IsInScene) return;
+        var scenes = Runtime.Scenes;
+        scenes.LoadScene(scenes.IsRegistered(SceneName._Title) ? SceneName._Title : SceneName._Stage);
+    }
+}
