@@ -15,7 +15,7 @@ public class IevanPolkkaContentsTests
     [InlineData("ja")]
     public void Every_key_of_the_song_has_a_text(string locale)
     {
-        var path = Path.Combine(AppContext.BaseDirectory, "content", "Localization", locale, "Contents.json");
+        var path = Path.Combine(AppContext.BaseDirectory, "content", "Localization", "Contents." + locale + ".json");
         var table = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path))!;
         var keys = SongKeys();
         Assert.Equal(15, keys.Length);
