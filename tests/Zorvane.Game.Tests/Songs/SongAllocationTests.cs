@@ -1,8 +1,11 @@
 using Zorvane;
+using Zorvane.Engine;
+using Zorvane.Game.Tests.Stage;
 
-namespace Zorvane.Game.Tests.Songs.IevanPolkka;
+namespace Zorvane.Game.Tests.Songs;
 
-public class IevanPolkkaAllocationTests
+/// <summary>Every song, replayed whole: a simulated frame allocates only when the song's routines start.</summary>
+public class SongAllocationTests
 {
     /// <summary>Allocation on this thread from the first frame of the retry to its last, and in how many frames.</summary>
     private sealed class Meter : IStageObserver
@@ -24,17 +27,23 @@ public class IevanPolkkaAllocationTests
         public void OnResult(GameSystem game, bool cleared) { }
     }
 
-    [Fact]
-    public void A_replayed_song_allocates_only_when_its_routines_start()
+    [Theory]
+    [MemberData(nameof(DisplayRateTests.Songs), MemberType = typeof(DisplayRateTests))]
+    public void A_replayed_song_allocates_only_when_its_routines_start(string song)
     {
         var meter = new Meter();
-        using var h = IevanPolkkaStage.Start(observers: new IStageObserver[] { meter });
+        using var h = StageHarness.Start(song, new StageHarnessOptions
+        {
+            Invincible = true,
+            Assets = new Dictionary<string, object> { ["Sounds/" + song] = new SilentClip(song, SilentStandIn.Seconds(song)) },
+            Observers = new IStageObserver[] { meter },
+        });
         Assert.True(h.StepUntilResult(20_000));
         h.Game.Retry();
         Assert.True(h.StepUntilPlaying());
         Assert.True(h.StepUntilResult(20_000));
-        // Some forty routine starts, the countdown's texts made once beforehand; one object a frame would be over 200 KB.
-        Assert.InRange(meter.AllocatingFrames, 1, 60);
-        Assert.InRange(meter.End - meter.Start, 1, 16 * 1024);
+        // A song's routine starts come to a few KB in a few dozen frames; one object a frame would be over 200 KB.
+        Assert.InRange(meter.AllocatingFrames, 1, 100);
+        Assert.InRange(meter.End - meter.Start, 1, 32 * 1024);
     }
 }
