@@ -8,3 +8,4 @@ global using Zorvane.Engine.Input;
 global using Zorvane.Engine.Rendering;
 global using Zorvane.Engine.Routines;
 global using Zorvane.Engine.Scenes;
+global using Zorvane.Engine.UI;
