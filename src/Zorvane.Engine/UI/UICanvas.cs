@@ -329,6 +329,7 @@ public sealed class UICanvas : IPointerTarget
         {
             press.Control = s;
             s.PointerPressed = true;
+            s.PressInside = true;
             if (s.CanFocus && !ReferenceEquals(_focused, s)) SetFocus(s);
             s.PointerDown(p);
         }
@@ -352,7 +353,7 @@ public sealed class UICanvas : IPointerTarget
             press.Scroll.Drag(p);
             return;
         }
-        if (press.Control != null) press.Control.Hovered = press.Control.Rect.Contains(p) || ReferenceEquals(press.Control, _hovered);
+        if (press.Control != null) press.Control.PressInside = press.Control.Rect.Contains(p) || press.Control.HitsOutside(p);
     }
 
     public void OnPointerUp(in PointerEvent e)
@@ -362,7 +363,6 @@ public sealed class UICanvas : IPointerTarget
         c.PointerPressed = false;
         var p = ScreenToCanvas(e.ScreenPosition);
         c.PointerUp(p);
-        if (!ReferenceEquals(c, _hovered)) c.Hovered = false;
         if (c.Rect.Contains(p) || c.HitsOutside(p)) _upTarget = c;
     }
 

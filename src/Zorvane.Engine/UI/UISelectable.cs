@@ -24,12 +24,14 @@ public abstract class UISelectable : UIElement
     internal bool Hovered { get; set; }
     internal bool Focused { get; set; }
     internal bool PointerPressed { get; set; }
+    /// <summary>The pressing pointer is over the control (it shows pressed only then).</summary>
+    internal bool PressInside { get; set; }
 
     public bool CanFocus => Interactable && ActiveInHierarchy;
 
     public UISelectionState State =>
         !Interactable ? UISelectionState.Disabled
-        : PointerPressed && Hovered ? UISelectionState.Pressed
+        : PointerPressed && PressInside ? UISelectionState.Pressed
         : Hovered || Focused ? UISelectionState.Highlighted
         : UISelectionState.Normal;
 
