@@ -9,6 +9,7 @@ global using Zorvane.Engine.Localization;
 global using Zorvane.Engine.Rendering;
 global using Zorvane.Engine.Routines;
 global using Zorvane.Engine.Scenes;
+global using Zorvane.Engine.UI;
 global using Zorvane.Art;
 global using Zorvane.Bullets;
 global using Zorvane.Hosting;

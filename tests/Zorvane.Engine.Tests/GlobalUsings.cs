@@ -9,3 +9,4 @@ global using Zorvane.Engine.Localization;
 global using Zorvane.Engine.Rendering;
 global using Zorvane.Engine.Routines;
 global using Zorvane.Engine.Scenes;
+global using Zorvane.Engine.UI;

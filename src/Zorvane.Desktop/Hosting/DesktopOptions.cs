@@ -29,6 +29,7 @@ public sealed class DesktopOptions
           --screenshot-after N     after N frames drawn in play, save the window to --screenshot-file and exit
           --screenshot-file PATH   where --screenshot-after writes its PNG
           --exit-after N           exit after N drawn frames
+          --open-window NAME       open the window template UI/NAME over the stage (UI toolkit check)
           --bench-render N         draw N frames of play as fast as possible (invincible), print frame times, exit
           --help                   print this text
 
@@ -47,6 +48,7 @@ public sealed class DesktopOptions
     public string? ScreenshotFile { get; private set; }
     public int? ExitAfter { get; private set; }
     public int? BenchRender { get; private set; }
+    public string? OpenWindow { get; private set; }
     public bool Help { get; private set; }
 
     public static DesktopOptions Parse(IReadOnlyList<string> args) => Parse(args, SongLengths.GetCatalogSeconds);
@@ -91,6 +93,7 @@ public sealed class DesktopOptions
                 case "--screenshot-file": o.ScreenshotFile = NonEmpty(arg, Value()); break;
                 case "--exit-after": o.ExitAfter = Int(arg, Value(), 1); break;
                 case "--bench-render": o.BenchRender = Int(arg, Value(), 1); break;
+                case "--open-window": o.OpenWindow = WindowName(Value()); break;
                 default:
                     throw new OptionException(arg.StartsWith('-') ? "unknown option: " + arg : "unexpected argument: " + arg);
             }
@@ -111,6 +114,14 @@ public sealed class DesktopOptions
         // The name becomes a class name and a resource path: refuse anything that is not an identifier.
         if (value.Length == 0 || !(char.IsAsciiLetter(value[0]) || value[0] == '_') || !value.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
             throw new OptionException("--song takes a song name such as " + DefaultSong + ", not '" + value + "'");
+        return value;
+    }
+
+    private static string WindowName(string value)
+    {
+        // A name under "UI/", not a path: letters, digits and underscores only.
+        if (value.Length == 0 || !value.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
+            throw new OptionException("--open-window takes a window name such as UIToolkitSample, not '" + value + "'");
         return value;
     }
 

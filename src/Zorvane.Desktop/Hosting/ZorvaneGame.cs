@@ -31,6 +31,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
     private SpriteBatch _batch = null!;
     private StageRenderer _stage = null!;
     private TextRenderer _text = null!;
+    private UIRenderer _ui = null!;
 
     private Point _windowedSize;
     private bool _resizePending;
@@ -99,6 +100,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         _batch = new SpriteBatch(GraphicsDevice);
         _stage = new StageRenderer(GraphicsDevice, _atlasTask.GetAwaiter().GetResult());
         _text = TextRenderer.Create(_fontTask.GetAwaiter().GetResult());
+        _ui = new UIRenderer(GraphicsDevice, _stage, _text);
 
         GameBoot.ResetProcessState();
         _runtime = new Runtime(new RuntimeOptions { Preferences = _prefs, Audio = _audio, Screenshots = _screenshots, Glyphs = _text });
@@ -108,6 +110,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         GameBoot.Configure(_runtime, () => testInfo);
         UpdateScreenSize();
         _runtime.Scenes.LoadSceneNow(GameBoot._firstScene);
+        if (_options.OpenWindow is { } window) OpenDeveloperWindow(window);
         ApplyTiming();
     }
 
@@ -115,6 +118,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
     {
         _runtime.Shutdown();
         GameBoot.ResetProcessState();
+        _ui.Dispose();
         _text.Dispose();
         _stage.Dispose();
         _batch.Dispose();
@@ -149,6 +153,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         if (world.Dimming > 0) _stage.DrawVeil(_batch, world.Dimming);
         _text.Draw(_batch, world.Texts, vp.Width, vp.Height);
         _batch.End();
+        _ui.Draw(_batch, _runtime.UI.BuildDrawList());
 
         _drawnFrames++;
         if (_drawnFrames == 1)
@@ -196,6 +201,22 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         if (_runtime == null) return;
         // A benchmark measures play, whatever the window manager does with the focus.
         _runtime.LoseFocus(notify: _bench == null);
+    }
+
+    /// <summary>--open-window: a window template over the first scene, its focus and activations logged (toolkit checks).</summary>
+    private void OpenDeveloperWindow(string name)
+    {
+        var path = UITemplate.Folder + "/" + name;
+        if (_runtime.Resources.Load<UITemplate>(path) is not { } template)
+        {
+            Log.Error("[ZorvaneGame] No window template " + path);
+            return;
+        }
+        var ui = _runtime.UI;
+        ui.FocusChanged += c => Log.Info("[ZorvaneGame] UI focus: " + (c?.Name ?? "none"));
+        ui.Activated += c => Log.Info("[ZorvaneGame] UI activated: " + c.Name);
+        ui.Open(template);
+        Log.Info("[ZorvaneGame] Window opened: " + path);
     }
 
     private void ApplyTiming()

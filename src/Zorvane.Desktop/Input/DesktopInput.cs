@@ -23,6 +23,8 @@ public sealed class DesktopInput
     private readonly HashSet<int> _seenTouches = new();
     private readonly List<int> _endedTouches = new();
     private bool _touchBroken;
+    private int _wheelLast;
+    private bool _wheelSeen;
 
     /// <summary>Keys that belong to the window (full screen), reported as went-down this update.</summary>
     public bool ToggleFullscreenPressed { get; private set; }
@@ -38,6 +40,7 @@ public sealed class DesktopInput
         var keyV = InputMapping.KeyAxis(k.IsKeyDown(Keys.Down) || k.IsKeyDown(Keys.S), k.IsKeyDown(Keys.Up) || k.IsKeyDown(Keys.W));
         float padH = 0, padV = 0;
         bool padSlow = false, padStart = false, padBack = false;
+        bool padUp = false, padDown = false, padLeft = false, padRight = false;
         if (pad.IsConnected)
         {
             var (sx, sy) = InputMapping.ApplyDeadZone(pad.ThumbSticks.Left.X, pad.ThumbSticks.Left.Y);
@@ -48,6 +51,10 @@ public sealed class DesktopInput
             padSlow = pad.Buttons.A == ButtonState.Pressed;
             padStart = pad.Buttons.Start == ButtonState.Pressed;
             padBack = pad.Buttons.Back == ButtonState.Pressed;
+            padUp = pad.DPad.Up == ButtonState.Pressed;
+            padDown = pad.DPad.Down == ButtonState.Pressed;
+            padLeft = pad.DPad.Left == ButtonState.Pressed;
+            padRight = pad.DPad.Right == ButtonState.Pressed;
         }
 
         var alt = k.IsKeyDown(Keys.LeftAlt) || k.IsKeyDown(Keys.RightAlt);
@@ -62,6 +69,16 @@ public sealed class DesktopInput
         input.SetButton(ButtonName._screenshot, k.IsKeyDown(Keys.F12));
         input.SetKey(EngineKey.Escape, k.IsKeyDown(Keys.Escape));
         input.SetKey(EngineKey.Menu, padBack);
+
+        // The focus keys of an open window; during play the same arrows also steer through the axes above.
+        var shift = k.IsKeyDown(Keys.LeftShift) || k.IsKeyDown(Keys.RightShift);
+        input.SetButton(UIInputNames.Up, k.IsKeyDown(Keys.Up) || padUp);
+        input.SetButton(UIInputNames.Down, k.IsKeyDown(Keys.Down) || padDown);
+        input.SetButton(UIInputNames.Left, k.IsKeyDown(Keys.Left) || padLeft);
+        input.SetButton(UIInputNames.Right, k.IsKeyDown(Keys.Right) || padRight);
+        input.SetButton(UIInputNames.Next, k.IsKeyDown(Keys.Tab) && !shift);
+        input.SetButton(UIInputNames.Previous, k.IsKeyDown(Keys.Tab) && shift);
+        input.SetButton(UIInputNames.Submit, (enter && !alt) || k.IsKeyDown(Keys.Space) || padSlow);
         _keysBefore = k;
 
         UpdateMouse(input, active, windowWidth, windowHeight, window);
@@ -86,6 +103,11 @@ public sealed class DesktopInput
         var pos = new Point(m.X, m.Y);
         var pressed = m.LeftButton == ButtonState.Pressed;
         var inside = pos.X >= 0 && pos.Y >= 0 && pos.X < w && pos.Y < h;
+        input.HoverPosition = active && inside ? new System.Numerics.Vector2(pos.X, pos.Y) : null;
+        // 120 per notch on every platform the framework runs on.
+        if (_wheelSeen) input.AddScroll((m.ScrollWheelValue - _wheelLast) / 120f);
+        _wheelLast = m.ScrollWheelValue;
+        _wheelSeen = true;
         var lostFocus = _wasActive && !active;
         _wasActive = active;
         if (!_mouseDown)

@@ -53,6 +53,12 @@ public sealed class StageRenderer : IDisposable
 
     public Texture2D Texture => _texture;
 
+    /// <summary>The atlas's plain white region (filled rectangles).</summary>
+    public Rectangle WhiteRegion => _white;
+
+    /// <summary>An atlas image's region; false for a name the atlas does not hold.</summary>
+    public bool TryGetRegion(string image, out Rectangle region) => _regions.TryGetValue(image, out region);
+
     /// <summary>Clears the back buffer to the letterbox colour and draws the stage.</summary>
     public void Draw(SpriteBatch batch, RenderWorld world)
     {

@@ -145,6 +145,29 @@ public sealed class TextRenderer : IDisposable, IGlyphCoverage
         }
     }
 
+    /// <summary>
+    /// One line of UI text placed in a pixel rectangle by its anchor (row and column), inside an open SpriteBatch
+    /// pass. A line wider than the rectangle shrinks to fit it.
+    /// </summary>
+    public void DrawInRect(SpriteBatch batch, string text, float x, float y, float width, float height, float pixels, Color32 color, UITextAnchor anchor)
+    {
+        if (_fonts == null || text.Length == 0) return;
+        var px = Math.Clamp((int)MathF.Round(pixels), 6, 512);
+        var font = _fonts.GetFont(px);
+        var size = font.MeasureString(text);
+        if (size.X > width && size.X > 0 && width > 0)
+        {
+            px = Math.Max(6, (int)(px * width / size.X));
+            font = _fonts.GetFont(px);
+            size = font.MeasureString(text);
+        }
+        var column = (int)anchor % 3;
+        var row = (int)anchor / 3;
+        var left = column switch { 0 => x, 2 => x + width - size.X, _ => x + (width - size.X) / 2 };
+        var top = row switch { 0 => y, 2 => y + height - px, _ => y + (height - px) / 2 };
+        font.DrawText(batch, text, new XnaVector2(MathF.Round(left), MathF.Round(top)), StageRenderer.Premultiplied(color));
+    }
+
     // A text that changes every frame (the score) comes as a StringBuilder, so drawing it makes no string.
     private static int Length(TextItem t) => t.Builder?.Length ?? t.Text.Length;
 

@@ -26,11 +26,15 @@ public sealed class Runtime
         Resources = new ResourceStore(options.ContentRoot);
         VisualTemplate.RegisterLoader(Resources);
         AudioClipLoader.Register(Resources);
+        UITemplate.RegisterLoader(Resources);
         Preferences = options.Preferences ?? new Preferences();
         Audio = options.Audio ?? new HeadlessAudioSystem();
         Screenshots = options.Screenshots;
         _glyphs = options.Glyphs;
         Scenes = new SceneManager(this);
+        UI.SetScreenSize(Screen.Width, Screen.Height);
+        Screen.SizeChanged += () => UI.SetScreenSize(Screen.Width, Screen.Height);
+        Input.Pointers.Add(UI);
     }
 
     /// <summary>The engine of this process (the game's singletons reach their services through it).</summary>
@@ -47,6 +51,10 @@ public sealed class Runtime
     public IScreenshotService? Screenshots { get; set; }
     public InputState Input { get; } = new();
     public RenderWorld Render { get; } = new();
+    /// <summary>The UI canvas: windows and pages drawn over the scene, with pointer and focus routing.</summary>
+    public UICanvas UI { get; } = new();
+    /// <summary>True in a display frame when an open UI window took the navigation keys.</summary>
+    public bool UITookKeys { get; private set; }
     public PlayStatus Play { get; } = new();
     public RoutineRunner Routines { get; } = new();
     public SceneManager Scenes { get; }
@@ -88,7 +96,7 @@ public sealed class Runtime
     }
 
     /// <summary>
-    /// One display frame: a pending scene load, pointer events, every scene object's frame hook, the display-frame
+    /// One display frame: a pending scene load, pointer events, the UI's hover and focus keys, every scene object's frame hook, the display-frame
     /// routines, the after-frame hooks, then engine-time animation; last, what the frame changed in the preferences
     /// is written (at most one write per display frame, however many values were set).
     /// </summary>
@@ -97,6 +105,7 @@ public sealed class Runtime
         Time.Advance(unscaledSeconds);
         Scenes.ApplyPending();
         Input.DispatchPointers();
+        UITookKeys = UI.Update(Input, (float)unscaledSeconds);
         Audio.Update(unscaledSeconds);
         Scenes.Current?.Frame();
         Routines.Tick();

@@ -32,12 +32,24 @@ public sealed class InputState
 
     public void QueuePointer(PointerEvent e) => _pointerQueue.Enqueue(e);
 
+    /// <summary>Where the mouse rests over the window in pixels (null: outside, or no mouse); the UI's hover follows it.</summary>
+    public Vector2? HoverPosition { get; set; }
+
+    /// <summary>Mouse-wheel notches this display frame, positive away from the player (scrolls a list up).</summary>
+    public float ScrollDelta { get; private set; }
+
+    public void AddScroll(float notches)
+    {
+        if (float.IsFinite(notches)) ScrollDelta += notches;
+    }
+
     /// <summary>Lets go of everything (the window lost focus).</summary>
     public void ReleaseAll()
     {
         foreach (var k in _buttons.Keys.ToList()) _buttons[k] = false;
         foreach (var k in _axes.Keys.ToList()) _axes[k] = 0;
         Array.Clear(_keys);
+        HoverPosition = null;
     }
 
     public bool GetButton(string name) => _buttons.TryGetValue(name, out var d) && d;
@@ -63,5 +75,6 @@ public sealed class InputState
         _buttonsBefore.Clear();
         foreach (var kv in _buttons) _buttonsBefore[kv.Key] = kv.Value;
         Array.Copy(_keys, _keysBefore, _keys.Length);
+        ScrollDelta = 0;
     }
 }

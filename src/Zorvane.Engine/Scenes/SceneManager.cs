@@ -31,6 +31,7 @@ public sealed class SceneManager
         if (!_builders.TryGetValue(name, out var build)) { Log.Error("[SceneManager] Unknown scene: " + name); return; }
         Current?.Unload();
         _runtime.Render.Clear();
+        _runtime.UI.Clear();
         Current = new Scene(name, _runtime);
         build(Current);
         Loaded?.Invoke(Current);

@@ -1,0 +1,411 @@
+using System.Numerics;
+
+namespace Zorvane.Engine.UI;
+
+public enum UIScaleMode
+{
+    /// <summary>The whole reference resolution always fits (the larger scale that does): nothing authored is cut off.</summary>
+    Expand,
+    /// <summary>Blends between matching the width (0) and the height (1) on a logarithmic scale.</summary>
+    MatchWidthOrHeight,
+}
+
+/// <summary>
+/// The root of the UI: scales a reference resolution to the screen, lays out its tree, routes pointers to the
+/// top-most control under them, hands the keyboard and pad focus between the controls of the top-most window, and
+/// turns the tree into a draw list for the host. Its direct children are the windows and pages, the last drawn
+/// on top.
+/// </summary>
+public sealed class UICanvas : IPointerTarget
+{
+    /// <summary>Pixels a press may travel before it becomes a drag of the scroll rectangle around it.</summary>
+    public const float DragThresholdPixels = 12;
+    private const float RepeatDelay = 0.4f, RepeatInterval = 0.09f;
+
+    private readonly UIDrawList _drawList = new();
+    private readonly UIDrawContext _draw;
+    private readonly List<UISelectable> _controls = new();
+    private readonly Dictionary<int, Press> _presses = new();
+    private UISelectable? _focused;
+    private UIElement? _focusWindow;
+    private UISelectable? _hovered;
+    private Vector2? _lastHover;
+    private UISelectable? _upTarget;
+    private string? _heldKey;
+    private float _heldFor, _repeatAt;
+
+    private sealed class Press
+    {
+        public UISelectable? Control;
+        public UIScrollRect? Scroll;
+        public Vector2 Start;
+        public Vector2 At;
+        public bool Scrolling;
+    }
+
+    public UICanvas()
+    {
+        _draw = new UIDrawContext(_drawList, this);
+        Root = new UIElement { Name = "Canvas", AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero };
+        SetScreenSize(540, 960);
+    }
+
+    public UIElement Root { get; }
+
+    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+    public UIScaleMode ScaleMode { get; set; } = UIScaleMode.Expand;
+    /// <summary>For <see cref="UIScaleMode.MatchWidthOrHeight"/>: 0 matches the width, 1 the height.</summary>
+    public float MatchWidthOrHeight { get; set; }
+
+    public Color32 FocusColor { get; set; } = new(255, 214, 90, 255);
+    /// <summary>Thickness of the focus frame in canvas units.</summary>
+    public float FocusThickness { get; set; } = 6;
+
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float ScaleFactor { get; private set; } = 1;
+    /// <summary>The canvas in its own units: the screen divided by the scale.</summary>
+    public Vector2 Size => new(ScreenWidth / ScaleFactor, ScreenHeight / ScaleFactor);
+
+    /// <summary>Raised when the focus moves (null: no control has it).</summary>
+    public event Action<UISelectable?>? FocusChanged;
+    /// <summary>Raised when a control is activated by Enter / Space / pad A or a click.</summary>
+    public event Action<UISelectable>? Activated;
+
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+        ScaleFactor = ComputeScale(ScreenWidth, ScreenHeight);
+        Root.SizeDelta = Size;
+    }
+
+    public float ComputeScale(float width, float height)
+    {
+        var rw = ReferenceResolution.X > 0 ? ReferenceResolution.X : 1;
+        var rh = ReferenceResolution.Y > 0 ? ReferenceResolution.Y : 1;
+        float sx = width / rw, sy = height / rh;
+        if (ScaleMode == UIScaleMode.Expand) return MathF.Min(sx, sy);
+        var m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        return MathF.Pow(2, float.Lerp(MathF.Log2(sx), MathF.Log2(sy), m));
+    }
+
+    /// <summary>A screen pixel (y down) as a canvas point (y up).</summary>
+    public Vector2 ScreenToCanvas(Vector2 p) => new(p.X / ScaleFactor, (ScreenHeight - p.Y) / ScaleFactor);
+
+    public Vector2 CanvasToScreen(Vector2 p) => new(p.X * ScaleFactor, ScreenHeight - p.Y * ScaleFactor);
+
+    /// <summary>Makes the template's tree the top-most window or page.</summary>
+    public UIElement Open(UITemplate template, UITextResolver? texts = null)
+    {
+        var e = template.Instantiate(texts);
+        Root.Add(e);
+        Layout();
+        return e;
+    }
+
+    /// <summary>Closes every window (the scene ends).</summary>
+    public void Clear()
+    {
+        foreach (var c in Root.Children.ToList()) Root.Remove(c);
+        _presses.Clear();
+        SetFocus(null);
+        _hovered = null;
+        _focusWindow = null;
+    }
+
+    /// <summary>The last active window among the canvas's children, or null.</summary>
+    public UIElement? TopWindow
+    {
+        get
+        {
+            for (var i = Root.Children.Count - 1; i >= 0; i--)
+                if (Root.Children[i] is { Active: true, IsWindow: true } w) return w;
+            return null;
+        }
+    }
+
+    public UISelectable? Focused => _focused;
+
+    public void SetFocus(UISelectable? control)
+    {
+        if (ReferenceEquals(control, _focused)) return;
+        if (_focused != null) _focused.Focused = false;
+        if (_focused is UIDropdown { IsExpanded: true } open) open.Collapse();
+        _focused = control;
+        if (control != null)
+        {
+            control.Focused = true;
+            for (var p = control.Parent; p != null; p = p.Parent)
+                if (p is UIScrollRect s) { Layout(); s.ScrollIntoView(control.Rect); }
+        }
+        FocusChanged?.Invoke(control);
+    }
+
+    /// <summary>The controls of the top-most window that can take the focus, in tree order.</summary>
+    public IReadOnlyList<UISelectable> FocusableControls
+    {
+        get
+        {
+            _controls.Clear();
+            if (TopWindow is { } w) Collect(w);
+            return _controls;
+        }
+    }
+
+    private void Collect(UIElement e)
+    {
+        if (!e.Active) return;
+        if (e is UIDropdown d) d.Canvas = this;
+        if (e is UISelectable { CanFocus: true } s) _controls.Add(s);
+        foreach (var c in e.Children) Collect(c);
+    }
+
+    public void Layout() => Root.Layout(new UIRect(0, 0, Size.X, Size.Y));
+
+    /// <summary>
+    /// Once per display frame, before the scene reads its keys: hover, the mouse wheel, focus navigation and
+    /// animations. True when a window is open: it takes the navigation keys, which then steer nothing.
+    /// </summary>
+    public bool Update(InputState input, float unscaledSeconds)
+    {
+        Layout();
+        var top = TopWindow;
+        var controls = FocusableControls;
+        if (!ReferenceEquals(top, _focusWindow) || (_focused != null && !Contains(controls, _focused)))
+        {
+            _focusWindow = top;
+            UISelectable? first = null;
+            if (top?.DefaultFocus is { } name && top.Find(name) is UISelectable { CanFocus: true } named) first = named;
+            SetFocus(first ?? (controls.Count > 0 ? controls[0] : null));
+        }
+        UpdateHover(input.HoverPosition, controls);
+        if (input.ScrollDelta != 0 && input.HoverPosition is { } wheelAt && ScrollAt(ScreenToCanvas(wheelAt)) is { } scroll)
+            scroll.ScrollOffset -= input.ScrollDelta * scroll.WheelStep;
+        if (top != null) Navigate(input, unscaledSeconds, controls);
+        Animate(Root, unscaledSeconds);
+        return top != null;
+    }
+
+    private static bool Contains(IReadOnlyList<UISelectable> list, UISelectable s)
+    {
+        foreach (var x in list) if (ReferenceEquals(x, s)) return true;
+        return false;
+    }
+
+    private void UpdateHover(Vector2? at, IReadOnlyList<UISelectable> controls)
+    {
+        UISelectable? under = null;
+        if (at is { } p)
+        {
+            var cp = ScreenToCanvas(p);
+            if (_focused is UIDropdown { IsExpanded: true } open) open.Hover(cp);
+            under = Hit(cp) as UISelectable;
+        }
+        if (!ReferenceEquals(under, _hovered))
+        {
+            if (_hovered != null) _hovered.Hovered = false;
+            _hovered = under;
+            if (under != null) under.Hovered = true;
+        }
+        // A mouse that moves onto a control takes the focus there; one resting where it was does not fight the keys.
+        var moved = at != _lastHover;
+        _lastHover = at;
+        if (moved && under is { CanFocus: true } && Contains(controls, under) && _focused is not UIDropdown { IsExpanded: true })
+            SetFocus(under);
+    }
+
+    private void Navigate(InputState input, float dt, IReadOnlyList<UISelectable> controls)
+    {
+        if (input.GetKeyDown(EngineKey.Escape) && _focused != null && _focused.Cancel()) return;
+        if (input.GetButtonDown(UIInputNames.Submit))
+        {
+            if (_focused is { CanFocus: true } f)
+            {
+                f.Submit();
+                Activated?.Invoke(f);
+            }
+            return;
+        }
+        if (Pressed(input, UIInputNames.Next, dt)) { SetFocus(UINavigator.Next(controls, _focused, backwards: false)); return; }
+        if (Pressed(input, UIInputNames.Previous, dt)) { SetFocus(UINavigator.Next(controls, _focused, backwards: true)); return; }
+        foreach (var (name, dir) in Directions)
+        {
+            if (!Pressed(input, name, dt)) continue;
+            var horizontal = dir is UIMoveDirection.Left or UIMoveDirection.Right;
+            if (_focused != null && (horizontal || _focused.TakesAllDirections) && _focused.Move(dir)) return;
+            SetFocus(UINavigator.Move(controls, _focused, dir));
+            return;
+        }
+    }
+
+    private static readonly (string, UIMoveDirection)[] Directions =
+    {
+        (UIInputNames.Up, UIMoveDirection.Up), (UIInputNames.Down, UIMoveDirection.Down),
+        (UIInputNames.Left, UIMoveDirection.Left), (UIInputNames.Right, UIMoveDirection.Right),
+    };
+
+    /// <summary>Went down this frame, or held long enough to repeat (one held key repeats at a time).</summary>
+    private bool Pressed(InputState input, string name, float dt)
+    {
+        if (input.GetButtonDown(name))
+        {
+            _heldKey = name;
+            _heldFor = 0;
+            _repeatAt = RepeatDelay;
+            return true;
+        }
+        if (_heldKey != name) return false;
+        if (!input.GetButton(name)) { _heldKey = null; return false; }
+        _heldFor += dt;
+        if (_heldFor < _repeatAt) return false;
+        _repeatAt += RepeatInterval;
+        return true;
+    }
+
+    private static void Animate(UIElement e, float dt)
+    {
+        if (!e.Active) return;
+        e.Animate(dt);
+        foreach (var c in e.Children) Animate(c, dt);
+    }
+
+    // ---- hit-testing and pointer routing ----
+
+    /// <summary>The top-most element that takes pointer presses at a canvas point, or null.</summary>
+    public UIElement? Hit(Vector2 canvasPoint)
+    {
+        if (_focused is UIDropdown { IsExpanded: true } open && open.HitsOutside(canvasPoint)) return open;
+        return Hit(Root, canvasPoint, null);
+    }
+
+    private static UIElement? Hit(UIElement e, Vector2 p, UIRect? clip)
+    {
+        if (!e.Active) return null;
+        var inner = e.ClipChildren is { } c ? (clip is { } o ? o.Intersect(c) : c) : clip;
+        if (inner is not { } ic || ic.Contains(p))
+            for (var i = e.Children.Count - 1; i >= 0; i--)
+                if (Hit(e.Children[i], p, inner) is { } found) return found;
+        if (e.RaycastTarget && e.Rect.Contains(p) && (clip is not { } cl || cl.Contains(p))) return e;
+        return null;
+    }
+
+    /// <summary>The scroll rectangle that a point's element scrolls in, or null.</summary>
+    public UIScrollRect? ScrollAt(Vector2 canvasPoint) => EnclosingScroll(Hit(canvasPoint));
+
+    private static UIScrollRect? EnclosingScroll(UIElement? e)
+    {
+        for (var p = e; p != null; p = p.Parent)
+            if (p is UIScrollRect s) return s;
+        return null;
+    }
+
+    /// <summary>Above the stage's touch areas.</summary>
+    public int PointerPriority => 1000;
+
+    public bool AcceptsPointer => Root.Children.Count > 0;
+
+    public bool HitTest(Vector2 screenPosition)
+    {
+        // An open list takes every press: one outside it closes it.
+        if (_focused is UIDropdown { IsExpanded: true }) return true;
+        Layout();
+        return Hit(ScreenToCanvas(screenPosition)) != null;
+    }
+
+    public void OnPointerDown(in PointerEvent e)
+    {
+        var p = ScreenToCanvas(e.ScreenPosition);
+        if (_focused is UIDropdown { IsExpanded: true } open && !open.HitsOutside(p) && !open.Rect.Contains(p))
+        {
+            open.Collapse();
+            _presses[e.PointerId] = new Press { Start = p, At = p };
+            return;
+        }
+        var hit = Hit(p);
+        var press = new Press { Start = p, At = p, Scroll = EnclosingScroll(hit) };
+        if (hit is UISelectable { Interactable: true } s)
+        {
+            press.Control = s;
+            s.PointerPressed = true;
+            s.PressInside = true;
+            if (s.CanFocus && !ReferenceEquals(_focused, s)) SetFocus(s);
+            s.PointerDown(p);
+        }
+        press.Scroll?.BeginDrag(p);
+        _presses[e.PointerId] = press;
+    }
+
+    public void OnDrag(in PointerEvent e)
+    {
+        if (!_presses.TryGetValue(e.PointerId, out var press)) return;
+        var p = ScreenToCanvas(e.ScreenPosition);
+        press.At = p;
+        if (press.Scrolling) { press.Scroll!.Drag(p); return; }
+        if (press.Control is { Drags: true } c) { c.PointerDrag(p); return; }
+        if (press.Scroll != null && (p - press.Start).Length() * ScaleFactor > DragThresholdPixels)
+        {
+            // The finger is scrolling the list, not pressing the button it started on.
+            if (press.Control != null) press.Control.PointerPressed = false;
+            press.Control = null;
+            press.Scrolling = true;
+            press.Scroll.Drag(p);
+            return;
+        }
+        if (press.Control != null) press.Control.PressInside = press.Control.Rect.Contains(p) || press.Control.HitsOutside(p);
+    }
+
+    public void OnPointerUp(in PointerEvent e)
+    {
+        _upTarget = null;
+        if (!_presses.Remove(e.PointerId, out var press) || press.Control is not { } c) return;
+        c.PointerPressed = false;
+        var p = ScreenToCanvas(e.ScreenPosition);
+        c.PointerUp(p);
+        if (c.Rect.Contains(p) || c.HitsOutside(p)) _upTarget = c;
+    }
+
+    public void OnPointerClick(in PointerEvent e)
+    {
+        if (_upTarget is not { Interactable: true } c) return;
+        _upTarget = null;
+        c.PointerClick(ScreenToCanvas(e.ScreenPosition));
+        Activated?.Invoke(c);
+    }
+
+    // ---- drawing ----
+
+    /// <summary>The frame's UI in drawing order: the tree, the focus frame, then an open drop-down list.</summary>
+    public UIDrawList BuildDrawList()
+    {
+        Layout();
+        _draw.Reset();
+        Draw(Root);
+        if (_focused is { } f && f.ActiveInHierarchy && TopWindow != null)
+        {
+            var clip = ClipOf(f);
+            if (clip is { } c) _draw.PushClip(c);
+            _draw.Outline(f.Rect, FocusThickness, FocusColor);
+            if (clip != null) _draw.PopClip();
+        }
+        if (_focused is UIDropdown { IsExpanded: true } open) open.DrawList(_draw);
+        return _drawList;
+    }
+
+    private static UIRect? ClipOf(UIElement e)
+    {
+        UIRect? clip = null;
+        for (var p = e.Parent; p != null; p = p.Parent)
+            if (p.ClipChildren is { } c) clip = clip is { } o ? o.Intersect(c) : c;
+        return clip;
+    }
+
+    private void Draw(UIElement e)
+    {
+        if (!e.Active) return;
+        e.Draw(_draw);
+        foreach (var c in e.Children) Draw(c);
+        e.DrawAfterChildren(_draw);
+    }
+}

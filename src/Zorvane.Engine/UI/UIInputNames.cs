@@ -1,0 +1,16 @@
+namespace Zorvane.Engine.UI;
+
+/// <summary>
+/// The virtual buttons the focus navigation reads. The host binds them (arrows and the d-pad; Tab and Shift+Tab;
+/// Enter, Space and pad A); Escape, the engine's key, closes an open drop-down list.
+/// </summary>
+public static class UIInputNames
+{
+    public const string Up = "UIUp";
+    public const string Down = "UIDown";
+    public const string Left = "UILeft";
+    public const string Right = "UIRight";
+    public const string Next = "UINext";
+    public const string Previous = "UIPrevious";
+    public const string Submit = "UISubmit";
+}
