@@ -109,8 +109,18 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         var testInfo = _options.CreateTestInfo();
         GameBoot.Configure(_runtime, () => testInfo);
         UpdateScreenSize();
+        if (_options.OpenWindow is { } window)
+        {
+            // Over the scene the start-up hands over to (a scene load closes the windows of the one before).
+            void OpenOnce(Scene scene)
+            {
+                if (scene.Name == GameBoot._firstScene) return;
+                _runtime.Scenes.Loaded -= OpenOnce;
+                OpenDeveloperWindow(window);
+            }
+            _runtime.Scenes.Loaded += OpenOnce;
+        }
         _runtime.Scenes.LoadSceneNow(GameBoot._firstScene);
-        if (_options.OpenWindow is { } window) OpenDeveloperWindow(window);
         ApplyTiming();
     }
 
@@ -203,7 +213,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         _runtime.LoseFocus(notify: _bench == null);
     }
 
-    /// <summary>--open-window: a window template over the first scene, its focus and activations logged (toolkit checks).</summary>
+    /// <summary>--open-window: a window template over the scene after start-up, its focus and activations logged (toolkit checks).</summary>
     private void OpenDeveloperWindow(string name)
     {
         var path = UITemplate.Folder + "/" + name;
