@@ -1,11 +1,13 @@
 namespace Zorvane.Engine.Tests.Audio;
 
-/// <summary>The built-in scores of the stages besides Turkish March: clean, and longer than their boss by a few seconds.</summary>
+/// <summary>The built-in scores of the stages: clean, and longer than their boss by a few seconds.</summary>
 public sealed class SongScoreTests
 {
     [Theory]
     [InlineData("RainbowSocialism", 6410)]
     [InlineData("Calc", 9490)]
+    [InlineData("IevanPolkka", 8700)]
+    [InlineData("TurkishMarch", 8870)]
     public void The_score_reads_without_warnings_and_outlasts_its_boss_by_a_few_seconds(string song, int crashFrame)
     {
         var clip = ScoreClip.FromFile(Path.Combine(AudioTestSupport.RepoContent, "Sounds", song + ".score"), song);
