@@ -16,6 +16,7 @@ public static class Program
         FaultCommand.Command,
         SyncCommand.Command,
         RenderCommand.Command,
+        CheckContentCommand.Command,
     ];
 
     private static string Usage => "Zorvane headless runner\n\n" + string.Join("\n", Commands.Select(c => c.Usage.TrimEnd()));

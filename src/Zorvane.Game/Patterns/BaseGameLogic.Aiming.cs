@@ -46,15 +46,15 @@ public abstract partial class BaseGameLogic
         yield return null;
 
         var gs = GameSystem._Instance!;
-        gs.PoolStackShape("Common/Player_Black", 1);
+        gs.PoolStackShape(ShapeNames._playerBlack, 1);
         gs.PoolStackMover<PlayerAlive>(1);
-        gs.PoolStackShape("Common/Player_Crash", 1);
+        gs.PoolStackShape(ShapeNames._playerCrash, 1);
         gs.PoolStackMover<PlayerCrash>(1);
         gs._UILoading?.SetProgress("Loading Shots");
         yield return null;
 
         gs = GameSystem._Instance!;
-        gs.PoolStackShape("Common/Shot_Black", 36);
+        gs.PoolStackShape(ShapeNames._shotBlack, 36);
         gs.PoolStackMover<Shot>(36);
     }
 }

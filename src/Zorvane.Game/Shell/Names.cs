@@ -23,3 +23,21 @@ public static class ButtonName
     public const string _horizontal = "Horizontal";
     public const string _vertical = "Vertical";
 }
+
+/// <summary>Keys of the "UI" table that the menus name (page titles, title-screen texts).</summary>
+public static class UIStringKey
+{
+    public const string _menuStart = "Menu_Start";
+    public const string _menuSignIn = "Menu_SignIn";
+    public const string _beatListHeader = "BeatList_Header";
+    public const string _beatReadyHeader = "BeatReady_Header";
+    public const string _optionHeader = "Option_Header";
+    public const string _aboutHeader = "About_Header";
+
+    /// <summary>Every key above with the name of its constant.</summary>
+    public static readonly IReadOnlyList<(string Key, string Name)> _All =
+    [
+        (_menuStart, nameof(_menuStart)), (_menuSignIn, nameof(_menuSignIn)), (_beatListHeader, nameof(_beatListHeader)),
+        (_beatReadyHeader, nameof(_beatReadyHeader)), (_optionHeader, nameof(_optionHeader)), (_aboutHeader, nameof(_aboutHeader)),
+    ];
+}

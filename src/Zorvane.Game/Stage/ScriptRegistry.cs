@@ -27,6 +27,21 @@ public static class ScriptRegistry
         return null;
     }
 
+    /// <summary>The namespaces of every song script the driver can find, in ordinal order.</summary>
+    public static IReadOnlyList<string> SongNamespaces()
+    {
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        lock (Assemblies)
+        {
+            foreach (var a in Assemblies)
+                foreach (var t in a.GetTypes())
+                    if (t is { Namespace: { } ns, Name: "GameLogic" } && ns.StartsWith("Game.", StringComparison.Ordinal) &&
+                        ns.IndexOf('.', 5) < 0 && typeof(BaseGameLogic).IsAssignableFrom(t) && FindScriptType(ns[5..]) == t)
+                        names.Add(ns[5..]);
+        }
+        return names.ToList();
+    }
+
     public static BaseGameLogic? CreateScript(string songNamespace)
     {
         var t = FindScriptType(songNamespace);

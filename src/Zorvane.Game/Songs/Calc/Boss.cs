@@ -10,10 +10,10 @@ namespace Game.Calc;
 /// </summary>
 public partial class Boss : Enemy
 {
-    public const string _red = "Common/Bullet_Red";
-    public const string _blue = "Common/Bullet_Blue";
-    public const string _redLarge = "Common/Bullet_RedLarge";
-    public const string _blueLarge = "Common/Bullet_BlueLarge";
+    public const string _red = ShapeNames._bulletRed;
+    public const string _blue = ShapeNames._bulletBlue;
+    public const string _redLarge = ShapeNames._bulletRedLarge;
+    public const string _blueLarge = ShapeNames._bulletBlueLarge;
 
     public const int _score = 10;
     public readonly CoroutineManager _coroutineManager;
@@ -90,7 +90,7 @@ public partial class Boss : Enemy
         Start(Pattern_PlacedCircleWave_Complex());
         yield return Until(9490);
         logic.CircleBullet(this, _blueLarge, 0.75f, 0.01f, 8, true);
-        GameSystem._Instance!.CreateEffect<Effect>().Init("Common/Effect_BossCrashVexa", _X, _Y, 0);
+        GameSystem._Instance!.CreateEffect<Effect>().Init(ShapeNames._effectBossCrashVexa, _X, _Y, 0);
         _alive = false;
     }
 

@@ -19,9 +19,9 @@ public class GameLogic : BaseGameLogic
         while (basic.MoveNext()) yield return basic.Current;
 
         var gs = GameSystem._Instance!;
-        gs.PoolStackShape("Common/Boss_Vexa", 1);
+        gs.PoolStackShape(ShapeNames._bossVexa, 1);
         gs.PoolStackMover<Boss>(1);
-        gs.PoolStackShape("Common/Effect_BossCrashVexa", 1);
+        gs.PoolStackShape(ShapeNames._effectBossCrashVexa, 1);
         gs.PoolStackMover<Effect>(1);
         gs._UILoading?.SetProgress("Loading Bullets 1/3");
         yield return null;
@@ -50,10 +50,10 @@ public class GameLogic : BaseGameLogic
     {
         var gs = GameSystem._Instance!;
         var spawn = _PlayerSpawnPosition;
-        gs.CreatePlayer<PlayerAlive>().Init("Common/Player_Black", spawn.X, spawn.Y, 0);
+        gs.CreatePlayer<PlayerAlive>().Init(ShapeNames._playerBlack, spawn.X, spawn.Y, 0);
         yield return WaitForAbsFrames.Get(360);
         // Above the top edge: the boss descends into the stage on its own.
-        gs.CreateEnemy<Boss>().Init("Common/Boss_Vexa", 0f, 1.5f, 0);
+        gs.CreateEnemy<Boss>().Init(ShapeNames._bossVexa, 0f, 1.5f, 0);
         yield return null;
     }
 }

@@ -116,7 +116,7 @@ public class Boss : Enemy
         Start(logic.SideAim(3, 0.02f, 120, 4));
         yield return Until(8700);
         logic.CircleBullet(this, _red, 0.25f, 0.025f, 20, false);
-        GameSystem._Instance!.CreateEffect<Effect>().Init("Common/Effect_BossCrashVexa", _X, _Y, 0);
+        GameSystem._Instance!.CreateEffect<Effect>().Init(ShapeNames._effectBossCrashVexa, _X, _Y, 0);
         _alive = false;
     }
 }

@@ -14,8 +14,8 @@ public class GameLogic : BaseGameLogic
     public const float _stageTextDefaultWidth = 500f;
     public const float _stageTextDefaultHeight = 60f;
 
-    public const string _blue = "Common/Bullet_Blue";
-    public const string _red = "Common/Bullet_Red";
+    public const string _blue = ShapeNames._bulletBlue;
+    public const string _red = ShapeNames._bulletRed;
 
     private const string TextKeyRoot = "IevanPolkka_Text_";
     public const string _textTutorial = TextKeyRoot + "Tutorial";
@@ -56,9 +56,9 @@ public class GameLogic : BaseGameLogic
         while (basic.MoveNext()) yield return basic.Current;
 
         var gs = GameSystem._Instance!;
-        gs.PoolStackShape("Common/Boss_Vexa", 1);
+        gs.PoolStackShape(ShapeNames._bossVexa, 1);
         gs.PoolStackMover<Boss>(1);
-        gs.PoolStackShape("Common/Effect_BossCrashVexa", 1);
+        gs.PoolStackShape(ShapeNames._effectBossCrashVexa, 1);
         gs.PoolStackMover<Effect>(1);
         gs._UILoading?.SetProgress("Loading Bullets");
         yield return null;
@@ -101,7 +101,7 @@ public class GameLogic : BaseGameLogic
         var gs = GameSystem._Instance!;
         var text = _uiStageText!;
         var spawn = _PlayerSpawnPosition;
-        gs.CreatePlayer<PlayerAlive>().Init("Common/Player_Black", spawn.X, spawn.Y, 0);
+        gs.CreatePlayer<PlayerAlive>().Init(ShapeNames._playerBlack, spawn.X, spawn.Y, 0);
         yield return Until(300);
         text.SetAlign(TextAnchor.MiddleCenter);
         text.SetAnchorPoistion(0.5f, 0.5f);
@@ -149,7 +149,7 @@ public class GameLogic : BaseGameLogic
         yield return Until(3906);
         text.SetTextStringKey(_textBeatCore);
         text.SetActive(true);
-        gs.CreateEnemy<Boss>().Init("Common/Boss_Vexa", 0f, gs._MaxY + 0.1f, 0);
+        gs.CreateEnemy<Boss>().Init(ShapeNames._bossVexa, 0f, gs._MaxY + 0.1f, 0);
         yield return Until(4386);
         text.SetTextStringKey(_textScore);
         yield return Until(4866);

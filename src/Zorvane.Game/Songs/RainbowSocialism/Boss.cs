@@ -10,8 +10,8 @@ namespace Game.RainbowSocialism;
 /// </summary>
 public class Boss : Enemy
 {
-    public const string _red = "Common/Bullet_Red";
-    public const string _blue = "Common/Bullet_Blue";
+    public const string _red = ShapeNames._bulletRed;
+    public const string _blue = ShapeNames._bulletBlue;
 
     public int _score;
     public readonly CoroutineManager _coroutineManager;
@@ -93,7 +93,7 @@ public class Boss : Enemy
         yield return Until(5590);
         Start(RotateCrossTwice2());
         yield return Until(6410);
-        GameSystem._Instance!.CreateEffect<Effect>().Init("Common/Effect_BossCrashOrange", _X, _Y, 0);
+        GameSystem._Instance!.CreateEffect<Effect>().Init(ShapeNames._effectBossCrashOrange, _X, _Y, 0);
         _alive = false;
     }
 

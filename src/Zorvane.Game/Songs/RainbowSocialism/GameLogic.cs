@@ -19,9 +19,9 @@ public class GameLogic : BaseGameLogic
         while (basic.MoveNext()) yield return basic.Current;
 
         var gs = GameSystem._Instance!;
-        gs.PoolStackShape("Common/Boss_Orange", 1);
+        gs.PoolStackShape(ShapeNames._bossOrange, 1);
         gs.PoolStackMover<Boss>(1);
-        gs.PoolStackShape("Common/Effect_BossCrashOrange", 1);
+        gs.PoolStackShape(ShapeNames._effectBossCrashOrange, 1);
         gs.PoolStackMover<Effect>(1);
         gs._UILoading?.SetProgress("Loading Bullets 1/2");
         yield return null;
@@ -42,8 +42,8 @@ public class GameLogic : BaseGameLogic
     {
         var gs = GameSystem._Instance!;
         var spawn = _PlayerSpawnPosition;
-        gs.CreatePlayer<PlayerAlive>().Init("Common/Player_Black", spawn.X, spawn.Y, 0);
-        gs.CreateEnemy<Boss>().Init("Common/Boss_Orange", -0.5f, 1.3f, 0);
+        gs.CreatePlayer<PlayerAlive>().Init(ShapeNames._playerBlack, spawn.X, spawn.Y, 0);
+        gs.CreateEnemy<Boss>().Init(ShapeNames._bossOrange, -0.5f, 1.3f, 0);
         yield return null;
     }
 }

@@ -10,12 +10,12 @@ namespace Game.TurkishMarch;
 /// </summary>
 public class Boss : Enemy
 {
-    public const string _red = "Common/Bullet_Red";
-    public const string _blue = "Common/Bullet_Blue";
-    public const string _redLarge = "Common/Bullet_RedLarge";
-    public const string _blueLarge = "Common/Bullet_BlueLarge";
-    public const string _redSmall = "Common/Bullet_RedSmall";
-    public const string _blueSmall = "Common/Bullet_BlueSmall";
+    public const string _red = ShapeNames._bulletRed;
+    public const string _blue = ShapeNames._bulletBlue;
+    public const string _redLarge = ShapeNames._bulletRedLarge;
+    public const string _blueLarge = ShapeNames._bulletBlueLarge;
+    public const string _redSmall = ShapeNames._bulletRedSmall;
+    public const string _blueSmall = ShapeNames._bulletBlueSmall;
 
     public int _score;
     public readonly CoroutineManager _coroutineManager;
@@ -106,7 +106,7 @@ public class Boss : Enemy
         yield return Until(8250);
         Start(PatternE_2());
         yield return Until(8870);
-        GameSystem._Instance!.CreateEffect<Effect>().Init("Common/Effect_BossCrashRed", _X, _Y, 0);
+        GameSystem._Instance!.CreateEffect<Effect>().Init(ShapeNames._effectBossCrashRed, _X, _Y, 0);
         _alive = false;
     }
 

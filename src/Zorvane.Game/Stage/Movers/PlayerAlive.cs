@@ -46,7 +46,7 @@ public class PlayerAlive : Player
         gs.SetGameOvered();
         gs.PlaySoundEffect("PlayerExplosion");
         var wreck = gs.CreatePlayer<PlayerCrash>();
-        wreck.Init("Common/Player_Crash", _pos.X, _pos.Y, _angle);
+        wreck.Init(ShapeNames._playerCrash, _pos.X, _pos.Y, _angle);
     }
 
     public void TryShot()
@@ -67,7 +67,7 @@ public class PlayerAlive : Player
         var x = left ? -side : side;
         var angle = diagonal ? (left ? 0.26f : 0.24f) : 0.25f;
         var shot = GameSystem._Instance!.CreateShot<Shot>();
-        shot.Init("Common/Shot_Black", _pos.X + x, _pos.Y + _shotForward, angle, 0f, _shotSpeed, 0f);
+        shot.Init(ShapeNames._shotBlack, _pos.X + x, _pos.Y + _shotForward, angle, 0f, _shotSpeed, 0f);
     }
 
     public void MoveByTouch()

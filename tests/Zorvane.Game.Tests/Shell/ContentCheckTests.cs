@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using Zorvane.Engine;
+
+namespace Zorvane.Game.Tests.Shell;
+
+/// <summary>`Zorvane.Sim check-content` on the shipped content, and on a copy with one fault of every kind.</summary>
+public sealed class ContentCheckTests
+{
+    private static async Task<(int Code, string[] Problems, string Output)> RunCheck(string? contentRoot)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorvane.Sim.dll"));
+        psi.ArgumentList.Add("check-content");
+        if (contentRoot != null) { psi.ArgumentList.Add("--content"); psi.ArgumentList.Add(contentRoot); }
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        var output = await p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the check did not end");
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return (p.ExitCode, lines.Where(l => !l.StartsWith("checked ", StringComparison.Ordinal)).ToArray(), output + await errors);
+    }
+
+    [Fact]
+    public async Task The_shipped_content_has_everything_the_code_names()
+    {
+        var (code, problems, output) = await RunCheck(null);
+        Assert.True(code == 0, output);
+        Assert.Empty(problems);
+        Assert.Contains(": 0 problem(s)", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_damaged_copy_reports_each_problem_on_one_line_and_fails()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "zorvane-check-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Copy(ResourceStore.DefaultContentRoot, root);
+            File.Delete(Path.Combine(root, "Shapes/Common/Bullet_Red.json"));
+            Edit(root, "Shapes/Common/Bullet_Blue.json", s => s.Replace("\"Bullet_Blue\"", "\"NoSuchImage\"", StringComparison.Ordinal));
+            File.Delete(Path.Combine(root, "UI/UIOption.json"));
+            File.WriteAllText(Path.Combine(root, "UI/UIAbout.json"), "{ \"type\": \"wheel\" }");
+            File.WriteAllText(Path.Combine(root, "UI/Extra.json"), "{ \"type\": \"text\", \"textKey\": \"Extra_Label\" }");
+            File.Delete(Path.Combine(root, "BeatInfos/Calc.json"));
+            File.WriteAllText(Path.Combine(root, "BeatInfos/Extra.json"), """
+                { "_namespace": "Extra", "_listPriority": 9, "_titleString": { "table": "UI", "key": "Extra_Title" },
+                  "_authorString": { "table": "UI", "key": "Calc_Author" }, "_difficulty": "Hard", "_clearAchievementKey": "ClearExtra" }
+                """);
+            Edit(root, "Localization/Contents.ja.json", s => s.Replace("\"IevanPolkka_Text_Tip2\"", "\"Tip2_Renamed\"", StringComparison.Ordinal));
+            Edit(root, "Localization/UI.en.json", s => s.Replace("\"Menu_Start\"", "\"Menu_Begin\"", StringComparison.Ordinal));
+            File.Delete(Path.Combine(root, "Localization/UI.ja.json"));
+
+            var (code, problems, output) = await RunCheck(root);
+
+            Assert.True(code == 1, output);
+            string[] expected =
+            [
+                "missing shape Shapes/Common/Bullet_Red (named in ShapeNames._bulletRed)",
+                "missing image NoSuchImage (named in Shapes/Common/Bullet_Blue)",
+                "missing template UI/UIOption (named in Define._uiOptionPath)",
+                "missing table Localization/UI.ja (named in StringTableName._ui)",
+                "missing catalog BeatInfos/Calc (named in Game.Calc.GameLogic)",
+                "missing script Game.Extra.GameLogic (named in BeatInfos/Extra)",
+                "missing album-art AlbumArts/Extra (named in BeatInfos/Extra)",
+                "missing string UI.en/Extra_Title (named in BeatInfos/Extra._titleString)",
+                "missing string UI.en/Extra_Label (named in UI/Extra)",
+                "missing string UI.en/Menu_Start (named in UIStringKey._menuStart)",
+                "missing string Contents.ja/IevanPolkka_Text_Tip2 (named in Game.IevanPolkka.GameLogic._textTip2)",
+            ];
+            Assert.All(expected, line => Assert.Contains(line, problems));
+            var broken = Assert.Single(problems, l => l.StartsWith("broken ", StringComparison.Ordinal));
+            Assert.StartsWith("broken template UI/UIAbout (named in Define._uiAboutPath): ", broken, StringComparison.Ordinal);
+            // Nothing else: a missing table is one line, not one per key.
+            Assert.Equal(expected.Length + 1, problems.Length);
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static void Copy(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    private static void Edit(string root, string path, Func<string, string> change)
+    {
+        var file = Path.Combine(root, path);
+        var before = File.ReadAllText(file);
+        var after = change(before);
+        Assert.NotEqual(before, after);
+        File.WriteAllText(file, after);
+    }
+}

@@ -1,0 +1,179 @@
+using System.Globalization;
+using Zorvane;
+using Zorvane.Engine;
+using Zorvane.Engine.Localization;
+using Zorvane.Engine.UI;
+
+namespace Zorvane.Sim;
+
+/// <summary>
+/// Checks a content root against every resource name the code looks up (<see cref="ContentNames"/>): shapes, window
+/// templates, catalog entries and what they name, string tables and keys in every shipped locale. Every template
+/// under "UI/" and "Shapes/" must parse, named or not.
+/// </summary>
+internal static class CheckContentCommand
+{
+    public static readonly SimCommand Command = new("check-content", """
+          check-content [--content DIR]
+              Checks that every shape, window template, catalog entry, album art, string table and string key the
+              code names exists under the content root (default: the program's own), in every shipped locale, and
+              that every template parses. Prints one line per problem ("missing <kind> <name> (named in <where>)",
+              or "broken ..." with the reason); exit code 1 if there is any, 0 if none.
+        """, [], ["content"], Execute);
+
+    public static int Execute(Options o)
+    {
+        var root = o.Get("content") ?? ResourceStore.DefaultContentRoot;
+        if (!Directory.Exists(root)) throw new OptionException("--content: there is no folder " + root);
+        var check = new Check(root);
+        check.Run();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "checked {0} names in {1}: {2} problem(s)", check.Checked, check.Store.ContentRoot, check.Problems));
+        return check.Problems == 0 ? 0 : 1;
+    }
+
+    private sealed class Check(string root)
+    {
+        public readonly ResourceStore Store = new(root);
+        public int Checked;
+        public int Problems;
+        private readonly HashSet<string> _parsed = new(StringComparer.Ordinal);
+        private readonly Dictionary<(string Table, string Code), StringTable?> _tables = new();
+
+        public void Run()
+        {
+            StageLayers.Register();
+            AlbumArtPainter.Register(Store);
+            var images = ShapeArt.PaintAll();
+
+            foreach (var shape in ContentNames.Shapes())
+            {
+                var path = Shape.GetPrefabFullPath(shape.Name);
+                if (Parse(shape with { Name = path }, ".json", VisualTemplate.Parse) is not { } t) continue;
+                foreach (var sprite in t.Sprites)
+                    Expect(images.ContainsKey(sprite.Image), new NamedResource("image", sprite.Image, path));
+            }
+            var locales = Locales();
+            var keys = ContentNames.StringKeys().ToList();
+            foreach (var window in ContentNames.WindowTemplates()) Parse(window, ".json", (p, text) => WindowTemplate(p, text, keys));
+            foreach (var table in ContentNames.Tables())
+                foreach (var code in locales)
+                    Table(table.Name, code, table.Where);
+
+            var catalogFolder = Folder(BeatInfo._resourcePath);
+            var entries = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var entry in ContentNames.CatalogEntries()) entries.Add(entry.Name);
+            // A catalog file the code has no song for still names its own script, art and texts.
+            if (catalogFolder != null)
+                foreach (var f in Directory.EnumerateFiles(catalogFolder, "*.json"))
+                    entries.Add(BeatInfo._resourcePath + "/" + Path.GetFileNameWithoutExtension(f));
+            var named = ContentNames.CatalogEntries().ToDictionary(e => e.Name, e => e.Where, StringComparer.Ordinal);
+            foreach (var path in entries)
+            {
+                var r = new NamedResource(ContentNames._catalog, path, named.GetValueOrDefault(path, "(catalog file)"));
+                var info = Parse(r, ".json", (p, text) => BeatCatalog.Parse(text, p[(p.LastIndexOf('/') + 1)..]));
+                if (info == null) continue;
+                foreach (var n in ContentNames.NamedBy(info))
+                {
+                    if (n.Kind == ContentNames._script) Expect(ScriptRegistry.FindScriptType(info._namespace) != null, n);
+                    else if (n.Kind == ContentNames._albumArt) Expect(Store.Load<RgbaImage>(n.Name) != null, n);
+                    else keys.Add(n);
+                }
+            }
+
+            // Every template parses, whoever names it.
+            foreach (var (folder, parse) in new (string, Func<string, string, object>)[] { (UITemplate.Folder, (p, text) => WindowTemplate(p, text, keys)), (Shape._prefabRoot, VisualTemplate.Parse) })
+            {
+                if (Folder(folder) is not { } d) continue;
+                foreach (var f in Directory.EnumerateFiles(d, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                {
+                    var path = folder + "/" + Path.GetRelativePath(d, f).Replace('\\', '/')[..^".json".Length];
+                    if (!_parsed.Contains(path)) Parse(new NamedResource(ContentNames._template, path, "(content file)"), ".json", parse);
+                }
+            }
+
+            foreach (var key in keys)
+            {
+                var slash = key.Name.IndexOf('/', StringComparison.Ordinal);
+                var (table, k) = (key.Name[..slash], key.Name[(slash + 1)..]);
+                foreach (var code in locales)
+                {
+                    // A table that is not there was reported once already.
+                    if (Table(table, code, key.Where) is not { } t) continue;
+                    Expect(t.TryGet(k, out var text) && text.Length > 0, key with { Name = table + "." + code + "/" + k });
+                }
+            }
+        }
+
+        /// <summary>Parses a window template and adds the string keys its texts name.</summary>
+        private static UITemplate WindowTemplate(string path, string text, List<NamedResource> keys)
+        {
+            var t = UITemplate.Parse(path, text);
+            t.Instantiate((table, key) =>
+            {
+                keys.Add(new NamedResource(ContentNames._string, table + "/" + key, path));
+                return null;
+            });
+            return t;
+        }
+
+        private string? Folder(string name) => Path.Combine(Store.ContentRoot, name) is var d && Directory.Exists(d) ? d : null;
+
+        /// <summary>The locale codes shipped; the list itself is checked like any named resource.</summary>
+        private List<string> Locales()
+        {
+            var r = new NamedResource("locales", LocalizationService.LocalesPath, nameof(LocalizationService) + "." + nameof(LocalizationService.LocalesPath));
+            var list = Parse(r, ".json", (_, text) => LocalizationService.ParseLocales(text));
+            return list is { Count: > 0 } ? list.Select(l => l.Code).ToList() : ["en"];
+        }
+
+        private StringTable? Table(string table, string code, string where)
+        {
+            if (_tables.TryGetValue((table, code), out var known)) return known;
+            var r = new NamedResource(ContentNames._table, StringTable.PathOf(table, code), where);
+            return _tables[(table, code)] = Parse(r, ".json", (_, text) => StringTable.Parse(text, table, code));
+        }
+
+        /// <summary>Reads and parses the file of a named resource: reports it missing or broken, or gives what it holds.</summary>
+        private T? Parse<T>(NamedResource r, string extension, Func<string, string, T> parse) where T : class
+        {
+            Checked++;
+            _parsed.Add(r.Name);
+            string? text;
+            try { text = Store.ReadText(r.Name, extension); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                Broken(r, e.Message);
+                return null;
+            }
+            if (text == null)
+            {
+                Missing(r);
+                return null;
+            }
+            try { return parse(r.Name, text); }
+            catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidDataException)
+            {
+                Broken(r, e.Message);
+                return null;
+            }
+        }
+
+        private void Expect(bool present, NamedResource r)
+        {
+            Checked++;
+            if (!present) Missing(r);
+        }
+
+        private void Missing(NamedResource r)
+        {
+            Problems++;
+            Console.WriteLine("missing " + r.Kind + " " + r.Name + " (named in " + r.Where + ")");
+        }
+
+        private void Broken(NamedResource r, string why)
+        {
+            Problems++;
+            Console.WriteLine("broken " + r.Kind + " " + r.Name + " (named in " + r.Where + "): " + why);
+        }
+    }
+}
