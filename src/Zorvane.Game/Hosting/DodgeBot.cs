@@ -25,7 +25,8 @@ public readonly record struct BotHit(int Frame, string Kind, string Shape, Vecto
 /// </summary>
 public sealed class DodgeBot
 {
-    public const int _defaultHorizon = 30;
+    public const int _defaultHorizon = 120;
+    public const int _defaultEveryFrame = 30;
     private const float NoFloor = float.MinValue;
     private const float Far = 1e6f;
     // Clearance under which a bullet counts as a threat, and the margin kept against prediction error.
@@ -34,14 +35,24 @@ public sealed class DodgeBot
 
     private static readonly BotInput[] Inputs = BuildInputs();
 
+    // Frames looked ahead, and the steps measured: every one of the first ones, then every fourth (slow rings are
+    // seen long before they arrive; the next frames decide the dodge).
     private readonly int _horizon;
+    private readonly int[] _samples;
+    private readonly int[] _sampleOf;
     private Pred[] _preds = new Pred[256];
     private float[] _x = Array.Empty<float>();
     private float[] _y = Array.Empty<float>();
     private int _count;
-    private int[] _near = new int[1024];
-    private readonly int[] _nearStart;
-    private readonly Vector2[] _path;
+    // Per measured step, the bullets sorted into cells of the stage, so a path meets only its neighbours.
+    private const float Cell = 0.16f;
+    private static readonly int CellsX = (int)MathF.Ceiling(2f / Cell) + 1;
+    private static readonly int CellsY = (int)MathF.Ceiling(2.6f / Cell) + 1;
+    private static readonly int Cells = CellsX * CellsY;
+    private int[] _cellStart = Array.Empty<int>();
+    private int[] _items = Array.Empty<int>();
+    private int[] _fill = Array.Empty<int>();
+    private readonly List<int> _bosses = new();
     private Enemy? _lastBoss;
     private Vector2 _lastBossPos;
 
@@ -52,12 +63,16 @@ public sealed class DodgeBot
     private Dictionary<Mover, int> _births;
     private bool _foreseen;
 
-    public DodgeBot(int horizon = _defaultHorizon)
+    public DodgeBot(int horizon = _defaultHorizon, int everyFrame = _defaultEveryFrame)
     {
         if (horizon < 1) throw new ArgumentOutOfRangeException(nameof(horizon));
         _horizon = horizon;
-        _nearStart = new int[horizon + 1];
-        _path = new Vector2[horizon];
+        var samples = new List<int>();
+        for (var k = 0; k < horizon; k += k < everyFrame ? 1 : 4) samples.Add(k);
+        _samples = samples.ToArray();
+        _sampleOf = new int[horizon];
+        Array.Fill(_sampleOf, -1);
+        for (var i = 0; i < _samples.Length; i++) _sampleOf[_samples[i]] = i;
         _births = _birth;
     }
 
@@ -175,18 +190,35 @@ public sealed class DodgeBot
         var hitR = player._shape?._hit ?? 0.012f;
         Snapshot(gs);
         Predict(gs._Frame, p0);
-        Cull(p0, hitR, gs._PlayerSpeed);
+        BuildCells();
 
         var best = 0;
         var bestCost = float.MaxValue;
         for (var c = 0; c < Inputs.Length; c++)
         {
-            var cost = PlanCost(Inputs[c], p0, size, hitR, gs._PlayerSpeed, gs._PlayerSlowSpeed, out _);
+            var cost = PlanCost(Inputs[c], _horizon, Inputs[c], p0, size, hitR, gs._PlayerSpeed, gs._PlayerSlowSpeed);
             if (cost < bestCost)
             {
                 bestCost = cost;
                 best = c;
             }
+        }
+        // Every straight path meets a bullet: look for a way out with one turn on the way (rarely needed, so the
+        // wider search runs only then).
+        if (bestCost >= HitCost)
+        {
+            foreach (var turn in Turns)
+                for (var a = 0; a < Inputs.Length; a++)
+                    for (var b = 0; b < Inputs.Length; b++)
+                    {
+                        if (a == b || Inputs[b].Slow) continue;
+                        var cost = PlanCost(Inputs[a], turn, Inputs[b], p0, size, hitR, gs._PlayerSpeed, gs._PlayerSlowSpeed);
+                        if (cost < bestCost)
+                        {
+                            bestCost = cost;
+                            best = a;
+                        }
+                    }
         }
         _foreseen = bestCost >= HitCost;
         LastInput = Inputs[best];
@@ -194,44 +226,55 @@ public sealed class DodgeBot
     }
 
     private const float HitCost = 1e6f;
+    private static readonly int[] Turns = { 8, 20, 40 };
 
-    private float PlanCost(BotInput input, Vector2 p0, float size, float hitR, float speed, float slowSpeed, out int firstHit)
+    /// <summary>The cost of holding <paramref name="first"/> for <paramref name="turn"/> frames and <paramref name="then"/> after.</summary>
+    private float PlanCost(BotInput first, int turn, BotInput then, Vector2 p0, float size, float hitR, float speed, float slowSpeed)
     {
-        var step = input.Slow ? slowSpeed : speed;
         var p = p0;
         var cost = 0f;
-        firstHit = -1;
+        var firstHit = -1;
         var stride = _count;
         for (var k = 0; k < _horizon; k++)
         {
-            p = KeyMove(p, input.H, input.V, step, size);
-            _path[k] = p;
-            var w = 1f - 0.7f * k / _horizon;
-            for (var n = _nearStart[k]; n < _nearStart[k + 1]; n++)
+            var input = k < turn ? first : then;
+            p = KeyMove(p, input.H, input.V, input.Slow ? slowSpeed : speed, size);
+            var si = _sampleOf[k];
+            if (si < 0) continue;
+            // Near steps weigh most: the bot chooses again every frame, so a far contact is a hint, not a fate.
+            var w = 1f - 0.9f * k / _horizon;
+            var hitWeight = HitCost * (_horizon - k);
+            var cx = (int)((p.X + 1f) / Cell);
+            var cy = (int)((p.Y + 1.3f) / Cell);
+            for (var gy = Math.Max(0, cy - 1); gy <= Math.Min(CellsY - 1, cy + 1); gy++)
             {
-                var i = _near[n];
-                var bx = _x[k * stride + i];
-                var by = _y[k * stride + i];
-                var dx = p.X - bx;
-                var dy = p.Y - by;
-                var d = MathF.Sqrt(dx * dx + dy * dy) - (hitR + _preds[i].Hit);
-                if (d < HitMargin)
-                {
-                    if (firstHit < 0) firstHit = k;
-                    cost += HitCost * (_horizon - k);
-                }
-                else if (d < DangerMargin)
-                {
-                    var t = (DangerMargin - d) / DangerMargin;
-                    cost += w * t * t;
-                }
+                var row = si * Cells + gy * CellsX;
+                var from = _cellStart[row + Math.Max(0, cx - 1)];
+                var to = _cellStart[row + Math.Min(CellsX - 1, cx + 1) + 1];
+                for (var n = from; n < to; n++)
+                    cost += Contact(_items[n], si * stride, p, hitR, w, hitWeight, k, ref firstHit);
             }
+            foreach (var i in _bosses) cost += Contact(i, si * stride, p, hitR, w, hitWeight, k, ref firstHit);
         }
         // Stay low and central, away from the walls, where there is room to dodge either way.
-        var end = _path[_horizon - 1];
-        cost += 0.05f * (MathF.Abs(end.X) + MathF.Abs(end.Y + 0.75f));
-        cost += Wall(end.X, 1f - size) + Wall(end.Y, 1.3f - size);
+        cost += 0.05f * (MathF.Abs(p.X) + MathF.Abs(p.Y + 0.75f));
+        cost += Wall(p.X, 1f - size) + Wall(p.Y, 1.3f - size);
         return cost;
+    }
+
+    private float Contact(int i, int row, Vector2 p, float hitR, float w, float hitWeight, int k, ref int firstHit)
+    {
+        var dx = p.X - _x[row + i];
+        var dy = p.Y - _y[row + i];
+        var d = MathF.Sqrt(dx * dx + dy * dy) - (hitR + _preds[i].Hit);
+        if (d < HitMargin)
+        {
+            if (firstHit < 0) firstHit = k;
+            return hitWeight;
+        }
+        if (d >= DangerMargin) return 0f;
+        var t = (DangerMargin - d) / DangerMargin;
+        return w * t * t;
     }
 
     private static float Wall(float v, float limit)
@@ -260,9 +303,9 @@ public sealed class DodgeBot
         var n = gs._Bullets.Count + gs._Enemys.Count;
         if (_preds.Length < n) Array.Resize(ref _preds, Math.Max(n, _preds.Length * 2));
         // Ages of the bullets, for the hit report: a bullet not there at the last look was born now.
-        _birthNext.Clear();
         var births = _births;
         var next = ReferenceEquals(births, _birth) ? _birthNext : _birth;
+        next.Clear();
         _count = 0;
         foreach (var b in gs._Bullets)
         {
@@ -331,7 +374,7 @@ public sealed class DodgeBot
     /// <summary>Positions of every bullet at steps 0 (now) to horizon − 1, as their kinds move them.</summary>
     private void Predict(int frame, Vector2 player)
     {
-        var need = _count * _horizon;
+        var need = _count * _samples.Length;
         if (_x.Length < need)
         {
             _x = new float[need * 2];
@@ -344,9 +387,19 @@ public sealed class DodgeBot
             for (var k = 0; k < _horizon; k++)
             {
                 var alive = p.Alive;
-                _x[k * stride + i] = alive ? p.Pos.X : Far;
-                _y[k * stride + i] = alive ? p.Pos.Y : Far;
-                if (alive) Step(ref p, frame + 1 + k, player);
+                var si = _sampleOf[k];
+                if (si >= 0)
+                {
+                    _x[si * stride + i] = alive ? p.Pos.X : Far;
+                    _y[si * stride + i] = alive ? p.Pos.Y : Far;
+                }
+                if (!alive)
+                {
+                    for (var r = si + 1; r < _samples.Length; r++)
+                        if (_samples[r] > k) { _x[r * stride + i] = Far; _y[r * stride + i] = Far; }
+                    break;
+                }
+                Step(ref p, frame + 1 + k, player);
             }
         }
     }
@@ -412,25 +465,38 @@ public sealed class DodgeBot
         if (p.Pos.X + size <= -1f || p.Pos.X - size >= 1f || p.Pos.Y + size <= -1.3f || p.Pos.Y - size >= 1.3f) p.Alive = false;
     }
 
-    /// <summary>Per step, the bullets that the ship could reach at all by then: only those are measured.</summary>
-    private void Cull(Vector2 p0, float hitR, float speed)
+    /// <summary>Sorts the bullets of every measured step into the stage's cells (the boss is measured apart).</summary>
+    private void BuildCells()
     {
+        var steps = _samples.Length;
+        if (_cellStart.Length < steps * Cells + 1) _cellStart = new int[steps * Cells + 1];
+        if (_items.Length < steps * _count) _items = new int[Math.Max(steps * _count, _items.Length * 2)];
+        _bosses.Clear();
+        for (var i = 0; i < _count; i++)
+            if (_preds[i].Kind == Kind.Boss) _bosses.Add(i);
+        Array.Clear(_cellStart, 0, steps * Cells + 1);
         var stride = _count;
-        var n = 0;
-        for (var k = 0; k < _horizon; k++)
-        {
-            _nearStart[k] = n;
-            var reach = speed * (k + 1) + hitR + DangerMargin;
+        // Counting sort: counts, then starts, then the items in order.
+        for (var s = 0; s < steps; s++)
             for (var i = 0; i < _count; i++)
-            {
-                var r = reach + _preds[i].Hit;
-                var dx = _x[k * stride + i] - p0.X;
-                var dy = _y[k * stride + i] - p0.Y;
-                if (dx * dx + dy * dy >= r * r) continue;
-                if (n == _near.Length) Array.Resize(ref _near, n * 2);
-                _near[n++] = i;
-            }
-        }
-        _nearStart[_horizon] = n;
+                if (CellOf(s * stride + i, i) is var c and >= 0) _cellStart[s * Cells + c + 1]++;
+        for (var c = 1; c <= steps * Cells; c++) _cellStart[c] += _cellStart[c - 1];
+        if (_fill.Length < steps * Cells) _fill = new int[steps * Cells];
+        var fill = _fill;
+        Array.Copy(_cellStart, fill, steps * Cells);
+        for (var s = 0; s < steps; s++)
+            for (var i = 0; i < _count; i++)
+                if (CellOf(s * stride + i, i) is var c and >= 0) _items[fill[s * Cells + c]++] = i;
+    }
+
+    private int CellOf(int at, int i)
+    {
+        if (_preds[i].Kind == Kind.Boss || _preds[i].Hit == 0) return -1;
+        var x = _x[at];
+        var y = _y[at];
+        if (x == Far || x < -1.2f || x > 1.2f || y < -1.5f || y > 1.5f) return -1;
+        var cx = Math.Clamp((int)((x + 1f) / Cell), 0, CellsX - 1);
+        var cy = Math.Clamp((int)((y + 1.3f) / Cell), 0, CellsY - 1);
+        return cy * CellsX + cx;
     }
 }
