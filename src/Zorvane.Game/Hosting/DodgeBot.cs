@@ -287,7 +287,7 @@ public sealed class DodgeBot
     }
 
     /// <summary>The ship's key movement, as it moves itself.</summary>
-    internal static Vector2 KeyMove(Vector2 pos, float h, float v, float step, float size)
+    public static Vector2 KeyMove(Vector2 pos, float h, float v, float step, float size)
     {
         var target = new Vector2(
             Math.Clamp(pos.X + step * h, -(1f - size), 1f - size),
