@@ -141,6 +141,8 @@ internal static class RunCommand
         if (bot != null)
         {
             Console.WriteLine(string.Format(inv, "bot hits        {0}", bot.Hits.Count));
+            if (bot.Closest.Frame >= 0)
+                Console.WriteLine(string.Format(inv, "bot closest     {0:F4} stage units from a {1} in frame {2}", bot.Closest.Gap, bot.Closest.Kind, bot.Closest.Frame));
             foreach (var hit in bot.Hits) Console.WriteLine("  " + hit);
         }
         // A play that stopped on a fault is not a run that worked: scripts and CI see it in the exit code.

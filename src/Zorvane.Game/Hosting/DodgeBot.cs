@@ -77,6 +77,8 @@ public sealed class DodgeBot
     }
 
     public List<BotHit> Hits { get; } = new();
+    /// <summary>The narrowest escape of the play: the frame, the gap left between the hit circles, and the kind passed.</summary>
+    public (int Frame, float Gap, string Kind) Closest { get; private set; } = (-1, float.MaxValue, "");
     public BotInput LastInput { get; private set; }
 
     private enum Kind : byte { Straight, Placed, PosPlaced, Away, SlowPlaced, Orbit, Boss }
@@ -144,6 +146,8 @@ public sealed class DodgeBot
             if (hit == 0) continue;
             var pos = new Vector2(_x[i], _y[i]);
             var r = hitR + hit;
+            var gap = Vector2.Distance(player._pos, pos) - r;
+            if (gap < Closest.Gap) Closest = (gs._Frame, gap, _before[i].GetType().Name);
             if (Vector2.DistanceSquared(player._pos, pos) < r * r)
             {
                 Record(gs, _before[i], pos);
