@@ -9,14 +9,16 @@ namespace Zorvane.Sim;
 internal static class RunCommand
 {
     public static readonly SimCommand Command = new("run", """
-          run --song <namespace> [--frames N] [--invincible] [--start-frame N] [--trace FILE] [--quiet] [--song-seconds S] [--warmup N]
+          run --song <namespace> [--frames N] [--invincible] [--bot] [--start-frame N] [--trace FILE] [--quiet] [--song-seconds S] [--warmup N]
               [--display-rate HZ] [--stalls SEED]
               Plays a stage on the virtual clock (display frames of exactly 1/HZ s of song time, default 60) and prints
               a summary. --stalls SEED makes about one display frame in 10 s of song last up to 1.5 s (seeded).
               When the song has no audio, a silent clip of S seconds stands in, with a warning (default 153, or longer
               where the song's choreography runs longer).
               --warmup N plays the stage N times unmeasured first (steady-state figures).
-        """, ["invincible", "quiet"], ["song", "frames", "start-frame", "trace", "song-seconds", "warmup", "display-rate", "stalls"], Execute);
+              --bot steers the ship with the dodging bot (keys only, as a player presses them) and lists its hits;
+              with --invincible it plays on through them and lists every one.
+        """, ["invincible", "quiet", "bot"], ["song", "frames", "start-frame", "trace", "song-seconds", "warmup", "display-rate", "stalls"], Execute);
 
     public static int Execute(Options o)
     {
@@ -86,6 +88,7 @@ internal static class RunCommand
         var gc2 = GC.CollectionCount(2);
         var alloc0 = GC.GetAllocatedBytesForCurrentThread();
         var framesAtPlay = stats.Frames;
+        var bot = o.Has("bot") ? new DodgeBot() : null;
         var tick = new Stopwatch();
         var worstTicks = 0.0;
         var totalTicks = 0L;
@@ -96,9 +99,11 @@ internal static class RunCommand
         while (GameSystem._Instance is { _StateType: GameSystem.StateType.Play })
         {
             var before = stats.Frames;
+            bot?.Steer(harness);
             tick.Restart();
             harness.StepDisplayFrame();
             var t = tick.ElapsedTicks;
+            bot?.AfterStep(harness);
             totalTicks += t;
             // A display frame may run several simulated frames (catch-up) or none; the worst is per simulated frame.
             var ran = stats.Frames - before;
@@ -133,6 +138,13 @@ internal static class RunCommand
         Console.WriteLine(string.Format(inv, "frame time      mean {0:F2} us, worst {1:F2} us per simulated frame", totalTicks * us / simFrames, worstTicks * us));
         Console.WriteLine(string.Format(inv, "allocated       {0} bytes during play, {1:F1} bytes per simulated frame", allocated, allocated / (double)simFrames));
         Console.WriteLine(string.Format(inv, "gc during play  gen0 {0}, gen1 {1}, gen2 {2}", gcs.Item1, gcs.Item2, gcs.Item3));
+        if (bot != null)
+        {
+            Console.WriteLine(string.Format(inv, "bot hits        {0}", bot.Hits.Count));
+            if (bot.Closest.Frame >= 0)
+                Console.WriteLine(string.Format(inv, "bot closest     {0:F4} stage units from a {1} in frame {2}", bot.Closest.Gap, bot.Closest.Kind, bot.Closest.Frame));
+            foreach (var hit in bot.Hits) Console.WriteLine("  " + hit);
+        }
         // A play that stopped on a fault is not a run that worked: scripts and CI see it in the exit code.
         return stats.Outcome.StartsWith("Fault", StringComparison.Ordinal) ? 1 : 0;
     }
