@@ -66,4 +66,112 @@ public class UIStageText : Behaviour
         _stringKey = key;
         _text = "";
     }
+
+    // Drawn as up to five centred lines of the render world's texts, under the windows (which sit at 1000).
+    private const int _maxLines = 5;
+    private const float _lineSize = 0.026f;
+    private const int _layer = 500;
+    private readonly TextItem[] _lines = new TextItem[_maxLines];
+
+    /// <summary>What the label shows now, in the current language, without its markup ("" when hidden).</summary>
+    public string _ShownText => Resolve();
+
+    protected override void OnCreated()
+    {
+        for (var i = 0; i < _lines.Length; i++)
+        {
+            _lines[i] = new TextItem { Size = _lineSize, Visible = false, Layer = _layer };
+            Runtime.Render.AddText(_lines[i]);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        foreach (var line in _lines) Runtime.Render.RemoveText(line);
+    }
+
+    protected override void OnLateFrame() => Refresh();
+
+    private string Resolve()
+    {
+        if (!_active) return "";
+        var text = _stringKey != null ? Runtime.Localization.GetString(StringTableName._contents, _stringKey) : _text;
+        return StripMarkup(text);
+    }
+
+    /// <summary>The bold markup of the countdown is not drawn as such: its text is.</summary>
+    internal static string StripMarkup(string text)
+    {
+        if (text.IndexOf('<', StringComparison.Ordinal) < 0) return text;
+        var sb = new System.Text.StringBuilder(text.Length);
+        var inTag = false;
+        foreach (var c in text)
+        {
+            if (c == '<') inTag = true;
+            else if (c == '>' && inTag) inTag = false;
+            else if (!inTag) sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    // What the lines were last laid out for: nothing is laid out again (or allocated) while it stays the same.
+    private string? _laidSource;
+    private (int W, int H, Vector2 Anchor, Vector2 Pivot, Vector2 CamPos, float CamHalf) _laidFor;
+
+    private void Refresh()
+    {
+        var source = !_active ? "" : _stringKey != null ? Runtime.Localization.GetString(StringTableName._contents, _stringKey) : _text;
+        var screen = Runtime.Screen;
+        var camera = Runtime.Render.Camera;
+        var key = (screen.Width, screen.Height, _anchor, _pivot, camera.Position, camera.HalfHeight);
+        if (ReferenceEquals(source, _laidSource) && key == _laidFor) return;
+        _laidSource = source;
+        _laidFor = key;
+
+        var text = StripMarkup(source);
+        // The label's anchor within the game area (the stage's rectangle), on screen.
+        var world = new Vector2(-1f + 2f * _anchor.X, -1.3f + 2.6f * _anchor.Y);
+        var px = camera.WorldToScreen(world, screen.Width, screen.Height);
+        var anchor = new Vector2(px.X / Math.Max(1, screen.Width), px.Y / Math.Max(1, screen.Height));
+        var align = _pivot.X < 0.25f ? TextAlign.Left : _pivot.X > 0.75f ? TextAlign.Right : TextAlign.Center;
+        var wrapped = Wrap(text, LineBudget(screen, text));
+        var count = Math.Min(wrapped.Count, _maxLines);
+        for (var i = 0; i < _lines.Length; i++)
+        {
+            var line = _lines[i];
+            line.Visible = i < count;
+            if (i >= count) continue;
+            line.Text = wrapped[i];
+            line.Align = align;
+            line.Anchor = anchor + new Vector2(0, (i - (count - 1) / 2f) * _lineSize * 1.25f);
+        }
+    }
+
+    /// <summary>Characters per line that fit the stage's width (half as many for full-width scripts).</summary>
+    private static int LineBudget(ScreenSettings screen, string text)
+    {
+        var charWidth = 0.5f * _lineSize * screen.Height;
+        var chars = (int)(0.9f * screen.Width / Math.Max(1f, charWidth));
+        var wide = false;
+        foreach (var c in text) if (c >= '\u3000') { wide = true; break; }
+        return Math.Max(8, wide ? chars / 2 : chars);
+    }
+
+    private readonly List<string> _wrapped = new();
+
+    /// <summary>Breaks at spaces where there are any, else (Japanese) anywhere.</summary>
+    private List<string> Wrap(string text, int budget)
+    {
+        _wrapped.Clear();
+        var rest = text.AsSpan().Trim();
+        while (rest.Length > 0)
+        {
+            if (rest.Length <= budget) { _wrapped.Add(rest.ToString()); break; }
+            var cut = rest[..budget].LastIndexOf(' ');
+            if (cut <= 0) cut = budget;
+            _wrapped.Add(rest[..cut].TrimEnd().ToString());
+            rest = rest[cut..].TrimStart();
+        }
+        return _wrapped;
+    }
 }

@@ -51,4 +51,20 @@ public class IevanPolkkaPlayTests
         Assert.NotEmpty(after);
         Assert.All(after, s => Assert.Equal((wreck.Pos.X, 1.3f), (s.Pos.X, s.Pos.Y)));
     }
+
+    [Fact]
+    public void The_label_shows_the_table_text_of_its_key_and_the_countdown_without_its_markup()
+    {
+        using var h = IevanPolkkaStage.Start();
+        var label = h.Game.GetLogic<IevanPolkkaLogic>()!._UIStageText!;
+        Assert.True(h.StepUntil(() => label._StringKey == IevanPolkkaLogic._textDodge, 2_000));
+        h.StepDisplayFrame();
+        Assert.Equal(h.Runtime.Localization.GetString(StringTableName._contents, IevanPolkkaLogic._textDodge), label._ShownText);
+        Assert.Contains("WASD", label._ShownText, StringComparison.Ordinal);
+        Assert.True(h.StepUntil(() => label._Text.Contains('<'), 8_000), "the countdown's bold text");
+        Assert.DoesNotContain('<', label._ShownText);
+        Assert.StartsWith("Spin", label._ShownText, StringComparison.Ordinal);
+        label.SetActive(false);
+        Assert.Equal("", label._ShownText);
+    }
 }
