@@ -47,7 +47,8 @@ public static class Program
         try
         {
             // Disposed after the window (declared first): the scenes give their sources back before the device goes.
-            using var audio = DesktopAudio.Create(prefs);
+            // A render bench plays on a virtual song clock that the window advances one 1/60 s per drawn frame.
+            using var audio = options.BenchRender != null ? new HeadlessAudioSystem() : DesktopAudio.Create(prefs);
             using var game = new ZorvaneGame(options, prefs, audio, sinceStart);
             game.Run();
             return game.ExitCode;

@@ -7,15 +7,20 @@ namespace Zorvane.Sim;
 
 /// <summary>
 /// Times the driver's simulated frame with a fixed population of live bullets: every bullet circles on the spot,
-/// so the population stays constant while the move, removal and draw passes do their full work.
+/// so the population stays constant while the move, removal and draw passes and the ship's hit test do their full
+/// work; beside it, in the same run, the floor of that work on a struct array (<see cref="BenchFloor"/>).
 /// </summary>
 internal static class BenchCommand
 {
     public const string BulletShape = "Bench/Bullet";
     private const int Rounds = 7;
+    private const float BulletSize = 0.04f;
+    private const float BulletHit = 0.028f;
+    private const float PlayerHit = 0.012f; // Common/Player_Black
     public static readonly SimCommand Command = new("bench", """
           bench [--bullets N,N,...] [--frames N] [--catch-up]
-              Measures one simulated frame with that many live bullets (ns per bullet per frame, bytes per frame).
+              Measures one simulated frame with that many live bullets and the ship (ns per bullet per frame, bytes
+              per frame), and the same per-bullet work on a struct array (floor ns and the ratio to it).
         """, ["catch-up"], ["bullets", "frames"], Execute);
 
     public static int Execute(Options o)
@@ -27,11 +32,12 @@ internal static class BenchCommand
         var catchUp = o.Has("catch-up");
         Log.MinimumConsoleLevel = LogLevel.Warning;
         Console.WriteLine(catchUp ? "catch-up frames (no drawing)" : "normal frames (move, removal and draw passes)");
-        Console.WriteLine("bullets  ns/bullet/frame  us/frame  bytes/frame  gc");
+        Console.WriteLine("bullets  ns/bullet/frame  us/frame  bytes/frame  gc  floor ns/bullet  x floor");
         foreach (var n in counts)
         {
             var (ns, us, bytes, gcs) = Measure(n, frames, catchUp);
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,7}  {1,15:F2}  {2,8:F1}  {3,11:F1}  {4}", n, ns, us, bytes, gcs));
+            var floor = new BenchFloor(n, BulletSize, BulletHit, Game.Bench.GameLogic.PlayerPosition, PlayerHit).Measure(frames, Rounds) / n;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,7}  {1,15:F2}  {2,8:F1}  {3,11:F1}  {4,2}  {5,15:F2}  {6,7:F2}", n, ns, us, bytes, gcs, floor, ns / floor));
         }
         return 0;
     }
@@ -48,7 +54,7 @@ internal static class BenchCommand
                 ["Shapes/" + BulletShape] = new VisualTemplate
                 {
                     Path = "Shapes/" + BulletShape,
-                    Properties = new Dictionary<string, float> { ["size"] = 0.04f, ["hit"] = 0.028f },
+                    Properties = new Dictionary<string, float> { ["size"] = BulletSize, ["hit"] = BulletHit },
                     Sprites = new[] { new SpritePartTemplate { Image = "Bullet_Red", Width = 0.07f, Height = 0.07f } },
                 },
             },
@@ -59,6 +65,7 @@ internal static class BenchCommand
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 1.5) gs.UpdatePlayFrame(false);
         if (gs._Bullets.Count != bullets) throw new InvalidOperationException("bullets left the stage: " + gs._Bullets.Count);
+        if (gs._Players.Count != 1 || gs._Players[0] is not PlayerAlive) throw new InvalidOperationException("the ship was hit: the bench must time a full hit test");
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var gc0 = GC.CollectionCount(0);

@@ -133,7 +133,7 @@ internal static class RunCommand
         Console.WriteLine(string.Format(inv, "frames          {0} simulated (last frame {1}), {2} display frames", stats.Frames, stats.LastFrame, displayFrames));
         Console.WriteLine(string.Format(inv, "display         {0:0.###} Hz{1}; clock lead over the song mean {2:F3}, most {3:F3} frames", displayRate,
             stallSeed is { } seed ? ", stalls seed " + seed.ToString(inv) : "", leadFrames > 0 ? leadSum / leadFrames : 0, leadFrames > 0 ? leadMax : 0));
-        Console.WriteLine(string.Format(inv, "peak movers     players {0}, shots {1}, enemies {2}, bullets {3}, effects {4}", stats.PeakPlayers, stats.PeakShots, stats.PeakEnemies, stats.PeakBullets, stats.PeakEffects));
+        Console.WriteLine(string.Format(inv, "peak movers     players {0}, shots {1}, enemies {2}, bullets {3} (first in frame {5}), effects {4}", stats.PeakPlayers, stats.PeakShots, stats.PeakEnemies, stats.PeakBullets, stats.PeakEffects, stats.PeakBulletsFrame));
         Console.WriteLine(string.Format(inv, "wall time       load {0:F3} s, play {1:F3} s ({2:F0}x real time)", loadTime.TotalSeconds, playTime.TotalSeconds, playedSeconds / Math.Max(1e-9, playTime.TotalSeconds)));
         Console.WriteLine(string.Format(inv, "frame time      mean {0:F2} us, worst {1:F2} us per simulated frame", totalTicks * us / simFrames, worstTicks * us));
         Console.WriteLine(string.Format(inv, "allocated       {0} bytes during play, {1:F1} bytes per simulated frame", allocated, allocated / (double)simFrames));

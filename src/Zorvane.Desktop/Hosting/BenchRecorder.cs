@@ -43,18 +43,34 @@ public sealed class BenchRecorder(int frames)
         Console.WriteLine(Report(width, height, stageFrame, sinceStart));
     }
 
+    /// <summary>A frame slower than this misses a 60 Hz display's refresh.</summary>
+    public const double BudgetMs = 16.7;
+
     private string Report(int width, int height, int lastFrame, TimeSpan sinceStart)
     {
         var inv = CultureInfo.InvariantCulture;
-        var sorted = _ms.AsSpan(0, _count).ToArray();
+        var times = _ms.AsSpan(0, _count);
+        var sorted = times.ToArray();
         Array.Sort(sorted);
-        var mean = _ms.AsSpan(0, _count).ToArray().Average();
-        var p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+        var mean = sorted.Average();
+        var over = 0;
+        foreach (var t in times) if (t > BudgetMs) over++;
+        var p95 = Percentile(sorted, 0.95);
+        var p99 = Percentile(sorted, 0.99);
+        var sprites = _sprites / (double)_count;
+        var batches = _draws / (double)_count;
         return string.Join('\n',
-            string.Format(inv, "bench-render    {0} frames in {1}x{2}, stage frames {3}..{4}", _count, width, height, _firstFrame, lastFrame),
-            string.Format(inv, "frame time      mean {0:0.000} ms, p99 {1:0.000} ms, worst {2:0.000} ms", mean, p99, sorted[^1]),
+            string.Format(inv, "bench-render    {0} frames in {1}x{2}, stage frames {3}..{4} (1/60 s of song time each)", _count, width, height, _firstFrame, lastFrame),
+            string.Format(inv, "frame time      mean {0:0.00} ms, p95 {1:0.00} ms, p99 {2:0.00} ms, worst {3:0.00} ms", mean, p95, p99, sorted[^1]),
+            string.Format(inv, "over 16.7 ms    {0} frames ({1:0.0} %)", over, 100.0 * over / _count),
             string.Format(inv, "frames/second   {0:0.0}", 1000.0 / mean),
-            string.Format(inv, "per frame       {0:0.0} draw batches, {1:0} sprites", _draws / (double)_count, _sprites / (double)_count),
-            string.Format(inv, "since start     {0:0.0} s", sinceStart.TotalSeconds));
+            string.Format(inv, "per frame       {0:0.0} draw batches, {1:0.0} sprites", batches, sprites),
+            string.Format(inv, "since start     {0:0.0} s", sinceStart.TotalSeconds),
+            string.Format(inv, "render mean={0:0.00} p95={1:0.00} p99={2:0.00} worst={3:0.00} over16={4} sprites={5:0.0} batches={6:0.0}",
+                mean, p95, p99, sorted[^1], over, sprites, batches));
     }
+
+    /// <summary>The nearest-rank percentile: the smallest time that at least that share of the frames stay within.</summary>
+    internal static double Percentile(double[] sorted, double share) =>
+        sorted[Math.Clamp((int)Math.Ceiling(share * sorted.Length) - 1, 0, sorted.Length - 1)];
 }

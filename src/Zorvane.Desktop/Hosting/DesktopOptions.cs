@@ -30,7 +30,10 @@ public sealed class DesktopOptions
           --screenshot-file PATH   where --screenshot-after writes its PNG
           --exit-after N           exit after N drawn frames
           --open-window NAME       open the window template UI/NAME over the stage (UI toolkit check)
-          --bench-render N         draw N frames of play as fast as possible (invincible), print frame times, exit
+          --bench-render N         draw N frames of play as fast as possible (invincible) on a virtual song clock
+                                   (each frame plays exactly 1/60 s), print frame times, exit
+          --bench-bullets N        with --bench-render: a density stage of N live bullets (0: the empty stage)
+          --bench-clear-only       with --bench-render: frames that only clear the window and present it
           --help                   print this text
 
         Keys: arrows or WASD steer, Shift slow, Enter pause, Escape pause or resume, F12 screenshot,
@@ -48,6 +51,8 @@ public sealed class DesktopOptions
     public string? ScreenshotFile { get; private set; }
     public int? ExitAfter { get; private set; }
     public int? BenchRender { get; private set; }
+    public int? BenchBullets { get; private set; }
+    public bool BenchClearOnly { get; private set; }
     public string? OpenWindow { get; private set; }
     public bool Help { get; private set; }
 
@@ -58,6 +63,7 @@ public sealed class DesktopOptions
     {
         ArgumentNullException.ThrowIfNull(songSeconds);
         var o = new DesktopOptions();
+        var songGiven = false;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -82,7 +88,7 @@ public sealed class DesktopOptions
             switch (arg)
             {
                 case "--help": case "-h": Flag(); o.Help = true; break;
-                case "--song": o.Song = SongName(Value()); break;
+                case "--song": o.Song = SongName(Value()); songGiven = true; break;
                 case "--start-frame": o.StartFrame = Int(arg, Value(), 0); break;
                 case "--invincible": Flag(); o.Invincible = true; break;
                 case "--for-screenshot": Flag(); o.ForScreenshot = true; break;
@@ -93,6 +99,8 @@ public sealed class DesktopOptions
                 case "--screenshot-file": o.ScreenshotFile = NonEmpty(arg, Value()); break;
                 case "--exit-after": o.ExitAfter = Int(arg, Value(), 1); break;
                 case "--bench-render": o.BenchRender = Int(arg, Value(), 1); break;
+                case "--bench-bullets": o.BenchBullets = Int(arg, Value(), 0, MaxBenchBullets); break;
+                case "--bench-clear-only": Flag(); o.BenchClearOnly = true; break;
                 case "--open-window": o.OpenWindow = WindowName(Value()); break;
                 default:
                     throw new OptionException(arg.StartsWith('-') ? "unknown option: " + arg : "unexpected argument: " + arg);
@@ -101,6 +109,14 @@ public sealed class DesktopOptions
         if (o.ScreenshotAfter != null && o.ScreenshotFile == null) throw new OptionException("--screenshot-after needs --screenshot-file PATH");
         if (o.ScreenshotFile != null && o.ScreenshotAfter == null) throw new OptionException("--screenshot-file needs --screenshot-after N");
         if (o.BenchRender != null && o.ScreenshotAfter != null) throw new OptionException("--bench-render and --screenshot-after cannot be combined");
+        if (o.BenchBullets != null || o.BenchClearOnly)
+        {
+            var name = o.BenchClearOnly ? "--bench-clear-only" : "--bench-bullets";
+            if (o.BenchRender == null) throw new OptionException(name + " needs --bench-render N");
+            if (o.BenchBullets != null && o.BenchClearOnly) throw new OptionException("--bench-bullets and --bench-clear-only cannot be combined");
+            if (songGiven || o.StartFrame > 0) throw new OptionException(name + " plays its own stage: it takes no --song or --start-frame");
+            o.Song = DensityStage.Namespace;
+        }
         if (o.StartFrame > 0 && SongLengths.CheckStartFrame(o.Song, o.StartFrame, songSeconds(o.Song)) is { } tooLate) throw new OptionException(tooLate);
         return o;
     }
@@ -128,10 +144,15 @@ public sealed class DesktopOptions
     private static string NonEmpty(string name, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new OptionException(name + " needs a value") : value;
 
-    private static int Int(string name, string value, int min)
+    /// <summary>The most live bullets --bench-bullets makes (each is a pooled mover and its visual).</summary>
+    public const int MaxBenchBullets = 1_000_000;
+
+    private static int Int(string name, string value, int min, int max = int.MaxValue)
     {
-        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min)
-            throw new OptionException(name + " takes a whole number of at least " + min.ToString(CultureInfo.InvariantCulture) + ", not '" + value + "'");
+        var inv = CultureInfo.InvariantCulture;
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, inv, out var n) || n < min || n > max)
+            throw new OptionException(name + " takes a whole number of at least " + min.ToString(inv)
+                + (max < int.MaxValue ? " and at most " + max.ToString(inv) : "") + ", not '" + value + "'");
         return n;
     }
 

@@ -108,6 +108,8 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         _runtime.QuitRequested += Exit;
         var testInfo = _options.CreateTestInfo();
         GameBoot.Configure(_runtime, () => testInfo);
+        if (_options.Song == DensityStage.Namespace && _options.BenchRender is { } benchFrames)
+            DensityStage.Install(_runtime, _options.BenchBullets ?? 0, benchFrames);
         UpdateScreenSize();
         if (_options.OpenWindow is { } window)
         {
@@ -146,8 +148,15 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         _input.Update(_runtime.Input, IsActive, w, h, Window.Handle);
         if (_input.ToggleFullscreenPressed) SetFullscreen(!_graphics.IsFullScreen);
 
+        if (_bench != null && _audio is HeadlessAudioSystem virtualAudio)
+        {
+            // The bench's clock: every drawn frame plays exactly 1/60 s of song time, however long it took,
+            // so every run draws the same frames.
+            foreach (var song in virtualAudio.Songs) song.AdvanceFrames(1);
+            _runtime.Tick(1.0 / 60);
+        }
         // A long stall (window dragged, machine busy) must not fast-forward engine-time animation.
-        _runtime.Tick(Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1));
+        else _runtime.Tick(Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1));
         ApplyTiming();
         IsMouseVisible = _runtime.Screen.CursorVisible;
         base.Update(gameTime);
@@ -155,15 +164,9 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        var world = _runtime.Render;
-        _stage.Draw(_batch, world);
-
-        var vp = GraphicsDevice.Viewport;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        if (world.Dimming > 0) _stage.DrawVeil(_batch, world.Dimming);
-        _text.Draw(_batch, world.Texts, vp.Width, vp.Height);
-        _batch.End();
-        _ui.Draw(_batch, _runtime.UI.BuildDrawList());
+        // --bench-clear-only: the floor of a frame, the stage playing behind a window that is only cleared.
+        if (_options.BenchClearOnly) GraphicsDevice.Clear(Color.Black);
+        else DrawWorld();
 
         _drawnFrames++;
         if (_drawnFrames == 1)
@@ -186,6 +189,19 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         }
         if (_options.ExitAfter is { } exitAfter && _drawnFrames >= exitAfter && !_screenshots.HasPending) Exit();
         base.Draw(gameTime);
+    }
+
+    private void DrawWorld()
+    {
+        var world = _runtime.Render;
+        _stage.Draw(_batch, world);
+
+        var vp = GraphicsDevice.Viewport;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        if (world.Dimming > 0) _stage.DrawVeil(_batch, world.Dimming);
+        _text.Draw(_batch, world.Texts, vp.Width, vp.Height);
+        _batch.End();
+        _ui.Draw(_batch, _runtime.UI.BuildDrawList());
     }
 
     protected override void EndDraw()

@@ -8,6 +8,8 @@ public sealed class StageStatistics : IStageObserver
     public int PeakShots { get; private set; }
     public int PeakEnemies { get; private set; }
     public int PeakBullets { get; private set; }
+    /// <summary>The first frame with the peak of live bullets (the densest moment to draw), or -1.</summary>
+    public int PeakBulletsFrame { get; private set; } = -1;
     public int PeakEffects { get; private set; }
     public int Plays { get; private set; }
     public string Outcome { get; private set; } = "None";
@@ -25,7 +27,11 @@ public sealed class StageStatistics : IStageObserver
         PeakPlayers = Math.Max(PeakPlayers, game._Players.Count);
         PeakShots = Math.Max(PeakShots, game._Shots.Count);
         PeakEnemies = Math.Max(PeakEnemies, game._Enemys.Count);
-        PeakBullets = Math.Max(PeakBullets, game._Bullets.Count);
+        if (game._Bullets.Count > PeakBullets || PeakBulletsFrame < 0)
+        {
+            PeakBullets = game._Bullets.Count;
+            PeakBulletsFrame = game._Frame;
+        }
         PeakEffects = Math.Max(PeakEffects, game._Effects.Count);
     }
 

@@ -30,6 +30,16 @@ public sealed class DesktopOptionsTests
         Assert.Equal(300, o.BenchRender);
     }
 
+    [Fact]
+    public void The_density_and_clear_only_benches_play_their_own_stage()
+    {
+        var dense = DesktopOptions.Parse(["--bench-render", "60", "--bench-bullets=0"]);
+        Assert.Equal((0, false, DensityStage.Namespace), (dense.BenchBullets!.Value, dense.BenchClearOnly, dense.Song));
+        var clear = DesktopOptions.Parse(["--bench-clear-only", "--bench-render", "60"]);
+        Assert.Equal((null, true, DensityStage.Namespace), (clear.BenchBullets, clear.BenchClearOnly, clear.Song));
+        Assert.Equal(DesktopOptions.MaxBenchBullets, DesktopOptions.Parse(["--bench-render", "1", "--bench-bullets", "1000000"]).BenchBullets);
+    }
+
     [Theory]
     [InlineData("--start-frame", "--start-frame needs a value")]
     [InlineData("--start-frame -1", "at least 0")]
@@ -43,6 +53,16 @@ public sealed class DesktopOptionsTests
     [InlineData("--screenshot-file a.png", "--screenshot-after")]
     [InlineData("--screenshot-after 0 --screenshot-file a.png", "at least 1")]
     [InlineData("--bench-render 10 --screenshot-after 5 --screenshot-file a.png", "cannot be combined")]
+    [InlineData("--bench-render 0", "at least 1")]
+    [InlineData("--bench-bullets 100", "--bench-bullets needs --bench-render N")]
+    [InlineData("--bench-clear-only", "--bench-clear-only needs --bench-render N")]
+    [InlineData("--bench-render 10 --bench-bullets -1", "at least 0 and at most 1000000")]
+    [InlineData("--bench-render 10 --bench-bullets 1000001", "at most 1000000")]
+    [InlineData("--bench-render 10 --bench-bullets lots", "not 'lots'")]
+    [InlineData("--bench-render 10 --bench-bullets 5 --bench-clear-only", "cannot be combined")]
+    [InlineData("--bench-render 10 --bench-bullets 5 --song Calc", "takes no --song or --start-frame")]
+    [InlineData("--bench-render 10 --bench-clear-only --start-frame 60", "takes no --song or --start-frame")]
+    [InlineData("--bench-render 10 --bench-clear-only=yes", "takes no value")]
     [InlineData("--invincible=yes", "takes no value")]
     [InlineData("--fullscreen", "unknown option: --fullscreen")]
     [InlineData("TurkishMarch", "unexpected argument")]
@@ -83,9 +103,14 @@ public sealed class DesktopOptionsTests
             Assert.Equal(2, late.WaitForExit(TimeSpan.FromSeconds(60)));
             Assert.Contains("--start-frame 9180 is at or past the end of TurkishMarch", late.Output, StringComparison.Ordinal);
         }
+        using (var lonely = DesktopProcess.Start(null, "--bench-bullets", "100"))
+        {
+            Assert.Equal(2, lonely.WaitForExit(TimeSpan.FromSeconds(60)));
+            Assert.Contains("--bench-bullets needs --bench-render N", lonely.Output, StringComparison.Ordinal);
+        }
         using var help = DesktopProcess.Start(null, "--help");
         Assert.Equal(0, help.WaitForExit(TimeSpan.FromSeconds(60)));
-        foreach (var option in new[] { "--song", "--start-frame", "--invincible", "--for-screenshot", "--data-dir", "--window", "--screenshot-after", "--screenshot-file", "--exit-after", "--bench-render" })
+        foreach (var option in new[] { "--song", "--start-frame", "--invincible", "--for-screenshot", "--data-dir", "--window", "--screenshot-after", "--screenshot-file", "--exit-after", "--bench-render", "--bench-bullets", "--bench-clear-only" })
             Assert.Contains(option, help.Output, StringComparison.Ordinal);
     }
 }
