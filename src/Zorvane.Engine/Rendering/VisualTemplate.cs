@@ -155,45 +155,6 @@ public sealed class VisualTemplate
         return list;
     }
 
-    private static float F(JsonElement e, string at, string name, float fallback, float min, float max, bool integer = false) =>
-        e.TryGetProperty(name, out var v) ? Number(v, at + name, min, max, integer) : fallback;
-
-    private static float Number(JsonElement v, string what, float min, float max, bool integer = false)
-    {
-        if (v.ValueKind != JsonValueKind.Number) throw new FormatException("'" + what + "' must be a number, not " + Kind(v));
-        var d = v.GetDouble();
-        if (!(d >= min && d <= max) || (integer && d != Math.Floor(d)))
-            throw new FormatException("'" + what + "' must be " + (integer ? "a whole number" : "a number") + " from " +
-                                      min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture) +
-                                      ", not " + v.GetRawText());
-        return (float)d;
-    }
-
-    private static string Str(JsonElement e, string at, string name, string fallback)
-    {
-        if (!e.TryGetProperty(name, out var v)) return fallback;
-        if (v.ValueKind != JsonValueKind.String) throw new FormatException("'" + at + name + "' must be a string, not " + Kind(v));
-        return v.GetString()!;
-    }
-
-    private static bool Bool(JsonElement e, string at, string name)
-    {
-        if (!e.TryGetProperty(name, out var v)) return false;
-        return v.ValueKind switch
-        {
-            JsonValueKind.True => true,
-            JsonValueKind.False => false,
-            _ => throw new FormatException("'" + at + name + "' must be true or false, not " + Kind(v)),
-        };
-    }
-
-    private static Color32 Colour(JsonElement e, string at, string name, string fallback)
-    {
-        var text = Str(e, at, name, fallback);
-        try { return Color32.Parse(text); }
-        catch (FormatException x) { throw new FormatException("'" + at + name + "': " + x.Message); }
-    }
-
     private static int Order(JsonElement e, string at) => (int)F(e, at, "order", 0, -MaxOrder, MaxOrder, integer: true);
 
     private static int Layer(JsonElement e, string at)
@@ -211,13 +172,11 @@ public sealed class VisualTemplate
         throw new FormatException("unknown sorting layer: " + name);
     }
 
-    private static string Kind(JsonElement v) => v.ValueKind switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "an array",
-        JsonValueKind.String => "a string",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "true or false",
-        _ => "null",
-    };
+    private static float F(JsonElement e, string at, string name, float fallback, float min, float max, bool integer = false) =>
+        JsonFields.Number(e, at, name, fallback, min, max, integer);
+    private static float Number(JsonElement v, string what, float min, float max, bool integer = false) => JsonFields.Number(v, what, min, max, integer);
+    private static string Str(JsonElement e, string at, string name, string fallback) => JsonFields.String(e, at, name, fallback)!;
+    private static bool Bool(JsonElement e, string at, string name) => JsonFields.Bool(e, at, name, false);
+    private static Color32 Colour(JsonElement e, string at, string name, string fallback) => JsonFields.Colour(e, at, name, fallback);
+    private static string Kind(JsonElement v) => JsonFields.Kind(v);
 }

@@ -186,22 +186,6 @@ public sealed class UITemplate
         throw new FormatException("'" + at + "align' must be one of " + string.Join(", ", Enum.GetNames<UITextAnchor>()) + ", not '" + s + "'");
     }
 
-    private static float F(JsonElement j, string at, string name, float fallback, float min, float max, bool integer = false)
-    {
-        if (!j.TryGetProperty(name, out var v)) return fallback;
-        return Number(v, at + name, min, max, integer);
-    }
-
-    private static float Number(JsonElement v, string what, float min, float max, bool integer = false)
-    {
-        if (v.ValueKind != JsonValueKind.Number) throw new FormatException("'" + what + "' must be a number, not " + Kind(v));
-        var d = v.GetDouble();
-        if (!(d >= min && d <= max) || (integer && d != Math.Floor(d)))
-            throw new FormatException("'" + what + "' must be " + (integer ? "a whole number" : "a number") + " from " +
-                                      min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture) + ", not " + v.GetRawText());
-        return (float)d;
-    }
-
     private static Vector2 Vec(JsonElement j, string at, string name, Vector2 fallback, float min, float max)
     {
         if (!j.TryGetProperty(name, out var v)) return fallback;
@@ -210,41 +194,13 @@ public sealed class UITemplate
         return new Vector2(Number(v[0], at + name + "[0]", min, max), Number(v[1], at + name + "[1]", min, max));
     }
 
-    private static string? Str(JsonElement j, string at, string name, string? fallback)
-    {
-        if (!j.TryGetProperty(name, out var v)) return fallback;
-        if (v.ValueKind != JsonValueKind.String) throw new FormatException("'" + at + name + "' must be a string, not " + Kind(v));
-        return Limit(v.GetString()!, at + name);
-    }
-
+    private static float F(JsonElement j, string at, string name, float fallback, float min, float max, bool integer = false) =>
+        JsonFields.Number(j, at, name, fallback, min, max, integer);
+    private static float Number(JsonElement v, string what, float min, float max, bool integer = false) => JsonFields.Number(v, what, min, max, integer);
+    private static string? Str(JsonElement j, string at, string name, string? fallback) => JsonFields.String(j, at, name, fallback, MaxText);
+    private static bool Bool(JsonElement j, string at, string name, bool fallback) => JsonFields.Bool(j, at, name, fallback);
+    private static Color32 Colour(JsonElement j, string at, string name, string fallback) => JsonFields.Colour(j, at, name, fallback, MaxText);
+    private static string Kind(JsonElement v) => JsonFields.Kind(v);
     private static string Limit(string s, string what) =>
         s.Length <= MaxText ? s : throw new FormatException("'" + what + "' is longer than " + MaxText + " characters");
-
-    private static bool Bool(JsonElement j, string at, string name, bool fallback)
-    {
-        if (!j.TryGetProperty(name, out var v)) return fallback;
-        return v.ValueKind switch
-        {
-            JsonValueKind.True => true,
-            JsonValueKind.False => false,
-            _ => throw new FormatException("'" + at + name + "' must be true or false, not " + Kind(v)),
-        };
-    }
-
-    private static Color32 Colour(JsonElement j, string at, string name, string fallback)
-    {
-        var text = Str(j, at, name, fallback)!;
-        try { return Color32.Parse(text); }
-        catch (FormatException x) { throw new FormatException("'" + at + name + "': " + x.Message); }
-    }
-
-    private static string Kind(JsonElement v) => v.ValueKind switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "an array",
-        JsonValueKind.String => "a string",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "true or false",
-        _ => "null",
-    };
 }

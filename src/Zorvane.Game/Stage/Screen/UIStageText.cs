@@ -92,11 +92,25 @@ public class UIStageText : Behaviour
 
     protected override void OnLateFrame() => Refresh();
 
-    private string Resolve()
+    private string Resolve() => StripMarkup(Source());
+
+    // The table text of the key, looked up again only when the key or the language changes.
+    private string? _resolvedKey;
+    private object? _resolvedLocale;
+    private string _resolvedText = "";
+
+    private string Source()
     {
         if (!_active) return "";
-        var text = _stringKey != null ? Runtime.Localization.GetString(StringTableName._contents, _stringKey) : _text;
-        return StripMarkup(text);
+        if (_stringKey == null) return _text;
+        var locale = Runtime.Localization.CurrentLocale;
+        if (!ReferenceEquals(_stringKey, _resolvedKey) || !ReferenceEquals(locale, _resolvedLocale))
+        {
+            _resolvedText = Runtime.Localization.GetString(StringTableName._contents, _stringKey);
+            _resolvedKey = _stringKey;
+            _resolvedLocale = locale;
+        }
+        return _resolvedText;
     }
 
     /// <summary>The bold markup of the countdown is not drawn as such: its text is.</summary>
@@ -120,7 +134,7 @@ public class UIStageText : Behaviour
 
     private void Refresh()
     {
-        var source = !_active ? "" : _stringKey != null ? Runtime.Localization.GetString(StringTableName._contents, _stringKey) : _text;
+        var source = Source();
         var screen = Runtime.Screen;
         var camera = Runtime.Render.Camera;
         var key = (screen.Width, screen.Height, _anchor, _pivot, camera.Position, camera.HalfHeight);
