@@ -46,6 +46,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
 
     private long _drawnFrames;
     private long _playFrames;
+    private bool _loggedPaused;
     private bool _screenshotRequested;
     private readonly BenchRecorder? _bench;
 
@@ -91,6 +92,8 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         }
         if (placement.Fullscreen) SetFullscreen(true);
         Window.ClientSizeChanged += (_, _) => _resizePending = !_applyingSize;
+        Window.KeyDown += (_, e) => _input.KeyDown(e.Key);
+        Window.KeyUp += (_, e) => _input.KeyUp(e.Key);
         Exiting += (_, _) => SavePlacement();
         base.Initialize();
     }
@@ -173,6 +176,11 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
             Log.Info("[ZorvaneGame] First frame drawn " + (_sinceStart.Elapsed.TotalMilliseconds).ToString("0", CultureInfo.InvariantCulture) + " ms after start");
         if (_runtime.Play.IsPlaying && _playFrames++ == 0)
             Log.Info("[ZorvaneGame] Stage playing " + (_sinceStart.Elapsed.TotalMilliseconds).ToString("0", CultureInfo.InvariantCulture) + " ms after start");
+        if (_runtime.Play.IsPaused != _loggedPaused)
+        {
+            _loggedPaused = _runtime.Play.IsPaused;
+            Log.Info("[ZorvaneGame] Stage " + (_loggedPaused ? "paused" : "resumed") + " at frame " + _runtime.Play.Frame.ToString(CultureInfo.InvariantCulture));
+        }
 
         if (_options.ScreenshotAfter is { } after && !_screenshotRequested
             // A stage that never starts (a load error) is still captured, a while later, to show why.
@@ -224,6 +232,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
     protected override void OnDeactivated(object sender, EventArgs args)
     {
         base.OnDeactivated(sender, args);
+        _input.LoseFocus();
         if (_runtime == null) return;
         // A benchmark measures play, whatever the window manager does with the focus.
         _runtime.LoseFocus(notify: _bench == null);

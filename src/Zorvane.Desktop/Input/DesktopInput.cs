@@ -29,12 +29,33 @@ public sealed class DesktopInput
     /// <summary>Keys that belong to the window (full screen), reported as went-down this update.</summary>
     public bool ToggleFullscreenPressed { get; private set; }
 
-    private KeyboardState _keysBefore;
+    private readonly KeyLatch _latch = new();
+    private bool _f11Before;
+    private bool _enterBefore;
+
+    /// <summary>The window's key events, between updates: a tap shorter than an update still counts once.</summary>
+    public void KeyDown(Keys key) => _latch.KeyDown(key);
+
+    public void KeyUp(Keys key) => _latch.KeyUp(key);
+
+    /// <summary>The window lost the focus: keys latched or held by events are forgotten.</summary>
+    public void LoseFocus() => _latch.Clear();
 
     public void Update(InputState input, bool active, int windowWidth, int windowHeight, IntPtr window = default)
     {
-        var k = Keyboard.GetState();
-        var pad = ReadPad();
+        UpdateKeys(input, Keyboard.GetState(), ReadPad());
+        UpdateMouse(input, active, windowWidth, windowHeight, window);
+        UpdateTouch(input);
+    }
+
+    /// <summary>
+    /// Keys and pad into the input state. Axes and "Slow" steer and follow the keys held at the poll only; the other
+    /// buttons and keys also count a key tapped since the last update.
+    /// </summary>
+    internal void UpdateKeys(InputState input, KeyboardState k, GamePadState pad)
+    {
+        _latch.BeginUpdate();
+        bool Down(Keys key) => _latch.IsDown(k, key);
 
         var keyH = InputMapping.KeyAxis(k.IsKeyDown(Keys.Left) || k.IsKeyDown(Keys.A), k.IsKeyDown(Keys.Right) || k.IsKeyDown(Keys.D));
         var keyV = InputMapping.KeyAxis(k.IsKeyDown(Keys.Down) || k.IsKeyDown(Keys.S), k.IsKeyDown(Keys.Up) || k.IsKeyDown(Keys.W));
@@ -57,32 +78,31 @@ public sealed class DesktopInput
             padRight = pad.DPad.Right == ButtonState.Pressed;
         }
 
-        var alt = k.IsKeyDown(Keys.LeftAlt) || k.IsKeyDown(Keys.RightAlt);
-        var enter = k.IsKeyDown(Keys.Enter);
-        ToggleFullscreenPressed = Went(k, Keys.F11) || (alt && enter && !_keysBefore.IsKeyDown(Keys.Enter));
+        var alt = Down(Keys.LeftAlt) || Down(Keys.RightAlt);
+        var enter = Down(Keys.Enter);
+        var f11 = Down(Keys.F11);
+        ToggleFullscreenPressed = (f11 && !_f11Before) || (alt && enter && !_enterBefore);
+        _f11Before = f11;
+        _enterBefore = enter;
 
         input.SetAxis(ButtonName._horizontal, InputMapping.Combine(keyH, padH));
         input.SetAxis(ButtonName._vertical, InputMapping.Combine(keyV, padV));
         input.SetButton(ButtonName._slow, k.IsKeyDown(Keys.LeftShift) || k.IsKeyDown(Keys.RightShift) || padSlow);
         // Alt+Enter is the full-screen key, not Start.
         input.SetButton(ButtonName._start, (enter && !alt) || padStart);
-        input.SetButton(ButtonName._screenshot, k.IsKeyDown(Keys.F12));
-        input.SetKey(EngineKey.Escape, k.IsKeyDown(Keys.Escape));
+        input.SetButton(ButtonName._screenshot, Down(Keys.F12));
+        input.SetKey(EngineKey.Escape, Down(Keys.Escape));
         input.SetKey(EngineKey.Menu, padBack);
 
         // The focus keys of an open window; during play the same arrows also steer through the axes above.
-        var shift = k.IsKeyDown(Keys.LeftShift) || k.IsKeyDown(Keys.RightShift);
-        input.SetButton(UIInputNames.Up, k.IsKeyDown(Keys.Up) || padUp);
-        input.SetButton(UIInputNames.Down, k.IsKeyDown(Keys.Down) || padDown);
-        input.SetButton(UIInputNames.Left, k.IsKeyDown(Keys.Left) || padLeft);
-        input.SetButton(UIInputNames.Right, k.IsKeyDown(Keys.Right) || padRight);
-        input.SetButton(UIInputNames.Next, k.IsKeyDown(Keys.Tab) && !shift);
-        input.SetButton(UIInputNames.Previous, k.IsKeyDown(Keys.Tab) && shift);
-        input.SetButton(UIInputNames.Submit, (enter && !alt) || k.IsKeyDown(Keys.Space) || padSlow);
-        _keysBefore = k;
-
-        UpdateMouse(input, active, windowWidth, windowHeight, window);
-        UpdateTouch(input);
+        var shift = Down(Keys.LeftShift) || Down(Keys.RightShift);
+        input.SetButton(UIInputNames.Up, Down(Keys.Up) || padUp);
+        input.SetButton(UIInputNames.Down, Down(Keys.Down) || padDown);
+        input.SetButton(UIInputNames.Left, Down(Keys.Left) || padLeft);
+        input.SetButton(UIInputNames.Right, Down(Keys.Right) || padRight);
+        input.SetButton(UIInputNames.Next, Down(Keys.Tab) && !shift);
+        input.SetButton(UIInputNames.Previous, Down(Keys.Tab) && shift);
+        input.SetButton(UIInputNames.Submit, (enter && !alt) || Down(Keys.Space) || padSlow);
     }
 
     private static GamePadState ReadPad()
@@ -94,8 +114,6 @@ public sealed class DesktopInput
         }
         return default;
     }
-
-    private bool Went(KeyboardState k, Keys key) => k.IsKeyDown(key) && !_keysBefore.IsKeyDown(key);
 
     private void UpdateMouse(InputState input, bool active, int w, int h, IntPtr window)
     {

@@ -139,6 +139,7 @@ public class GameSystem : SceneSystem
         {
             Runtime.FocusLost -= StartPause;
             Runtime.Play.IsPlaying = false;
+            Runtime.Play.IsPaused = false;
             Runtime.Screen.CursorVisible = true;
         }
         _moverPoolManager.LogCreatedCount();
@@ -156,10 +157,12 @@ public class GameSystem : SceneSystem
         UpdateCursorWish();
     }
 
-    /// <summary>The cursor is hidden while the player steers, and shown whenever a window or nothing is in play.</summary>
+    /// <summary>The cursor is hidden while the player steers, and shown whenever a window or nothing is in play; the host learns of a pause.</summary>
     private void UpdateCursorWish()
     {
-        if (IsInScene) Runtime.Screen.CursorVisible = _stateType != StateType.Play || _isPaused;
+        if (!IsInScene) return;
+        Runtime.Screen.CursorVisible = _stateType != StateType.Play || _isPaused;
+        Runtime.Play.IsPaused = _isPaused;
     }
 
     public void StartLoading()

@@ -1,0 +1,43 @@
+using Microsoft.Xna.Framework.Input;
+
+namespace Zorvane.Desktop.Input;
+
+/// <summary>
+/// The keyboard is polled once per update, and the window system delivers a press and its release in the same
+/// batch when a key is tapped quickly (or sent by a tool): the poll then never sees it. The window's key events
+/// arrive between updates; this keeps every key that went down since the last update, so the update still sees it
+/// down once (and released at the next).
+/// </summary>
+public sealed class KeyLatch
+{
+    private readonly HashSet<Keys> _held = new();
+    private readonly HashSet<Keys> _pressed = new();
+    private readonly HashSet<Keys> _thisUpdate = new();
+
+    /// <summary>A key event from the window; auto-repeat of a held key is not a new press.</summary>
+    public void KeyDown(Keys key)
+    {
+        if (_held.Add(key)) _pressed.Add(key);
+    }
+
+    public void KeyUp(Keys key) => _held.Remove(key);
+
+    /// <summary>Starts an update: the keys pressed since the last one become this update's, and the latch empties.</summary>
+    public void BeginUpdate()
+    {
+        _thisUpdate.Clear();
+        _thisUpdate.UnionWith(_pressed);
+        _pressed.Clear();
+    }
+
+    /// <summary>Down in this update: down at the poll, or pressed since the last update even if already released.</summary>
+    public bool IsDown(KeyboardState polled, Keys key) => polled.IsKeyDown(key) || _thisUpdate.Contains(key);
+
+    /// <summary>The window lost the focus: its releases may never arrive, and a tap from before is not carried over.</summary>
+    public void Clear()
+    {
+        _held.Clear();
+        _pressed.Clear();
+        _thisUpdate.Clear();
+    }
+}

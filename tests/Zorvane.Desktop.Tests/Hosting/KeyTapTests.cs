@@ -1,0 +1,119 @@
+using Microsoft.Xna.Framework.Input;
+using Zorvane.Engine;
+using Zorvane.Shell;
+
+namespace Zorvane.Desktop.Tests;
+
+/// <summary>A key pressed and released between two polls of the keyboard still counts once.</summary>
+public sealed class KeyTapTests
+{
+    private readonly Runtime _runtime = new();
+    private readonly DesktopInput _input = new();
+
+    private InputState Input => _runtime.Input;
+
+    /// <summary>One display frame: the events since the last one, the poll, then the frame.</summary>
+    private void Frame(KeyboardState polled = default, params (Keys Key, bool Down)[] events)
+    {
+        foreach (var (key, down) in events)
+        {
+            if (down) _input.KeyDown(key);
+            else _input.KeyUp(key);
+        }
+        _input.UpdateKeys(Input, polled, default);
+    }
+
+    private void EndFrame() => _runtime.Tick(1 / 60.0);
+
+    [Theory]
+    [InlineData(Keys.F12, ButtonName._screenshot)]
+    [InlineData(Keys.Enter, ButtonName._start)]
+    [InlineData(Keys.Tab, UIInputNames.Next)]
+    [InlineData(Keys.Up, UIInputNames.Up)]
+    public void A_tap_between_polls_is_down_for_one_frame_and_released_the_next(Keys key, string button)
+    {
+        Frame(default, (key, true), (key, false));
+        Assert.True(Input.GetButtonDown(button));
+        EndFrame();
+        Frame();
+        Assert.False(Input.GetButtonDown(button));
+        Assert.True(Input.GetButtonUp(button));
+        EndFrame();
+        Frame();
+        Assert.False(Input.GetButton(button));
+        Assert.False(Input.GetButtonUp(button));
+    }
+
+    [Fact]
+    public void A_tapped_escape_goes_down_once()
+    {
+        Frame(default, (Keys.Escape, true), (Keys.Escape, false));
+        Assert.True(Input.GetKeyDown(EngineKey.Escape));
+        EndFrame();
+        Frame();
+        Assert.False(Input.GetKeyDown(EngineKey.Escape));
+        Assert.False(Input.GetKey(EngineKey.Escape));
+    }
+
+    [Fact]
+    public void A_held_key_goes_down_once_whatever_its_auto_repeat_sends()
+    {
+        var held = new KeyboardState(Keys.Escape);
+        Frame(held, (Keys.Escape, true));
+        Assert.True(Input.GetKeyDown(EngineKey.Escape));
+        for (var i = 0; i < 3; i++)
+        {
+            EndFrame();
+            Frame(held, (Keys.Escape, true));
+            Assert.False(Input.GetKeyDown(EngineKey.Escape));
+            Assert.True(Input.GetKey(EngineKey.Escape));
+        }
+        EndFrame();
+        Frame(default, (Keys.Escape, false));
+        Assert.False(Input.GetKey(EngineKey.Escape));
+    }
+
+    [Fact]
+    public void Steering_follows_the_held_keys_only()
+    {
+        // A tapped arrow moves the focus of a window but does not nudge the ship; a tapped Shift does not slow it.
+        Frame(default, (Keys.Right, true), (Keys.Right, false), (Keys.LeftShift, true), (Keys.LeftShift, false));
+        Assert.True(Input.GetButtonDown(UIInputNames.Right));
+        Assert.Equal(0f, Input.GetAxis(ButtonName._horizontal));
+        Assert.False(Input.GetButton(ButtonName._slow));
+        EndFrame();
+        Frame(new KeyboardState(Keys.Left, Keys.LeftShift));
+        Assert.Equal(-1f, Input.GetAxis(ButtonName._horizontal));
+        Assert.True(Input.GetButton(ButtonName._slow));
+    }
+
+    [Theory]
+    [InlineData(new[] { Keys.F11 }, new Keys[0])]
+    [InlineData(new[] { Keys.LeftAlt, Keys.Enter }, new Keys[0])]
+    [InlineData(new[] { Keys.Enter }, new[] { Keys.RightAlt })]
+    public void Full_screen_toggles_once_on_a_tap_and_a_tap_under_alt_is_not_start(Keys[] tapped, Keys[] held)
+    {
+        var events = tapped.Select(k => (k, true)).Concat(tapped.Reverse().Select(k => (k, false))).ToArray();
+        Frame(new KeyboardState(held), events);
+        Assert.True(_input.ToggleFullscreenPressed);
+        Assert.False(Input.GetButtonDown(ButtonName._start));
+        EndFrame();
+        Frame(new KeyboardState(held));
+        Assert.False(_input.ToggleFullscreenPressed);
+    }
+
+    [Fact]
+    public void A_tap_before_the_focus_is_lost_is_dropped()
+    {
+        _input.KeyDown(Keys.Escape);
+        _input.LoseFocus();
+        Frame();
+        Assert.False(Input.GetKeyDown(EngineKey.Escape));
+        // A key whose release the window never saw presses again once it comes back.
+        _input.KeyDown(Keys.F12);
+        _input.LoseFocus();
+        EndFrame();
+        Frame(default, (Keys.F12, true), (Keys.F12, false));
+        Assert.True(Input.GetButtonDown(ButtonName._screenshot));
+    }
+}

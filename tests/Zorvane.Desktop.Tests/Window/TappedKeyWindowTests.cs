@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using System.Globalization;
+using Xunit.Abstractions;
+
+namespace Zorvane.Desktop.Tests;
+
+/// <summary>Keys sent as one press-and-release (no hold), which the window gets in the same batch of events.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class TappedKeyWindowTests(XServer x, ITestOutputHelper output)
+{
+    [InputFact]
+    public void A_tapped_pause_key_pauses_the_stage_and_a_tapped_escape_resumes_it()
+    {
+        using var run = DesktopProcess.Start(x.Display, "--song", "TurkishMarch", "--invincible", "--window", "540x960");
+        try
+        {
+            WaitFor(run, "Stage playing", 1, 60);
+            var window = Xdotool("search", "--sync", "--pid", run.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Zorvane$").Split('\n')[0].Trim();
+            Xdotool("windowfocus", "--sync", window);
+            Thread.Sleep(300);
+            Tap("Escape"); WaitFor(run, "Stage paused", 1, 15);
+            Tap("Escape"); WaitFor(run, "Stage resumed", 1, 15);
+            Thread.Sleep(300);
+            Tap("Return"); WaitFor(run, "Stage paused", 2, 15);
+        }
+        finally
+        {
+            output.WriteLine(run.Output);
+        }
+    }
+
+    private void Tap(string key) => Xdotool("key", "--delay", "0", key);
+
+    /// <summary>Waits until the log holds the line the given number of times.</summary>
+    private static void WaitFor(DesktopProcess run, string text, int times, int seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (Count(run.Output, text) < times)
+        {
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(seconds), "no '" + text + "' (" + times + ") in:\n" + run.Output);
+            Thread.Sleep(30);
+        }
+    }
+
+    private static int Count(string s, string text)
+    {
+        var n = 0;
+        for (var i = s.IndexOf(text, StringComparison.Ordinal); i >= 0; i = s.IndexOf(text, i + text.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    private string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = x.Display;
+        using var p = Process.Start(psi)!;
+        var outText = p.StandardOutput.ReadToEnd();
+        var err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000), "xdotool " + string.Join(' ', args) + " hung");
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + err);
+        return outText;
+    }
+}
