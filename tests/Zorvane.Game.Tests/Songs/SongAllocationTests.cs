@@ -32,12 +32,7 @@ public class SongAllocationTests
     public void A_replayed_song_allocates_only_when_its_routines_start(string song)
     {
         var meter = new Meter();
-        using var h = StageHarness.Start(song, new StageHarnessOptions
-        {
-            Invincible = true,
-            Assets = new Dictionary<string, object> { ["Sounds/" + song] = new SilentClip(song, SilentStandIn.Seconds(song)) },
-            Observers = new IStageObserver[] { meter },
-        });
+        using var h = SongStage.Start(song, SilentStandIn.Seconds(song), observers: new IStageObserver[] { meter });
         Assert.True(h.StepUntilResult(20_000));
         h.Game.Retry();
         Assert.True(h.StepUntilPlaying());

@@ -8,18 +8,8 @@ namespace Zorvane.Game.Tests.Songs.Calc;
 /// <summary>Starts Calc on the headless harness with a silent stand-in for its music that covers the whole choreography.</summary>
 public static class CalcStage
 {
-    public static StageHarness Start(bool invincible = true, IReadOnlyList<IStageObserver>? observers = null, int startFrame = 0)
-    {
-        var h = StageHarness.Start("Calc", new StageHarnessOptions
-        {
-            Invincible = invincible,
-            StartFrame = startFrame,
-            Assets = new Dictionary<string, object> { ["Sounds/Calc"] = new SilentClip("Calc", SilentStandIn.Seconds("Calc")) },
-            Observers = observers ?? Array.Empty<IStageObserver>(),
-        });
-        Assert.True(h.StepUntilPlaying(), "the stage did not start: " + GameSystem._Instance?._LoadError);
-        return h;
-    }
+    public static StageHarness Start(bool invincible = true, IReadOnlyList<IStageObserver>? observers = null, int startFrame = 0) =>
+        SongStage.Start("Calc", SilentStandIn.Seconds("Calc"), invincible, observers, startFrame);
 
     /// <summary>A play started a little before <paramref name="frame"/>, stepped to it, with the boss's choreography stopped there.</summary>
     public static (StageHarness H, Boss Boss) StartWithIdleBoss(int frame = 480)

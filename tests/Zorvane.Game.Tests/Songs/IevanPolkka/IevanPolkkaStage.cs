@@ -11,19 +11,8 @@ public static class IevanPolkkaStage
     /// <summary>The boss crashes in frame 8700 (145 s); the stand-in plays a few seconds on.</summary>
     public const double SongSeconds = 150.0;
 
-    public static StageHarness Start(bool invincible = true, IReadOnlyList<IStageObserver>? observers = null, Vector2? spawn = null)
-    {
-        var h = StageHarness.Start("IevanPolkka", new StageHarnessOptions
-        {
-            Invincible = invincible,
-            PlayerSpawnPos = spawn,
-            // Always silent, so the length of the play (and the golden trace) does not follow the music's render.
-            Assets = new Dictionary<string, object> { ["Sounds/IevanPolkka"] = new SilentClip("IevanPolkka", SongSeconds) },
-            Observers = observers ?? Array.Empty<IStageObserver>(),
-        });
-        Assert.True(h.StepUntilPlaying(), "the stage did not start: " + GameSystem._Instance?._LoadError);
-        return h;
-    }
+    public static StageHarness Start(bool invincible = true, IReadOnlyList<IStageObserver>? observers = null, Vector2? spawn = null) =>
+        SongStage.Start("IevanPolkka", SongSeconds, invincible, observers, spawn: spawn);
 }
 
 /// <summary>

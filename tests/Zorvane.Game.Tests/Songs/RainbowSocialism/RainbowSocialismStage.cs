@@ -9,16 +9,6 @@ public static class RainbowSocialismStage
     /// <summary>The boss crashes in frame 6410 (106.8 s); the stand-in plays a few seconds on.</summary>
     public const double SongSeconds = 112.0;
 
-    public static StageHarness Start(bool invincible = true, IReadOnlyList<IStageObserver>? observers = null)
-    {
-        var h = StageHarness.Start("RainbowSocialism", new StageHarnessOptions
-        {
-            Invincible = invincible,
-            // Always silent, so the length of the play (and the golden trace) does not follow the music's render.
-            Assets = new Dictionary<string, object> { ["Sounds/RainbowSocialism"] = new SilentClip("RainbowSocialism", SongSeconds) },
-            Observers = observers ?? Array.Empty<IStageObserver>(),
-        });
-        Assert.True(h.StepUntilPlaying(), "the stage did not start: " + GameSystem._Instance?._LoadError);
-        return h;
-    }
+    public static StageHarness Start(bool invincible = true, IReadOnlyList<IStageObserver>? observers = null) =>
+        SongStage.Start("RainbowSocialism", SongSeconds, invincible, observers);
 }
