@@ -56,7 +56,17 @@ public sealed class DesktopOptions
     public string? OpenWindow { get; private set; }
     public bool Help { get; private set; }
 
-    public static DesktopOptions Parse(IReadOnlyList<string> args) => Parse(args, SongLengths.GetCatalogSeconds);
+    // The catalog, loaded at most once per start: a load reads every entry and measures every song's music.
+    private BeatCatalog? _catalog;
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var store = new ResourceStore(ResourceStore.DefaultContentRoot);
+        BeatCatalog? catalog = null;
+        var o = Parse(args, song => SongLengths.GetCatalogSeconds(catalog ??= BeatCatalog.Load(store), store, song));
+        o._catalog = catalog;
+        return o;
+    }
 
     /// <param name="songSeconds">A song's length in whole seconds (null: unknown); a start frame at or past it is refused.</param>
     public static DesktopOptions Parse(IReadOnlyList<string> args, Func<string, int?> songSeconds)
@@ -122,7 +132,7 @@ public sealed class DesktopOptions
     }
 
     public TestInfo CreateTestInfo() =>
-        new(BeatCatalog.Load(new ResourceStore(ResourceStore.DefaultContentRoot)).EntryFor(Song),
+        new((_catalog ??= BeatCatalog.Load(new ResourceStore(ResourceStore.DefaultContentRoot))).EntryFor(Song),
             Invincible || BenchRender != null, StartFrame, ForScreenshot);
 
     private static string SongName(string value)

@@ -16,9 +16,12 @@ public static class SongLengths
     public static int? GetCatalogSeconds(string songNamespace, string contentRoot)
     {
         var store = new ResourceStore(contentRoot);
-        if (BeatCatalog.Load(store).Find(songNamespace) is { } entry) return entry._length;
-        return AudioSeconds(store, songNamespace);
+        return GetCatalogSeconds(BeatCatalog.Load(store), store, songNamespace);
     }
+
+    /// <summary>The same from a catalog already loaded from <paramref name="store"/> (each load measures every song).</summary>
+    public static int? GetCatalogSeconds(BeatCatalog catalog, ResourceStore store, string songNamespace) =>
+        catalog.Find(songNamespace) is { } entry ? entry._length : AudioSeconds(store, songNamespace);
 
     /// <summary>The length an entry of the catalog holds: the built-in audio's, else the silent stand-in's.</summary>
     public static int MeasureSeconds(ResourceStore store, string songNamespace) =>
