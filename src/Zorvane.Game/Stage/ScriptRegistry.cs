@@ -34,11 +34,20 @@ public static class ScriptRegistry
         lock (Assemblies)
         {
             foreach (var a in Assemblies)
-                foreach (var t in a.GetTypes())
-                    if (t is { Namespace: { } ns, Name: "GameLogic" } && ns.StartsWith("Game.", StringComparison.Ordinal) &&
-                        ns.IndexOf('.', 5) < 0 && typeof(BaseGameLogic).IsAssignableFrom(t) && FindScriptType(ns[5..]) == t)
-                        names.Add(ns[5..]);
+                foreach (var ns in SongNamespaces(a))
+                    if (FindScriptType(ns)?.Assembly == a) names.Add(ns);
         }
+        return names.ToList();
+    }
+
+    /// <summary>The songs whose scripts one assembly holds ("Game.{namespace}.GameLogic"), in order.</summary>
+    public static IReadOnlyList<string> SongNamespaces(Assembly assembly)
+    {
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var t in assembly.GetTypes())
+            if (t is { Namespace: { } ns, Name: "GameLogic" } && ns.StartsWith("Game.", StringComparison.Ordinal) &&
+                ns.IndexOf('.', 5) < 0 && typeof(BaseGameLogic).IsAssignableFrom(t))
+                names.Add(ns[5..]);
         return names.ToList();
     }
 

@@ -12,13 +12,7 @@ namespace Zorvane.Game.Tests.Stage;
 public class DisplayRateTests
 {
     /// <summary>Every song of the game: the script classes "Game.{namespace}.GameLogic" of the game's own assembly.</summary>
-    public static TheoryData<string> Songs()
-    {
-        var data = new TheoryData<string>();
-        foreach (var t in typeof(GameSystem).Assembly.GetTypes().Where(t => t.Name == "GameLogic" && t.Namespace?.StartsWith("Game.", StringComparison.Ordinal) == true && typeof(BaseGameLogic).IsAssignableFrom(t)).OrderBy(t => t.Namespace, StringComparer.Ordinal))
-            data.Add(t.Namespace!["Game.".Length..]);
-        return data;
-    }
+    public static TheoryData<string> Songs() => new(ScriptRegistry.SongNamespaces(typeof(GameSystem).Assembly));
 
     private sealed class LeadMeter
     {
