@@ -85,7 +85,7 @@ public sealed class LocalizationService
     public string GetString(string table, string key)
     {
         var current = CurrentLocale;
-        if (GetTable(table, current.Code) is { } t && t.TryGet(key, out var text)) return text;
+        if (CurrentTable(table) is { } t && t.TryGet(key, out var text)) return text;
         var fallback = Locales.FirstOrDefault(l => l.Id == DefaultLocaleId) ?? BuiltInEnglish;
         string? shown = null;
         if (fallback.Code != current.Code && GetTable(table, fallback.Code) is { } f && f.TryGet(key, out var other)) shown = other;
@@ -95,6 +95,18 @@ public sealed class LocalizationService
     }
 
     public LocalizedString Reference(string table, string key) => new(table, key);
+
+    // The current locale's tables by name, so a lookup (every display frame, for a label that follows its key) costs
+    // one string-keyed look-up and allocates nothing; emptied when the locale changes.
+    private readonly Dictionary<string, StringTable?> _currentTables = new(StringComparer.Ordinal);
+
+    private StringTable? CurrentTable(string table)
+    {
+        if (_currentTables.TryGetValue(table, out var t)) return t;
+        t = GetTable(table, CurrentLocale.Code);
+        if (t != null) _currentTables[table] = t;
+        return t;
+    }
 
     private StringTable? GetTable(string table, string code)
     {
@@ -127,6 +139,7 @@ public sealed class LocalizationService
     {
         var before = _current;
         _current = null;
+        _currentTables.Clear();
         var now = CurrentLocale;
         if (before != null && before.Id == now.Id) return;
         LocaleChanged?.Invoke(now);

@@ -94,24 +94,8 @@ public class UIStageText : Behaviour
 
     private string Resolve() => StripMarkup(Source());
 
-    // The table text of the key, looked up again only when the key or the language changes.
-    private string? _resolvedKey;
-    private object? _resolvedLocale;
-    private string _resolvedText = "";
-
-    private string Source()
-    {
-        if (!_active) return "";
-        if (_stringKey == null) return _text;
-        var locale = Runtime.Localization.CurrentLocale;
-        if (!ReferenceEquals(_stringKey, _resolvedKey) || !ReferenceEquals(locale, _resolvedLocale))
-        {
-            _resolvedText = Runtime.Localization.GetString(StringTableName._contents, _stringKey);
-            _resolvedKey = _stringKey;
-            _resolvedLocale = locale;
-        }
-        return _resolvedText;
-    }
+    private string Source() =>
+        !_active ? "" : _stringKey != null ? Runtime.Localization.GetString(StringTableName._contents, _stringKey) : _text;
 
     /// <summary>The bold markup of the countdown is not drawn as such: its text is.</summary>
     internal static string StripMarkup(string text)
