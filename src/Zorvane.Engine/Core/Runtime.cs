@@ -53,7 +53,7 @@ public sealed class Runtime
     public RenderWorld Render { get; } = new();
     /// <summary>The UI canvas: windows and pages drawn over the scene, with pointer and focus routing.</summary>
     public UICanvas UI { get; } = new();
-    /// <summary>True in a display frame when an open UI window took the navigation keys.</summary>
+    /// <summary>True in a display frame when an open UI window used a navigation key (Enter, an arrow, Tab...): the scene does not read the keys then.</summary>
     public bool UITookKeys { get; private set; }
     public PlayStatus Play { get; } = new();
     public RoutineRunner Routines { get; } = new();

@@ -159,14 +159,16 @@ public sealed class UICanvas : IPointerTarget
         if (!e.Active) return;
         if (e is UIDropdown d) d.Canvas = this;
         if (e is UISelectable { CanFocus: true } s) _controls.Add(s);
-        foreach (var c in e.Children) Collect(c);
+        var children = e.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
     public void Layout() => Root.Layout(new UIRect(0, 0, Size.X, Size.Y));
 
     /// <summary>
     /// Once per display frame, before the scene reads its keys: hover, the mouse wheel, focus navigation and
-    /// animations. True when a window is open: it takes the navigation keys, which then steer nothing.
+    /// animations. True when an open window used a navigation key this frame (moved the focus, activated a control,
+    /// stepped a slider, closed a list): that key is then the window's alone and steers or pauses nothing else.
     /// </summary>
     public bool Update(InputState input, float unscaledSeconds)
     {
@@ -183,9 +185,9 @@ public sealed class UICanvas : IPointerTarget
         UpdateHover(input.HoverPosition, controls);
         if (input.ScrollDelta != 0 && input.HoverPosition is { } wheelAt && ScrollAt(ScreenToCanvas(wheelAt)) is { } scroll)
             scroll.ScrollOffset -= input.ScrollDelta * scroll.WheelStep;
-        if (top != null) Navigate(input, unscaledSeconds, controls);
+        var used = top != null && Navigate(input, unscaledSeconds, controls);
         Animate(Root, unscaledSeconds);
-        return top != null;
+        return used;
     }
 
     private static bool Contains(IReadOnlyList<UISelectable> list, UISelectable s)
@@ -216,9 +218,10 @@ public sealed class UICanvas : IPointerTarget
             SetFocus(under);
     }
 
-    private void Navigate(InputState input, float dt, IReadOnlyList<UISelectable> controls)
+    /// <summary>True when it used a key: an Escape that closed a list, an activation, a focus move or a control's step.</summary>
+    private bool Navigate(InputState input, float dt, IReadOnlyList<UISelectable> controls)
     {
-        if (input.GetKeyDown(EngineKey.Escape) && _focused != null && _focused.Cancel()) return;
+        if (input.GetKeyDown(EngineKey.Escape) && _focused != null && _focused.Cancel()) return true;
         if (input.GetButtonDown(UIInputNames.Submit))
         {
             if (_focused is { CanFocus: true } f)
@@ -226,18 +229,19 @@ public sealed class UICanvas : IPointerTarget
                 f.Submit();
                 Activated?.Invoke(f);
             }
-            return;
+            return true;
         }
-        if (Pressed(input, UIInputNames.Next, dt)) { SetFocus(UINavigator.Next(controls, _focused, backwards: false)); return; }
-        if (Pressed(input, UIInputNames.Previous, dt)) { SetFocus(UINavigator.Next(controls, _focused, backwards: true)); return; }
+        if (Pressed(input, UIInputNames.Next, dt)) { SetFocus(UINavigator.Next(controls, _focused, backwards: false)); return true; }
+        if (Pressed(input, UIInputNames.Previous, dt)) { SetFocus(UINavigator.Next(controls, _focused, backwards: true)); return true; }
         foreach (var (name, dir) in Directions)
         {
             if (!Pressed(input, name, dt)) continue;
             var horizontal = dir is UIMoveDirection.Left or UIMoveDirection.Right;
-            if (_focused != null && (horizontal || _focused.TakesAllDirections) && _focused.Move(dir)) return;
+            if (_focused != null && (horizontal || _focused.TakesAllDirections) && _focused.Move(dir)) return true;
             SetFocus(UINavigator.Move(controls, _focused, dir));
-            return;
+            return true;
         }
+        return false;
     }
 
     private static readonly (string, UIMoveDirection)[] Directions =
@@ -264,11 +268,14 @@ public sealed class UICanvas : IPointerTarget
         return true;
     }
 
+    // The trees are walked by index: an enumerator of the read-only list would be allocated every display frame
+    // (the stage's windows sit hidden under the canvas all through a play).
     private static void Animate(UIElement e, float dt)
     {
         if (!e.Active) return;
         e.Animate(dt);
-        foreach (var c in e.Children) Animate(c, dt);
+        var children = e.Children;
+        for (var i = 0; i < children.Count; i++) Animate(children[i], dt);
     }
 
     // ---- hit-testing and pointer routing ----
@@ -405,7 +412,8 @@ public sealed class UICanvas : IPointerTarget
     {
         if (!e.Active) return;
         e.Draw(_draw);
-        foreach (var c in e.Children) Draw(c);
+        var children = e.Children;
+        for (var i = 0; i < children.Count; i++) Draw(children[i]);
         e.DrawAfterChildren(_draw);
     }
 }

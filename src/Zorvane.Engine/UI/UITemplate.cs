@@ -13,7 +13,8 @@ namespace Zorvane.Engine.UI;
 /// (with <c>table</c>, default "UI"), <c>fontSize</c>, <c>textColor</c>, <c>align</c>; controls: <c>interactable</c>,
 /// <c>ripple</c>; sliders: <c>min</c>, <c>max</c>, <c>value</c>, <c>wholeNumbers</c>, <c>step</c>; toggles: <c>isOn</c>;
 /// drop-downs: <c>options</c>, <c>value</c>; scroll rectangles: <c>content</c> (the name of the scrolled child);
-/// <c>children</c>. The root may add <c>window</c> (true by default) and <c>focus</c> (the control focused first).
+/// <c>children</c>. The root may add <c>window</c> (true by default), <c>focus</c> (the control focused first) and
+/// <c>behaviour</c> (the kind of window the game makes for it, a name from the game's own table).
 /// </summary>
 public sealed class UITemplate
 {
@@ -33,6 +34,12 @@ public sealed class UITemplate
 
     public string Path { get; }
 
+    /// <summary>The kind of window the root asks for ("UIMessageBox"), or null: the game decides.</summary>
+    public string? Behaviour => Str(_root, "", "behaviour", null);
+
+    /// <summary>The last part of the path: the name an instance is given.</summary>
+    public string Name => Path[(Path.LastIndexOf('/') + 1)..];
+
     public static void RegisterLoader(ResourceStore store) =>
         store.RegisterLoader<UITemplate>((s, path) => s.ReadText(path, ".json") is { } text ? Parse(path, text) : null);
 
@@ -49,6 +56,7 @@ public sealed class UITemplate
         // Building once checks every field, so a broken template fails when it loads, not when a window opens.
         var count = 0;
         t.Build(root, "", null, ref count, 0);
+        _ = t.Behaviour;
         return t;
     }
 
@@ -59,7 +67,7 @@ public sealed class UITemplate
         var e = Build(_root, "", texts, ref count, 0);
         e.IsWindow = Bool(_root, "", "window", true);
         e.DefaultFocus = Str(_root, "", "focus", null);
-        if (string.IsNullOrEmpty(e.Name)) e.Name = Path[(Path.LastIndexOf('/') + 1)..];
+        if (string.IsNullOrEmpty(e.Name)) e.Name = Name;
         return e;
     }
 

@@ -4,7 +4,8 @@ namespace Zorvane.Shell;
 
 /// <summary>
 /// The controller of a scene. Every display frame the scene's windows are offered the key input first
-/// (top-most first); the controller sees it only when none took it.
+/// (top-most first); the controller sees it only when none took it, and not in a frame whose navigation keys
+/// went to an open window of the canvas (so those keys never steer or pause the stage under a window).
 /// </summary>
 public class SceneSystem : Behaviour
 {
@@ -21,6 +22,7 @@ public class SceneSystem : Behaviour
     {
         _HasKeyInputFocus = true;
         if (_UISystem != null && _UISystem.OnKeyInput()) _HasKeyInputFocus = false;
+        if (Runtime.UITookKeys) _HasKeyInputFocus = false;
         OnUpdate();
     }
 

@@ -147,9 +147,13 @@ public sealed class UIInteractionTests
         Assert.Equal(1, clicks);
         var t = Get<UIToggle>("T");
         _rt.UI.SetFocus(t);
-        Press(UIInputNames.Submit);
+        _rt.Input.SetButton(UIInputNames.Submit, true);
+        _rt.Tick(1 / 60.0);
         Assert.True(t.IsOn);
-        Assert.True(_rt.UITookKeys);
+        Assert.True(_rt.UITookKeys); // the frame whose key the window used
+        _rt.Input.SetButton(UIInputNames.Submit, false);
+        _rt.Tick(1 / 60.0);
+        Assert.False(_rt.UITookKeys); // a frame in which it used none
     }
 
     [Fact]

@@ -9,6 +9,8 @@ namespace Zorvane.Stage;
 /// </summary>
 public class UILoading : UIWindow
 {
+    protected override bool DimsScene => true;
+
     private readonly TextItem _title = new() { Text = "Loading", Anchor = new Vector2(0.5f, 0.45f), Size = 0.04f, Visible = false, Layer = 1000 };
     private readonly TextItem _progress = new() { Anchor = new Vector2(0.5f, 0.52f), Size = 0.025f, Visible = false, Layer = 1000 };
 

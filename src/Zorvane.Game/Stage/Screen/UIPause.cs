@@ -6,6 +6,8 @@ namespace Zorvane.Stage;
 /// <summary>The pause window: Escape resumes, "Start" retries, "Screenshot" captures. It takes all key input while open.</summary>
 public class UIPause : UIWindow
 {
+    protected override bool DimsScene => true;
+
     private readonly TextItem _text = new() { Text = "Paused", Anchor = new Vector2(0.5f, 0.45f), Size = 0.05f, Visible = false, Layer = 1000 };
     private readonly TextItem _hint = new() { Text = "Escape: resume    Enter: retry", Anchor = new Vector2(0.5f, 0.52f), Size = 0.025f, Visible = false, Layer = 1000 };
 

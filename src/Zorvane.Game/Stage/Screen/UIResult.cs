@@ -7,6 +7,8 @@ namespace Zorvane.Stage;
 /// <summary>The result window: "Clear!" or "Game Over", the score and the high score. "Start" or Escape retries.</summary>
 public class UIResult : UIWindow
 {
+    protected override bool DimsScene => true;
+
     private readonly TextItem _title = new() { Anchor = new Vector2(0.5f, 0.40f), Size = 0.06f, Visible = false, Layer = 1000 };
     private readonly TextItem _score = new() { Anchor = new Vector2(0.5f, 0.48f), Size = 0.03f, Visible = false, Layer = 1000 };
     private readonly TextItem _high = new() { Anchor = new Vector2(0.5f, 0.53f), Size = 0.025f, Visible = false, Layer = 1000 };

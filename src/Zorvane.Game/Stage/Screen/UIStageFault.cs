@@ -9,6 +9,8 @@ namespace Zorvane.Stage;
 /// </summary>
 public class UIStageFault : UIWindow
 {
+    protected override bool DimsScene => true;
+
     private const int _detailMaxLength = 90;
 
     private readonly TextItem _title = new() { Text = "The stage stopped", Anchor = new Vector2(0.5f, 0.42f), Size = 0.045f, Color = new Color32(255, 140, 140, 255), Visible = false, Layer = 1000 };
