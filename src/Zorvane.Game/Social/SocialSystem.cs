@@ -19,7 +19,9 @@ public class SocialSystem
 
     public static SocialSystem? _Instance => _instance;
 
-    public string _GameIDsFileName => "GameIDs_Android";
+    public const string _gameIDsFileName = "GameIDs_Android";
+
+    public string _GameIDsFileName => _gameIDsFileName;
 
     /// <summary>Set by the title page when it starts the run's one automatic sign-in.</summary>
     public bool _IsAutoSignInTried { get; set; }
