@@ -16,9 +16,10 @@ internal static class CheckContentCommand
     public static readonly SimCommand Command = new("check-content", """
           check-content [--content DIR]
               Checks that every shape, window template, catalog entry, album art, string table and string key the
-              code names exists under the content root (default: the program's own), in every shipped locale, and
-              that every template parses. Prints one line per problem ("missing <kind> <name> (named in <where>)",
-              or "broken ..." with the reason); exit code 1 if there is any, 0 if none.
+              code names exists under the content root (default: the program's own), in every shipped locale, that
+              every template parses, and that the games-service ID table has an ID for every key the code and the
+              catalog name and holds every console ID. Prints one line per problem ("missing <kind> <name> (named in
+              <where>)", or "broken ..." with the reason); exit code 1 if there is any, 0 if none.
         """, [], ["content"], Execute);
 
     public static int Execute(Options o)
@@ -66,6 +67,7 @@ internal static class CheckContentCommand
             if (catalogFolder != null)
                 foreach (var f in Directory.EnumerateFiles(catalogFolder, "*.json"))
                     entries.Add(BeatInfo._resourcePath + "/" + Path.GetFileNameWithoutExtension(f));
+            var gameIds = ContentNames.GameIDKeys().ToList();
             var named = ContentNames.CatalogEntries().ToDictionary(e => e.Name, e => e.Where, StringComparer.Ordinal);
             foreach (var path in entries)
             {
@@ -76,6 +78,7 @@ internal static class CheckContentCommand
                 {
                     if (n.Kind == ContentNames._script) Expect(ScriptRegistry.FindScriptType(info._namespace) != null, n);
                     else if (n.Kind == ContentNames._albumArt) Expect(Store.Load<RgbaImage>(n.Name) != null, n);
+                    else if (n.Kind == ContentNames._gameId) gameIds.Add(n);
                     else keys.Add(n);
                 }
             }
@@ -102,6 +105,31 @@ internal static class CheckContentCommand
                     Expect(t.TryGet(k, out var text) && text.Length > 0, key with { Name = table + "." + code + "/" + k });
                 }
             }
+            IdTable(gameIds);
+        }
+
+        /// <summary>
+        /// The ID table: every key the code or the catalog names must have an ID (a key named twice is checked once),
+        /// and every console ID must be one of its values. A missing table is one line, not one per key.
+        /// </summary>
+        private void IdTable(List<NamedResource> keys)
+        {
+            if (Parse(ContentNames.GameIDTable(), TextAsset.Extension, (_, text) => ReadIdTable(text)) is not { } ids) return;
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var key in keys)
+                if (seen.Add(key.Name)) Expect(ids.TryGetValue(key.Name, out var id) && id.Length > 0, key);
+            var values = ids.Values.ToHashSet(StringComparer.Ordinal);
+            foreach (var console in ContentNames.ConsoleIDs()) Expect(values.Contains(console.Name), console);
+        }
+
+        /// <summary>Key to ID as the game reads the table (a short line skipped, the first of a repeated key kept).</summary>
+        private static Dictionary<string, string> ReadIdTable(string text)
+        {
+            var ids = new Dictionary<string, string>(StringComparer.Ordinal);
+            var reader = CSVReader.FromText(text);
+            for (var row = reader.ReadLine(); row != null; row = reader.ReadLine())
+                if (row.Length >= 2) ids.TryAdd(row[0], row[1]);
+            return ids;
         }
 
         /// <summary>Parses a window template and adds the string keys its texts name.</summary>

@@ -12,6 +12,7 @@ public static class Program
         ShapesCommand.Command,
         BenchCommand.Command,
         PrefsKillCommand.Command,
+        GamesKillCommand.Command,
         FuzzCommand.Command,
         FaultCommand.Command,
         SyncCommand.Command,

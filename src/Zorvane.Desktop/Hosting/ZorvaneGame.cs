@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Zorvane.GamesService;
 using Zorvane.Engine;
 using Zorvane.Hosting;
 
@@ -28,6 +29,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
     private readonly Stopwatch _sinceStart;
 
     private Runtime _runtime = null!;
+    private LocalGamesService? _games;
     private SpriteBatch _batch = null!;
     private StageRenderer _stage = null!;
     private TextRenderer _text = null!;
@@ -109,6 +111,9 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         _runtime = new Runtime(new RuntimeOptions { Preferences = _prefs, Audio = _audio, Screenshots = _screenshots, Glyphs = _text });
         _runtime.MakeCurrent();
         _runtime.QuitRequested += Exit;
+        // Our own games service, in the data folder; the game activates it and signs in when it wants to.
+        _games = new LocalGamesService(_runtime.Games, LocalGamesService.PathIn(DataPaths.DataDirectory));
+        _runtime.Games.Platform = _games;
         var testInfo = _options.CreateTestInfo();
         GameBoot.Configure(_runtime, () => testInfo);
         if (_options.Song == DensityStage.Namespace && _options.BenchRender is { } benchFrames)
@@ -133,6 +138,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
     {
         _runtime.Shutdown();
         GameBoot.ResetProcessState();
+        _games?.Dispose(); // after the last report: waits for it to be written
         _ui.Dispose();
         _text.Dispose();
         _stage.Dispose();

@@ -27,11 +27,13 @@ public sealed class Runtime
         VisualTemplate.RegisterLoader(Resources);
         AudioClipLoader.Register(Resources);
         UITemplate.RegisterLoader(Resources);
+        TextAsset.RegisterLoader(Resources);
         Preferences = options.Preferences ?? new Preferences();
         Audio = options.Audio ?? new HeadlessAudioSystem();
         Screenshots = options.Screenshots;
         _glyphs = options.Glyphs;
         Scenes = new SceneManager(this);
+        Games = new GamesServices(MainThread);
         UI.SetScreenSize(Screen.Width, Screen.Height);
         Screen.SizeChanged += () => UI.SetScreenSize(Screen.Width, Screen.Height);
         Input.Pointers.Add(UI);
@@ -58,6 +60,12 @@ public sealed class Runtime
     public PlayStatus Play { get; } = new();
     public RoutineRunner Routines { get; } = new();
     public SceneManager Scenes { get; }
+
+    /// <summary>Work posted from other threads (and callbacks that must come later), run at the start of each display frame.</summary>
+    public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>The games services: the platform's own, the active one and where their screens open.</summary>
+    public GamesServices Games { get; }
 
     /// <summary>The game's texts by table, key and the current locale (made on first use).</summary>
     public LocalizationService Localization => _localization ??= new LocalizationService(Resources, Settings, _glyphs);
@@ -96,7 +104,7 @@ public sealed class Runtime
     }
 
     /// <summary>
-    /// One display frame: a pending scene load, pointer events, the UI's hover and focus keys, every scene object's frame hook, the display-frame
+    /// One display frame: a pending scene load, what other threads posted, pointer events, the UI's hover and focus keys, every scene object's frame hook, the display-frame
     /// routines, the after-frame hooks, then engine-time animation; last, what the frame changed in the preferences
     /// is written (at most one write per display frame, however many values were set).
     /// </summary>
@@ -104,6 +112,7 @@ public sealed class Runtime
     {
         Time.Advance(unscaledSeconds);
         Scenes.ApplyPending();
+        MainThread.RunPending();
         Input.DispatchPointers();
         UITookKeys = UI.Update(Input, (float)unscaledSeconds);
         Audio.Update(unscaledSeconds);

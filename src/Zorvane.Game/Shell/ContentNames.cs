@@ -20,6 +20,9 @@ public static class ContentNames
     public const string _script = "script";
     public const string _table = "table";
     public const string _string = "string";
+    public const string _idTable = "id-table";
+    public const string _gameId = "game-id";
+    public const string _consoleId = "console-id";
 
     /// <summary>The shape sub-paths (the name is the sub-path under "Shapes/").</summary>
     public static IEnumerable<NamedResource> Shapes() =>
@@ -53,7 +56,27 @@ public static class ContentNames
         }
     }
 
-    /// <summary>What one catalog entry names: its script, its album art and its title and author texts.</summary>
+    /// <summary>The games-service ID table, a text resource.</summary>
+    public static NamedResource GameIDTable() =>
+        new(_idTable, SocialSystem._gameIDsFileName, nameof(SocialSystem) + "." + nameof(SocialSystem._GameIDsFileName));
+
+    /// <summary>
+    /// The ID-table keys the code names: "leaderboard" + each playable song's namespace and "achievement" + each
+    /// <see cref="AchievementKey"/> (the catalog entries add their clear achievements, see <see cref="NamedBy"/>).
+    /// </summary>
+    public static IEnumerable<NamedResource> GameIDKeys()
+    {
+        foreach (var ns in ScriptRegistry.SongNamespaces())
+            yield return new NamedResource(_gameId, SocialSystem._leaderboardKeyPrefix + ns, ScriptName(ns));
+        foreach (var c in Constants(typeof(AchievementKey), "_"))
+            yield return new NamedResource(_gameId, SocialSystem._achievementKeyPrefix + c.Value, nameof(AchievementKey) + "." + c.Name);
+    }
+
+    /// <summary>The console's IDs (<see cref="GPGSIds"/>): each must be a value of the ID table.</summary>
+    public static IEnumerable<NamedResource> ConsoleIDs() =>
+        Constants(typeof(GPGSIds), "").Select(c => new NamedResource(_consoleId, c.Value, nameof(GPGSIds) + "." + c.Name));
+
+    /// <summary>What one catalog entry names: its script, its album art, its title and author texts and its two ID-table keys.</summary>
     public static IEnumerable<NamedResource> NamedBy(BeatInfo info)
     {
         var where = BeatInfo._resourcePath + "/" + info._namespace;
@@ -61,6 +84,8 @@ public static class ContentNames
         yield return new NamedResource(_albumArt, Define.GetAlbumArtPath(info), where);
         foreach (var (field, reference) in new[] { ("_titleString", info._titleString), ("_authorString", info._authorString) })
             yield return new NamedResource(_string, reference.Table + "/" + reference.Key, where + "." + field);
+        yield return new NamedResource(_gameId, SocialSystem._leaderboardKeyPrefix + info._namespace, where);
+        yield return new NamedResource(_gameId, SocialSystem._achievementKeyPrefix + info._clearAchievementKey, where + "._clearAchievementKey");
     }
 
     private static string ScriptName(string ns) => "Game." + ns + ".GameLogic";

@@ -101,12 +101,14 @@ public static class Define
     internal static void ReleaseScreenshotName(string path) => PendingScreenshotNames.Remove(path);
 
     /// <summary>The song's leaderboard ID from the ID table (key "leaderboard" + namespace), or null.</summary>
-    public static string? GetSongLeaderboardID(BeatInfo beatInfo) => SocialSystem._Instance?.GetGameID("leaderboard" + beatInfo._namespace);
+    public static string? GetSongLeaderboardID(BeatInfo beatInfo) => SocialSystem._Instance?.GetGameID(SocialSystem._leaderboardKeyPrefix + beatInfo._namespace);
 
     /// <summary>An achievement's ID from the ID table (key "achievement" + key), or null.</summary>
-    public static string? GetAchievementID(string key) => SocialSystem._Instance?.GetGameID("achievement" + key);
+    public static string? GetAchievementID(string key) => SocialSystem._Instance?.GetGameID(SocialSystem._achievementKeyPrefix + key);
 
     public static void ReportScoreToSongLeaderboard(BeatInfo beatInfo, int score) => ZtSocial.ReportScore(score, GetSongLeaderboardID(beatInfo));
 
     public static void ReportAchievementProgress(string key, double progress) => ZtSocial.ReportProgress(GetAchievementID(key), progress);
+
+    public static void OpenSongLeaderboard(BeatInfo beatInfo) => ZtSocial.ShowLeaderboardUI(GetSongLeaderboardID(beatInfo));
 }

@@ -2,13 +2,29 @@ using Zorvane.Engine;
 
 namespace Zorvane.Social;
 
-/// <summary>The games-service ID table (keys to service IDs), loaded once per process.</summary>
+/// <summary>The process-wide games-service ID table: the game's keys to the service's IDs, read once from "GameIDs_Android".</summary>
 public class SocialSystem
 {
     private static SocialSystem? _instance;
-    private readonly Dictionary<string, string> _ids = new(StringComparer.Ordinal);
+    private Dictionary<string, string>? _gameIDs;
+
+    public const string _leaderboardKeyPrefix = "leaderboard";
+    public const string _achievementKeyPrefix = "achievement";
+
+    private SocialSystem()
+    {
+        ZtSocial.Activate();
+        LoadGameIDs();
+    }
 
     public static SocialSystem? _Instance => _instance;
+
+    public const string _gameIDsFileName = "GameIDs_Android";
+
+    public string _GameIDsFileName => _gameIDsFileName;
+
+    /// <summary>Set by the title page when it starts the run's one automatic sign-in.</summary>
+    public bool _IsAutoSignInTried { get; set; }
 
     public static SocialSystem? CreateInstance()
     {
@@ -18,11 +34,43 @@ public class SocialSystem
             return null;
         }
         _instance = new SocialSystem();
-        ZtSocial.Activate();
         return _instance;
     }
 
-    internal static void ResetInstance() => _instance = null;
+    internal static void ResetInstance()
+    {
+        _instance = null;
+        ZtSocial.ResetState();
+    }
+
+    public void LoadGameIDs()
+    {
+        if (_gameIDs != null) return;
+        _gameIDs = new Dictionary<string, string>(StringComparer.Ordinal);
+        var reader = new CSVReader(_GameIDsFileName);
+        var items = new List<GamesServiceItem>();
+        for (var row = reader.ReadLine(); row != null; row = reader.ReadLine())
+        {
+            // A short line or a repeated key is a fault of the table: the line is skipped, the first entry kept.
+            if (row.Length < 2 || !_gameIDs.TryAdd(row[0], row[1])) continue;
+            if (ItemOf(row[0], row[1]) is { } item) items.Add(item);
+        }
+        // A local service lists the achievements not yet earned too, so it is told which there are.
+        if (items.Count > 0 && Runtime.HasCurrent) Runtime.Current.Games.Platform.Declare(items);
+    }
+
+    private static GamesServiceItem? ItemOf(string key, string id)
+    {
+        if (id.Length == 0) return null;
+        if (key.StartsWith(_leaderboardKeyPrefix, StringComparison.Ordinal))
+            return new GamesServiceItem(GamesServiceItemKind.Leaderboard, id, key[_leaderboardKeyPrefix.Length..]);
+        if (key.StartsWith(_achievementKeyPrefix, StringComparison.Ordinal))
+            return new GamesServiceItem(GamesServiceItemKind.Achievement, id, key[_achievementKeyPrefix.Length..]);
+        return null;
+    }
+
+    /// <summary>The ID of a key (exact, case-sensitive), or null.</summary>
+    public string? GetGameID(string key) => _gameIDs != null && _gameIDs.TryGetValue(key, out var id) ? id : null;
 
     /// <summary>Reports every play that is not practice: a clear unlocks the song's achievement (on every clear), every score goes to its leaderboard.</summary>
     public void SubscribeTo(PlayResults results) => results.Published += OnPlayResult;
@@ -34,7 +82,4 @@ public class SocialSystem
         if (result._Cleared) Define.ReportAchievementProgress(beat._clearAchievementKey, 100.0);
         Define.ReportScoreToSongLeaderboard(beat, result._Score);
     }
-
-    /// <summary>The ID of a key, or null. The table itself comes with the games service; until then it is empty.</summary>
-    public string? GetGameID(string key) => _ids.TryGetValue(key, out var id) ? id : null;
 }

@@ -1,26 +1,98 @@
+using System.Globalization;
 using Zorvane.Engine;
 
 namespace Zorvane.Social;
 
-/// <summary>The games-service facade. Until a service is wired in, nobody is signed in and reports go nowhere.</summary>
+/// <summary>
+/// The games-service facade: sign-in, score and achievement reports and the service's two screens. Callers check
+/// <see cref="_IsAuthenticated"/> themselves; the facade only warns, and passes every call on to the client.
+/// </summary>
 public static class ZtSocial
 {
-    /// <summary>Signed in. Settable inside the assembly so tests can stand for a signed-in player.</summary>
-    public static bool _IsAuthenticated { get; internal set; }
+    public static IZtSocialLogic? _Logic { get; internal set; }
 
-    public static void Activate() { }
+    /// <summary>True from the start of a sign-in until the client answers.</summary>
+    public static bool _IsAuthenticating { get; private set; }
 
-    public static void ReportProgress(string? achievementId, double progress, Action<bool>? callback = null)
+    /// <summary>Asked of the client on every read, never kept.</summary>
+    public static bool _IsAuthenticated => Client?.IsAuthenticated ?? false;
+
+    /// <summary>The generic games-service interface: whichever service the runtime has active.</summary>
+    private static IGamesService? Client => Runtime.HasCurrent ? Runtime.Current.Games.Active : null;
+
+    public static void Activate()
     {
-        if (!_IsAuthenticated) { callback?.Invoke(false); return; }
-        Log.Info("[ZtSocial] ReportProgress " + achievementId);
-        callback?.Invoke(true);
+        _Logic ??= CreateLogic();
+        _Logic.Activate();
     }
 
-    public static void ReportScore(long score, string? leaderboardId, Action<bool>? callback = null)
+    public static IZtSocialLogic CreateLogic() => new ZtAndroidSocialLogic();
+
+    /// <summary>Starts a sign-in unless the player is signed in or one is under way (then the request, callback and all, is dropped).</summary>
+    public static void Authenticate(Action<bool>? callback)
     {
-        if (!_IsAuthenticated) { callback?.Invoke(false); return; }
-        Log.Info("[ZtSocial] ReportScore " + leaderboardId);
-        callback?.Invoke(true);
+        if (_IsAuthenticated || _IsAuthenticating)
+        {
+            Log.Warning("[ZtSocial] Ignoring repeated call to Authenticate().");
+            return;
+        }
+        if (Client is not { } client)
+        {
+            // No engine runs, so there is no later frame to answer in.
+            Log.Warning("[ZtSocial] Failed to sign in.");
+            callback?.Invoke(false);
+            return;
+        }
+        _IsAuthenticating = true;
+        client.Authenticate(success =>
+        {
+            _IsAuthenticating = false;
+            if (success) Log.Info("[ZtSocial] Login successful!");
+            else Log.Warning("[ZtSocial] Failed to sign in.");
+            callback?.Invoke(success);
+        });
+    }
+
+    public static void ShowAchievementsUI()
+    {
+        if (!_IsAuthenticated) Log.Warning("[ZtSocial] ShowAchievementsUI - Not signed in.");
+        Client?.ShowAchievementsUI();
+    }
+
+    public static void ShowLeaderboardUI(string? leaderboardID)
+    {
+        if (!_IsAuthenticated) Log.Warning("[ZtSocial] ShowLeaderboardUI - Not signed in.");
+        _Logic?.ShowLeaderboardUI(leaderboardID);
+    }
+
+    public static void ReportScore(long score, string? board)
+    {
+        if (!_IsAuthenticated) Log.Warning("[ZtSocial] ReportScore - Not signed in.");
+        var text = score.ToString(CultureInfo.InvariantCulture);
+        Client?.ReportScore(score, board, success =>
+        {
+            if (success) Log.Info("[ZtSocial] Score reported successfully. board: " + board + ", score: " + text);
+            else Log.Error("[ZtSocial] Failed to report score! board: " + board + ", score: " + text);
+        });
+    }
+
+    /// <summary>Progress in percent; 100 completes the achievement.</summary>
+    public static void ReportProgress(string? achievementID, double progress)
+    {
+        if (!_IsAuthenticated) Log.Warning("[ZtSocial] ReportProgress - Not signed in.");
+        // "R" is the shortest text that reads back as the same double: 100.0 prints as 100.
+        var text = progress.ToString("R", CultureInfo.InvariantCulture);
+        Client?.ReportProgress(achievementID, progress, success =>
+        {
+            if (success) Log.Info("[ZtSocial] Achievement reported successfully. achievementID: " + achievementID + ", progress: " + text);
+            else Log.Error("[ZtSocial] Failed to report achievement! achievementID: " + achievementID + ", progress: " + text);
+        });
+    }
+
+    /// <summary>Forgets the strategy and a sign-in under way, so a new runtime (a test) starts clean.</summary>
+    internal static void ResetState()
+    {
+        _Logic = null;
+        _IsAuthenticating = false;
     }
 }

@@ -49,6 +49,8 @@ public sealed class ContentCheckTests
             Edit(root, "Localization/Contents.ja.json", s => s.Replace("\"IevanPolkka_Text_Tip2\"", "\"Tip2_Renamed\"", StringComparison.Ordinal));
             Edit(root, "Localization/UI.en.json", s => s.Replace("\"Menu_Start\"", "\"Menu_Begin\"", StringComparison.Ordinal));
             File.Delete(Path.Combine(root, "Localization/UI.ja.json"));
+            Edit(root, "GameIDs_Android.txt", s => s.Replace("leaderboardCalc,", "leaderboard_calc,", StringComparison.Ordinal)
+                .Replace("achievementGearShift,zv.ach.gear_shift", "achievementGearShift,\"\"", StringComparison.Ordinal));
 
             var (code, problems, output) = await RunCheck(root);
 
@@ -66,6 +68,11 @@ public sealed class ContentCheckTests
                 "missing string UI.en/Extra_Label (named in UI/Extra)",
                 "missing string UI.en/Menu_Start (named in UIStringKey._menuStart)",
                 "missing string Contents.ja/IevanPolkka_Text_Tip2 (named in Game.IevanPolkka.GameLogic._textTip2)",
+                "missing game-id leaderboardCalc (named in Game.Calc.GameLogic)",
+                "missing game-id achievementGearShift (named in AchievementKey._changeMoveSensitivity)",
+                "missing game-id leaderboardExtra (named in BeatInfos/Extra)",
+                "missing game-id achievementClearExtra (named in BeatInfos/Extra._clearAchievementKey)",
+                "missing console-id zv.ach.gear_shift (named in GPGSIds.achievement_gear_shift)",
             ];
             Assert.All(expected, line => Assert.Contains(line, problems));
             var broken = Assert.Single(problems, l => l.StartsWith("broken ", StringComparison.Ordinal));

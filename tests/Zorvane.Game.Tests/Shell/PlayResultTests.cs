@@ -7,25 +7,31 @@ namespace Zorvane.Game.Tests.Shell;
 public sealed class PlayResultTests : IDisposable
 {
     private readonly Preferences _prefs = new();
+    private readonly Runtime _runtime;
     private static readonly BeatInfo Beat = new() { _namespace = "TestSong", _clearAchievementKey = "ClearTestSong" };
 
     public PlayResultTests()
     {
         GameBoot.ResetProcessState();
-        new Runtime(new RuntimeOptions { Preferences = _prefs }).MakeCurrent();
-        ZtSocial._IsAuthenticated = true; // so a report shows in the log
+        _runtime = new Runtime(new RuntimeOptions { Preferences = _prefs });
+        _runtime.MakeCurrent();
+        _runtime.Resources.Register("GameIDs_Android", TestGames.IdTable);
+        TestGames.SignIn(_runtime); // so a report reaches the service
     }
 
-    public void Dispose()
+    public void Dispose() => GameBoot.ResetProcessState();
+
+    /// <summary>Publishes a result and lets the service answer (its callbacks come in the next display frame).</summary>
+    private void Publish(bool cleared, int score, bool practice = false)
     {
-        ZtSocial._IsAuthenticated = false;
-        GameBoot.ResetProcessState();
-    }
-
-    private static void Publish(bool cleared, int score, bool practice = false) =>
         GlobalSystem._Instance!._PlayResults.Publish(new PlayResult(Beat, cleared, score, practice));
+        _runtime.Tick(1 / 60.0);
+    }
 
     private static int Count(LogCapture log, string fragment) => log.Sink.Lines.Count(l => l.Message.Contains(fragment, StringComparison.Ordinal));
+
+    private const string ProgressLine = "[ZtSocial] Achievement reported successfully. achievementID: " + TestGames.ClearId + ", progress: 100";
+    private const string ScoreLine = "[ZtSocial] Score reported successfully. board: " + TestGames.BoardId + ", score: ";
 
     [Fact]
     public void Asking_for_the_common_systems_again_subscribes_nobody_twice()
@@ -36,8 +42,8 @@ public sealed class PlayResultTests : IDisposable
         Assert.Same(global, GlobalSystem._Instance);
         using var log = new LogCapture();
         Publish(cleared: true, score: 300);
-        Assert.Equal(1, Count(log, "[ZtSocial] ReportProgress"));
-        Assert.Equal(1, Count(log, "[ZtSocial] ReportScore"));
+        Assert.Equal(1, Count(log, ProgressLine));
+        Assert.Equal(1, Count(log, ScoreLine + "300"));
         Assert.False(log.Has(LogLevel.Error, "Instance was already created"));
     }
 
@@ -57,8 +63,19 @@ public sealed class PlayResultTests : IDisposable
         Publish(cleared, score, practice);
         Assert.Equal(highScore, _prefs.GetInt("Song_TestSong_HighScore"));
         Assert.Equal(clearedFlag, _prefs.HasKey("Song_TestSong_Cleared") ? _prefs.GetInt("Song_TestSong_Cleared") : -1);
-        Assert.Equal(progressReports, Count(log, "[ZtSocial] ReportProgress"));
-        Assert.Equal(scoreReports, Count(log, "[ZtSocial] ReportScore"));
+        Assert.Equal(progressReports, Count(log, ProgressLine));
+        Assert.Equal(scoreReports, Count(log, ScoreLine));
+    }
+
+    [Fact]
+    public void A_signed_out_player_reports_nothing()
+    {
+        Define.InitCommonSystems();
+        TestGames.Service.IsAuthenticated = false;
+        using var log = new LogCapture();
+        Publish(cleared: true, score: 300);
+        Assert.Equal(0, TestGames.Service.ReportCount);
+        Assert.DoesNotContain(log.Sink.Lines, l => l.Level != LogLevel.Information);
     }
 
     [Fact]
@@ -69,6 +86,6 @@ public sealed class PlayResultTests : IDisposable
         Define.InitCommonSystems();
         using var log = new LogCapture();
         Publish(cleared: false, score: 10);
-        Assert.Equal(1, Count(log, "[ZtSocial] ReportScore"));
+        Assert.Equal(1, Count(log, ScoreLine + "10"));
     }
 }

@@ -6,11 +6,8 @@ using Zorvane.Engine;
 namespace Zorvane.Game.Tests.Stage;
 
 /// <summary>A play with practice settings writes no record and reports nothing; its retry is practice too.</summary>
-public sealed class PracticeTests : IDisposable
+public sealed class PracticeTests
 {
-    public PracticeTests() => ZtSocial._IsAuthenticated = true; // so a report would show in the log
-
-    public void Dispose() => ZtSocial._IsAuthenticated = false;
 
     public static TheoryData<string> Settings => new() { "invincible", "start frame", "spawn point" };
 
@@ -43,6 +40,7 @@ public sealed class PracticeTests : IDisposable
         GameLogic.LoadStep = null;
         using var log = new LogCapture();
         using var h = StageHarness.Start("TestSong", options);
+        var games = TestGames.SignIn(h.Runtime); // so a report would reach the service
         for (var play = 0; play < 2; play++) // the retry of a practice play is practice too
         {
             Assert.True(h.StepUntilPlaying());
@@ -56,7 +54,8 @@ public sealed class PracticeTests : IDisposable
             Assert.Equal(500, result._HighScore);
             Assert.Equal(500, prefs.GetInt("Song_TestSong_HighScore"));
             Assert.False(prefs.HasKey("Song_TestSong_Cleared"));
-            Assert.False(log.Has(LogLevel.Information, "[ZtSocial] Report"));
+            h.StepDisplayFrame();
+            Assert.Equal(0, games.ReportCount);
             h.Game.Retry();
         }
     }
@@ -74,8 +73,9 @@ public sealed class PracticeTests : IDisposable
         Assert.True(h.Game._UIResult._IsLeaderboardOffered);
         Assert.Equal(900, prefs.GetInt("Song_TestSong_HighScore"));
         Assert.Equal(1, prefs.GetInt("Song_TestSong_Cleared"));
-        Assert.True(log.Has(LogLevel.Information, "[ZtSocial] ReportProgress"));
-        Assert.True(log.Has(LogLevel.Information, "[ZtSocial] ReportScore"));
+        h.StepDisplayFrame(); // the service answers in a later frame
+        Assert.True(log.Has(LogLevel.Information, "[ZtSocial] Achievement reported successfully. achievementID: " + TestGames.ClearId + ", progress: 100"));
+        Assert.True(log.Has(LogLevel.Information, "[ZtSocial] Score reported successfully. board: " + TestGames.BoardId + ", score: 900"));
     }
 
     [Theory]

@@ -6,23 +6,20 @@ using Zorvane.Engine;
 namespace Zorvane.Game.Tests.Stage;
 
 /// <summary>A stage that fails, to load or while playing, stops once, says why and records nothing.</summary>
-public sealed class StageFaultTests : IDisposable
+public sealed class StageFaultTests
 {
     private static bool _broken = true;
 
     public StageFaultTests()
     {
         _broken = true;
-        ZtSocial._IsAuthenticated = true; // so a report would show in the log
     }
-
-    public void Dispose() => ZtSocial._IsAuthenticated = false;
 
     private static void AssertNothingRecorded(Preferences prefs, LogCapture log, FrameRecorder rec)
     {
         Assert.False(prefs.HasKey("Song_TestSong_HighScore"));
         Assert.False(prefs.HasKey("Song_TestSong_Cleared"));
-        Assert.False(log.Has(LogLevel.Information, "[ZtSocial] Report"));
+        Assert.Equal(0, TestGames.Service.ReportCount);
         Assert.Empty(rec.Results);
     }
 

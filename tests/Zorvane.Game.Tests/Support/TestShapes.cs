@@ -31,6 +31,7 @@ public static class TestShapes
         },
         ["Sounds/TestSong"] = new SilentClip("TestSong", songSeconds),
         ["Sounds/Effects/PlayerExplosion"] = new SilentClip("PlayerExplosion", 1),
+        ["GameIDs_Android"] = Zorvane.Game.Tests.TestGames.IdTable,
     };
 
     private static VisualTemplate Template(string name, float size, float hit, params int[] orders) => new()

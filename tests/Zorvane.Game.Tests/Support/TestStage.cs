@@ -13,7 +13,7 @@ public static class TestStage
     {
         GameLogic.Timeline = timeline;
         GameLogic.LoadStep = loadStep;
-        return StageHarness.Start("TestSong", new StageHarnessOptions
+        var h = StageHarness.Start("TestSong", new StageHarnessOptions
         {
             Invincible = invincible,
             StartFrame = startFrame,
@@ -23,6 +23,8 @@ public static class TestStage
             Assets = TestShapes.Assets(songSeconds),
             Observers = observer != null ? new[] { observer } : Array.Empty<IStageObserver>(),
         });
+        TestGames.SignIn(h.Runtime); // so a report, wanted or not, reaches the service
+        return h;
     }
 
     public static StageHarness StartPlaying(Func<GameLogic, IEnumerator>? timeline = null, double songSeconds = 10, bool invincible = false,

@@ -1,0 +1,72 @@
+namespace Zorvane.Engine.Social;
+
+/// <summary>
+/// A games service: a signed-in player, leaderboards and achievements. The game reaches the active one through
+/// <see cref="GamesServices"/>; a local store and a networked service serve the same calls. Every callback runs
+/// exactly once, on the main thread, in a later display frame than the call (never inside it).
+/// </summary>
+public interface IGamesService
+{
+    /// <summary>Whether the local player is signed in, now.</summary>
+    bool IsAuthenticated { get; }
+
+    /// <summary>The signed-in player's name, or null.</summary>
+    string? PlayerName { get; }
+
+    /// <summary>Signs the local player in; the callback gets true on success.</summary>
+    void Authenticate(Action<bool> callback);
+
+    /// <summary>Adds a score to a board; the callback gets whether the service took it.</summary>
+    void ReportScore(long score, string? boardId, Action<bool> callback);
+
+    /// <summary>Sets an achievement's progress in percent (100 unlocks it); the callback gets whether the service took it.</summary>
+    void ReportProgress(string? achievementId, double progress, Action<bool> callback);
+
+    /// <summary>
+    /// Tells the service the boards and achievements the game names. A local service keeps them (so an achievement
+    /// not yet earned is listed, locked); one with a console of its own may ignore this.
+    /// </summary>
+    void Declare(IReadOnlyList<GamesServiceItem> items);
+
+    /// <summary>The achievements screen, over the game (through <see cref="GamesServices.Screens"/>).</summary>
+    void ShowAchievementsUI();
+
+    /// <summary>One board's screen, over the game (through <see cref="GamesServices.Screens"/>).</summary>
+    void ShowLeaderboardUI(string? boardId);
+
+    /// <summary>A board's best ten and the player's place; null when the service cannot tell (not signed in, a fault).</summary>
+    void LoadLeaderboard(string? boardId, Action<LeaderboardView?> callback);
+
+    /// <summary>Every achievement with its progress and unlock time; null when the service cannot tell.</summary>
+    void LoadAchievements(Action<IReadOnlyList<AchievementState>?> callback);
+}
+
+public enum GamesServiceItemKind { Leaderboard, Achievement }
+
+/// <summary>A board or an achievement the game names: its service ID and the game's own key for it.</summary>
+public readonly record struct GamesServiceItem(GamesServiceItemKind Kind, string Id, string Name);
+
+/// <summary>One score on a board: its place (1 is the best), who, how much and when (UTC).</summary>
+public sealed record LeaderboardRow(int Rank, string PlayerName, long Score, DateTimeOffset ReportedAt);
+
+/// <summary>
+/// What a leaderboard screen shows: the best ten scores, best first (equal scores: the earlier first), and the
+/// player's best with its place among all scores (null when the player has none on the board).
+/// </summary>
+public sealed record LeaderboardView(string BoardId, string? BoardName, IReadOnlyList<LeaderboardRow> Top, LeaderboardRow? Player, int TotalScores);
+
+/// <summary>An achievement: progress in percent (100: unlocked) and when it was first unlocked (UTC), if it was.</summary>
+public sealed record AchievementState(string Id, string? Name, double Progress, DateTimeOffset? UnlockedAt)
+{
+    public bool IsUnlocked => UnlockedAt != null;
+}
+
+/// <summary>
+/// Where a service's screens open: the game sets this to open its own windows over the current scene. Called on
+/// the main thread with the data the screen shows.
+/// </summary>
+public interface IGamesServiceScreens
+{
+    void OpenLeaderboard(LeaderboardView view);
+    void OpenAchievements(IReadOnlyList<AchievementState> achievements);
+}

@@ -1,0 +1,107 @@
+namespace Zorvane.Engine.Social;
+
+/// <summary>
+/// The headless games service: everything in memory, for tests and headless runs. Sign-in answers with
+/// <see cref="SignInSucceeds"/>; reports are taken while signed in (unless <see cref="RejectReports"/>).
+/// </summary>
+public sealed class InMemoryGamesService : IGamesService
+{
+    private readonly GamesServices _host;
+    private readonly List<(string Board, long Score, DateTimeOffset At)> _scores = new();
+    private readonly Dictionary<string, (double Progress, DateTimeOffset? UnlockedAt)> _achievements = new(StringComparer.Ordinal);
+    private readonly List<GamesServiceItem> _declared = new();
+
+    public InMemoryGamesService(GamesServices host) => _host = host;
+
+    public bool IsAuthenticated { get; set; }
+    public string? PlayerName => IsAuthenticated ? LocalPlayerName : null;
+    public string LocalPlayerName { get; set; } = "Player";
+    public bool SignInSucceeds { get; set; } = true;
+    public bool RejectReports { get; set; }
+
+    /// <summary>Every score taken, in order.</summary>
+    public IReadOnlyList<(string Board, long Score, DateTimeOffset At)> Scores => _scores;
+
+    /// <summary>Every progress report taken, in order.</summary>
+    public List<(string Id, double Progress)> ProgressReports { get; } = new();
+
+    /// <summary>Reports taken, of both kinds.</summary>
+    public int ReportCount => _scores.Count + ProgressReports.Count;
+
+    /// <summary>The screens asked for, as "leaderboard:" + ID or "achievements".</summary>
+    public List<string> ScreensShown { get; } = new();
+
+    public void Authenticate(Action<bool> callback) => _host.MainThread.Post(() =>
+    {
+        if (SignInSucceeds) IsAuthenticated = true;
+        callback(SignInSucceeds);
+    });
+
+    public void ReportScore(long score, string? boardId, Action<bool> callback)
+    {
+        var taken = IsAuthenticated && !RejectReports && !string.IsNullOrEmpty(boardId);
+        if (taken) _scores.Add((boardId!, score, DateTimeOffset.UtcNow));
+        _host.MainThread.Post(() => callback(taken));
+    }
+
+    public void ReportProgress(string? achievementId, double progress, Action<bool> callback)
+    {
+        var taken = IsAuthenticated && !RejectReports && !string.IsNullOrEmpty(achievementId) && !double.IsNaN(progress);
+        if (taken)
+        {
+            ProgressReports.Add((achievementId!, progress));
+            var (old, unlocked) = _achievements.GetValueOrDefault(achievementId!);
+            var now = Math.Clamp(Math.Max(old, progress), 0, 100);
+            _achievements[achievementId!] = (now, unlocked ?? (now >= 100 ? DateTimeOffset.UtcNow : null));
+        }
+        _host.MainThread.Post(() => callback(taken));
+    }
+
+    public void Declare(IReadOnlyList<GamesServiceItem> items)
+    {
+        foreach (var item in items)
+            if (!_declared.Contains(item)) _declared.Add(item);
+    }
+
+    public void ShowAchievementsUI()
+    {
+        ScreensShown.Add("achievements");
+        LoadAchievements(list => { if (list != null) _host.OpenAchievements(list); });
+    }
+
+    public void ShowLeaderboardUI(string? boardId)
+    {
+        ScreensShown.Add("leaderboard:" + boardId);
+        LoadLeaderboard(boardId, view => { if (view != null) _host.OpenLeaderboard(view); });
+    }
+
+    public void LoadLeaderboard(string? boardId, Action<LeaderboardView?> callback)
+    {
+        LeaderboardView? view = null;
+        if (IsAuthenticated && !string.IsNullOrEmpty(boardId))
+        {
+            var ranked = _scores.Where(s => s.Board == boardId).OrderByDescending(s => s.Score).ThenBy(s => s.At).ToList();
+            var rows = ranked.Select((s, i) => new LeaderboardRow(i + 1, LocalPlayerName, s.Score, s.At)).ToList();
+            var name = _declared.FirstOrDefault(d => d.Kind == GamesServiceItemKind.Leaderboard && d.Id == boardId).Name;
+            view = new LeaderboardView(boardId!, name, rows.Take(10).ToList(), rows.FirstOrDefault(), rows.Count);
+        }
+        _host.MainThread.Post(() => callback(view));
+    }
+
+    public void LoadAchievements(Action<IReadOnlyList<AchievementState>?> callback)
+    {
+        List<AchievementState>? list = null;
+        if (IsAuthenticated)
+        {
+            list = new List<AchievementState>();
+            var ids = _declared.Where(d => d.Kind == GamesServiceItemKind.Achievement).Select(d => (d.Id, (string?)d.Name)).ToList();
+            foreach (var id in _achievements.Keys) if (!ids.Exists(x => x.Id == id)) ids.Add((id, null));
+            foreach (var (id, name) in ids)
+            {
+                var (progress, unlocked) = _achievements.GetValueOrDefault(id);
+                list.Add(new AchievementState(id, name, progress, unlocked));
+            }
+        }
+        _host.MainThread.Post(() => callback(list));
+    }
+}

@@ -1,0 +1,260 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Zorvane.Engine;
+
+namespace Zorvane.GamesService;
+
+/// <summary>
+/// The games database: one SQLite file, written one transaction per report. Only the service's worker uses it,
+/// one call at a time. A damaged file is set aside (renamed with a timestamp, kept for the player) and a new one made.
+/// </summary>
+internal sealed class GamesStore : IDisposable
+{
+    // SQLite's primary result codes this store tells apart.
+    private const int SqliteBusy = 5, SqliteLocked = 6, SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
+    private readonly string _path;
+    private readonly TimeSpan _busyTimeout;
+    private SqliteConnection? _db;
+    private long _profileId;
+
+    public GamesStore(string path, TimeSpan busyTimeout)
+    {
+        _path = Path.GetFullPath(path);
+        _busyTimeout = busyTimeout;
+    }
+
+    public bool IsOpen => _db != null;
+    public string? PlayerName { get; private set; }
+
+    /// <summary>Opens (making or migrating) the file and the local profile. Null on success, else why it cannot be used.</summary>
+    public string? Open(string playerName, IReadOnlyList<GamesServiceItem> declared)
+    {
+        if (_db != null) return null;
+        var dir = Path.GetDirectoryName(_path)!;
+        if (File.Exists(dir)) return "the data folder " + dir + " is a file";
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "the data folder " + dir + " cannot be made (" + e.Message + ")"; }
+        if (Directory.Exists(_path)) return _path + " is a folder";
+
+        var damage = TryOpen(playerName, declared);
+        if (damage is not { Damaged: true }) return damage?.Problem;
+        var keptAs = SetAside();
+        if (keptAs == null) return "the file is damaged (" + damage.Value.Problem + ") and cannot be moved aside";
+        var retry = TryOpen(playerName, declared);
+        if (retry != null) return retry.Value.Problem;
+        Log.Warning("[LocalGamesService] The games database " + _path + " was damaged (" + damage.Value.Problem + "): kept as " +
+                    Path.GetFileName(keptAs) + ", and a new one was made");
+        return null;
+    }
+
+    private (bool Damaged, string Problem)? TryOpen(string playerName, IReadOnlyList<GamesServiceItem> declared)
+    {
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = _path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false, // a closed connection lets go of the file (to set it aside)
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(_busyTimeout.TotalSeconds)),
+        }.ToString();
+        var db = new SqliteConnection(cs);
+        try
+        {
+            db.Open();
+            if (SQLitePCL.raw.sqlite3_db_readonly(db.Handle, "main") == 1)
+                return Fail(db, false, "the file can only be read");
+            Exec(db, null, "PRAGMA busy_timeout = " + ((int)_busyTimeout.TotalMilliseconds).ToString(CultureInfo.InvariantCulture));
+            var check = Scalar(db, null, "PRAGMA quick_check") as string;
+            if (check != "ok") return Fail(db, true, "integrity check: " + check);
+            // A newer game's file is left exactly as it is (not even its journal mode changes).
+            if (GamesSchema.ReadVersion(db) is var version && version > GamesSchema.CurrentVersion)
+                return Fail(db, false, NewerVersion(version));
+            Scalar(db, null, "PRAGMA journal_mode = WAL");
+            Exec(db, null, "PRAGMA synchronous = FULL");
+            using (var tx = db.BeginTransaction(deferred: false))
+            {
+                if (!GamesSchema.Migrate(db, tx, out var from))
+                    return Fail(db, false, NewerVersion(from));
+                _profileId = EnsureProfile(db, tx, playerName);
+                WriteItems(db, tx, declared);
+                tx.Commit();
+            }
+            _db = db;
+            return null;
+        }
+        catch (SqliteException e)
+        {
+            var damaged = e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
+            var problem = e.SqliteErrorCode is SqliteBusy or SqliteLocked ? "another program holds it locked" : e.Message;
+            return Fail(db, damaged, problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return Fail(db, false, e.Message);
+        }
+    }
+
+    private static string NewerVersion(int version) =>
+        "it was made by a newer version of the game (schema " + version.ToString(CultureInfo.InvariantCulture) + ")";
+
+    private static (bool, string) Fail(SqliteConnection db, bool damaged, string problem)
+    {
+        db.Dispose();
+        return (damaged, problem);
+    }
+
+    /// <summary>Renames the file (and its write-ahead log) to name.corrupt-yyyyMMdd-HHmmss; the new name, or null.</summary>
+    private string? SetAside()
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = _path + ".corrupt-" + stamp;
+        for (var n = 2; File.Exists(target); n++) target = _path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(_path, target);
+            if (File.Exists(_path + "-wal")) File.Move(_path + "-wal", target + "-wal");
+            if (File.Exists(_path + "-shm")) File.Delete(_path + "-shm");
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[LocalGamesService] Could not set the damaged games database aside: " + e.Message);
+            return null;
+        }
+    }
+
+    private long EnsureProfile(SqliteConnection db, SqliteTransaction tx, string playerName)
+    {
+        using var find = Command(db, tx, "SELECT id, name FROM profile ORDER BY id LIMIT 1");
+        using (var r = find.ExecuteReader())
+        {
+            if (r.Read())
+            {
+                var id = r.GetInt64(0);
+                PlayerName = r.GetString(1);
+                r.Close();
+                using var adopt = Command(db, tx, "UPDATE scores SET profile_id = $p WHERE profile_id IS NULL", ("$p", id));
+                adopt.ExecuteNonQuery();
+                return id;
+            }
+        }
+        using var add = Command(db, tx, "INSERT INTO profile (name, created_at) VALUES ($name, $at) RETURNING id", ("$name", playerName), ("$at", Now()));
+        PlayerName = playerName;
+        var made = Convert.ToInt64(add.ExecuteScalar(), CultureInfo.InvariantCulture);
+        using var adoptAll = Command(db, tx, "UPDATE scores SET profile_id = $p WHERE profile_id IS NULL", ("$p", made));
+        adoptAll.ExecuteNonQuery();
+        Log.Info("[LocalGamesService] Made the local profile \"" + playerName + "\"");
+        return made;
+    }
+
+    private static void WriteItems(SqliteConnection db, SqliteTransaction tx, IReadOnlyList<GamesServiceItem> items)
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            using var cmd = Command(db, tx, "INSERT INTO items (kind, id, name, position) VALUES ($kind, $id, $name, $pos) " +
+                                            "ON CONFLICT (kind, id) DO UPDATE SET name = excluded.name, position = excluded.position",
+                ("$kind", KindText(it.Kind)), ("$id", it.Id), ("$name", it.Name), ("$pos", i));
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    public void Declare(IReadOnlyList<GamesServiceItem> items) => InTransaction(tx => WriteItems(_db!, tx, items));
+
+    public void AddScore(string board, long score) => InTransaction(tx =>
+    {
+        using var cmd = Command(_db!, tx, "INSERT INTO scores (board, score, reported_at, profile_id) VALUES ($board, $score, $at, $p)",
+            ("$board", board), ("$score", score), ("$at", Now()), ("$p", _profileId));
+        cmd.ExecuteNonQuery();
+    });
+
+    /// <summary>Progress only grows; the first report of 100 % or more sets the unlock time, which then stays.</summary>
+    public void SetProgress(string id, double progress) => InTransaction(tx =>
+    {
+        using var cmd = Command(_db!, tx,
+            "INSERT INTO achievements (id, progress, unlocked_at) VALUES ($id, $progress, CASE WHEN $progress >= 100 THEN $at END) " +
+            "ON CONFLICT (id) DO UPDATE SET progress = MAX(progress, excluded.progress), unlocked_at = COALESCE(unlocked_at, excluded.unlocked_at)",
+            ("$id", id), ("$progress", progress), ("$at", Now()));
+        cmd.ExecuteNonQuery();
+    });
+
+    public LeaderboardView Leaderboard(string board)
+    {
+        var db = _db!;
+        var top = new List<LeaderboardRow>();
+        using (var cmd = Command(db, null,
+                   "SELECT COALESCE(p.name, ''), s.score, s.reported_at FROM scores s LEFT JOIN profile p ON p.id = s.profile_id " +
+                   "WHERE s.board = $board ORDER BY s.score DESC, s.reported_at, s.id LIMIT 10", ("$board", board)))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) top.Add(new LeaderboardRow(top.Count + 1, r.GetString(0), r.GetInt64(1), ParseTime(r.GetString(2))));
+        using var count = Command(db, null, "SELECT COUNT(*) FROM scores WHERE board = $board", ("$board", board));
+        var total = Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture);
+
+        LeaderboardRow? player = null;
+        using (var best = Command(db, null,
+                   "SELECT s.id, s.score, s.reported_at, (SELECT COUNT(*) FROM scores o WHERE o.board = s.board AND " +
+                   "(o.score > s.score OR (o.score = s.score AND (o.reported_at < s.reported_at OR (o.reported_at = s.reported_at AND o.id < s.id))))) " +
+                   "FROM scores s WHERE s.board = $board AND s.profile_id = $p ORDER BY s.score DESC, s.reported_at, s.id LIMIT 1",
+                   ("$board", board), ("$p", _profileId)))
+        using (var r = best.ExecuteReader())
+            if (r.Read()) player = new LeaderboardRow(r.GetInt32(3) + 1, PlayerName ?? "", r.GetInt64(1), ParseTime(r.GetString(2)));
+
+        using var name = Command(db, null, "SELECT name FROM items WHERE kind = 'leaderboard' AND id = $board", ("$board", board));
+        return new LeaderboardView(board, name.ExecuteScalar() as string, top, player, total);
+    }
+
+    /// <summary>The achievements the game named, in its order, then any other that was reported.</summary>
+    public IReadOnlyList<AchievementState> Achievements()
+    {
+        var list = new List<AchievementState>();
+        using var cmd = Command(_db!, null,
+            "SELECT i.id, i.name, a.progress, a.unlocked_at, i.position FROM items i LEFT JOIN achievements a ON a.id = i.id WHERE i.kind = 'achievement' " +
+            "UNION ALL SELECT a.id, NULL, a.progress, a.unlocked_at, 2147483647 FROM achievements a " +
+            "WHERE a.id NOT IN (SELECT id FROM items WHERE kind = 'achievement') ORDER BY 5, 1");
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+            list.Add(new AchievementState(r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.IsDBNull(2) ? 0 : r.GetDouble(2),
+                r.IsDBNull(3) ? null : ParseTime(r.GetString(3))));
+        return list;
+    }
+
+    private void InTransaction(Action<SqliteTransaction> work)
+    {
+        using var tx = _db!.BeginTransaction(deferred: false);
+        work(tx);
+        tx.Commit();
+    }
+
+    private static string KindText(GamesServiceItemKind kind) => kind == GamesServiceItemKind.Leaderboard ? "leaderboard" : "achievement";
+
+    // Dates are stored as UTC round-trip text, which sorts in time order.
+    private static string Now() => DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+    private static DateTimeOffset ParseTime(string text) => DateTimeOffset.Parse(text, CultureInfo.InvariantCulture);
+
+    private static SqliteCommand Command(SqliteConnection db, SqliteTransaction? tx, string sql, params (string Name, object Value)[] parameters)
+    {
+        var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (n, v) in parameters) cmd.Parameters.AddWithValue(n, v);
+        return cmd;
+    }
+
+    private static void Exec(SqliteConnection db, SqliteTransaction? tx, string sql)
+    {
+        using var cmd = Command(db, tx, sql);
+        cmd.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection db, SqliteTransaction? tx, string sql)
+    {
+        using var cmd = Command(db, tx, sql);
+        return cmd.ExecuteScalar();
+    }
+
+    public void Dispose()
+    {
+        _db?.Dispose();
+        _db = null;
+    }
+}

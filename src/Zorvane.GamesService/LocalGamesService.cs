@@ -1,0 +1,165 @@
+using Zorvane.Engine;
+
+namespace Zorvane.GamesService;
+
+/// <summary>
+/// Our own games service on this computer: a local profile named after the system user, every reported score of
+/// every board with its date, and the achievements with their unlock times, in one SQLite file in the data folder.
+/// Sign-in opens (or makes, or migrates) the file on a worker thread; every report is one transaction on that
+/// worker. Answers come back on the main thread through the runtime's queue, after the work is committed.
+/// </summary>
+public sealed class LocalGamesService : IGamesService, IDisposable
+{
+    public const string DefaultFileName = "games.db";
+
+    private readonly GamesServices _host;
+    private readonly GamesStore _store;
+    private readonly string _playerName;
+    private readonly object _gate = new();
+    private readonly List<GamesServiceItem> _declared = new();
+    private Task _tail = Task.CompletedTask;
+    private volatile bool _signedIn;
+    private bool _disposed;
+
+    /// <param name="busyTimeout">How long to wait for a database another program holds locked before giving up (default 2 s).</param>
+    public LocalGamesService(GamesServices host, string databasePath, string? playerName = null, TimeSpan? busyTimeout = null)
+    {
+        _host = host;
+        _store = new GamesStore(databasePath, busyTimeout ?? TimeSpan.FromSeconds(2));
+        _playerName = string.IsNullOrWhiteSpace(playerName) ? SystemUserName() : playerName;
+        DatabasePath = Path.GetFullPath(databasePath);
+    }
+
+    /// <summary>The database file in a data folder.</summary>
+    public static string PathIn(string dataDirectory) => Path.Combine(dataDirectory, DefaultFileName);
+
+    public string DatabasePath { get; }
+
+    public bool IsAuthenticated => _signedIn;
+
+    public string? PlayerName => _signedIn ? _store.PlayerName : null;
+
+    public void Authenticate(Action<bool> callback)
+    {
+        IReadOnlyList<GamesServiceItem> declared;
+        lock (_gate) declared = _declared.ToArray();
+        Run(() => _store.Open(_playerName, declared), problem =>
+        {
+            if (problem == null) _signedIn = true;
+            else Log.Error("[LocalGamesService] Sign-in failed: the games database " + DatabasePath + " cannot be used (" + problem + "); playing on without the games service");
+            callback(problem == null);
+        });
+    }
+
+    public void ReportScore(long score, string? boardId, Action<bool> callback)
+    {
+        if (!_signedIn || string.IsNullOrEmpty(boardId)) { _host.MainThread.Post(() => callback(false)); return; }
+        Run(() => Try("store the score", () => _store.AddScore(boardId, score)), callback);
+    }
+
+    public void ReportProgress(string? achievementId, double progress, Action<bool> callback)
+    {
+        if (!_signedIn || string.IsNullOrEmpty(achievementId) || double.IsNaN(progress)) { _host.MainThread.Post(() => callback(false)); return; }
+        var clamped = Math.Clamp(progress, 0, 100);
+        Run(() => Try("store the achievement", () => _store.SetProgress(achievementId, clamped)), callback);
+    }
+
+    public void Declare(IReadOnlyList<GamesServiceItem> items)
+    {
+        lock (_gate)
+            foreach (var item in items)
+                if (!_declared.Contains(item)) _declared.Add(item);
+        if (_signedIn)
+        {
+            var all = _declared.ToArray();
+            Run(() => Try("keep the boards and achievements", () => _store.Declare(all)), _ => { });
+        }
+    }
+
+    public void ShowAchievementsUI()
+    {
+        if (!_signedIn) return;
+        LoadAchievements(list => { if (list != null) _host.OpenAchievements(list); });
+    }
+
+    public void ShowLeaderboardUI(string? boardId)
+    {
+        if (!_signedIn || string.IsNullOrEmpty(boardId)) return;
+        LoadLeaderboard(boardId, view => { if (view != null) _host.OpenLeaderboard(view); });
+    }
+
+    public void LoadLeaderboard(string? boardId, Action<LeaderboardView?> callback)
+    {
+        if (!_signedIn || string.IsNullOrEmpty(boardId)) { _host.MainThread.Post(() => callback(null)); return; }
+        Run(() => Read("read the leaderboard", () => _store.Leaderboard(boardId)), callback);
+    }
+
+    public void LoadAchievements(Action<IReadOnlyList<AchievementState>?> callback)
+    {
+        if (!_signedIn) { _host.MainThread.Post(() => callback(null)); return; }
+        Run(() => Read("read the achievements", _store.Achievements), callback);
+    }
+
+    /// <summary>Waits for the work under way (so every report that was made is written) and closes the file.</summary>
+    public void Dispose()
+    {
+        Task tail;
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            tail = _tail;
+        }
+        tail.Wait(TimeSpan.FromSeconds(10));
+        _store.Dispose();
+        _signedIn = false;
+    }
+
+    /// <summary>Runs work on the worker, one piece at a time in order, and hands its result to the main thread.</summary>
+    private void Run<T>(Func<T> work, Action<T> onMainThread)
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _tail = _tail.ContinueWith(_ =>
+            {
+                var result = work();
+                _host.MainThread.Post(() => onMainThread(result));
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    private static bool Try(string what, Action write)
+    {
+        try
+        {
+            write();
+            return true;
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException)
+        {
+            Log.Error("[LocalGamesService] Could not " + what + ": " + e.Message);
+            return false;
+        }
+    }
+
+    private static T? Read<T>(string what, Func<T> read) where T : class
+    {
+        try { return read(); }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException or FormatException)
+        {
+            Log.Error("[LocalGamesService] Could not " + what + ": " + e.Message);
+            return null;
+        }
+    }
+
+    private static string SystemUserName()
+    {
+        try
+        {
+            var name = Environment.UserName;
+            return string.IsNullOrWhiteSpace(name) ? "Player" : name;
+        }
+        catch (InvalidOperationException) { return "Player"; }
+    }
+}

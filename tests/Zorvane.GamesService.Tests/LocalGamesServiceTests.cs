@@ -1,0 +1,219 @@
+using Microsoft.Data.Sqlite;
+
+namespace Zorvane.GamesService.Tests;
+
+// The log is process-wide: these tests count its lines, so they take turns.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LogCollection { public const string Name = "Log"; }
+
+/// <summary>The local service on its SQLite file: profile, reports, reading back, damaged, old and unusable files.</summary>
+[Collection(LogCollection.Name)]
+public sealed class LocalGamesServiceTests : IDisposable
+{
+    private readonly LocalServiceFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static readonly GamesServiceItem[] Items =
+    [
+        new(GamesServiceItemKind.Leaderboard, "lb.calc", "Calc"),
+        new(GamesServiceItemKind.Achievement, "ach.about", "AboutGame"),
+        new(GamesServiceItemKind.Achievement, "ach.calc", "ClearCalc"),
+    ];
+
+    [Fact]
+    public void A_first_run_makes_the_profile_and_every_report_is_there_after_a_restart()
+    {
+        var s = _f.Service();
+        s.Declare(Items);
+        Assert.False(s.IsAuthenticated);
+        Assert.True(_f.SignIn(s));
+        Assert.True(s.IsAuthenticated);
+        Assert.Equal("tester", s.PlayerName);
+        var before = DateTimeOffset.UtcNow;
+        foreach (var score in new long[] { 300, 900, 300 }) Assert.True(_f.Await<bool>(cb => s.ReportScore(score, "lb.calc", cb)));
+        Assert.True(_f.Await<bool>(cb => s.ReportProgress("ach.calc", 100.0, cb)));
+        Assert.True(_f.Await<bool>(cb => s.ReportProgress("ach.calc", 40.0, cb))); // taken, but progress never falls
+        s.Dispose();
+
+        using var log = new LogCapture();
+        var again = _f.Service();
+        Assert.True(_f.SignIn(again));
+        Assert.DoesNotContain(log.Sink.Lines, l => l.Message.Contains("Made the local profile", StringComparison.Ordinal));
+        var view = _f.Await<LeaderboardView?>(cb => again.LoadLeaderboard("lb.calc", cb))!;
+        Assert.Equal("Calc", view.BoardName);
+        Assert.Equal(3, view.TotalScores);
+        Assert.Equal(new long[] { 900, 300, 300 }, view.Top.Select(r => r.Score));
+        Assert.All(view.Top, r => Assert.Equal("tester", r.PlayerName));
+        Assert.All(view.Top, r => Assert.InRange(r.ReportedAt, before.AddSeconds(-1), DateTimeOffset.UtcNow));
+        Assert.True(view.Top[1].ReportedAt <= view.Top[2].ReportedAt); // equal scores: the earlier first
+        Assert.Equal((1, 900L), (view.Player!.Rank, view.Player.Score));
+
+        var achievements = _f.Await<IReadOnlyList<AchievementState>?>(again.LoadAchievements)!;
+        Assert.Equal(new[] { "ach.about", "ach.calc" }, achievements.Select(a => a.Id)); // declared before sign-in, kept in the file
+        Assert.False(achievements[0].IsUnlocked);
+        Assert.Equal(100.0, achievements[1].Progress);
+        Assert.NotNull(achievements[1].UnlockedAt);
+        Assert.Empty(log.NotInformation);
+    }
+
+    [Fact]
+    public void The_best_ten_and_the_players_place_when_others_score_higher()
+    {
+        var s = _f.Service();
+        Assert.True(_f.SignIn(s));
+        for (var i = 1; i <= 12; i++) Assert.True(_f.Await<bool>(cb => s.ReportScore(i * 10, "lb", cb)));
+        s.Dispose();
+        using (var db = _f.OpenRaw())
+        {
+            // Someone else on the same computer, with the best score.
+            LocalServiceFixture.Scalar(db, "INSERT INTO profile (name, created_at) VALUES ('other', '2026-01-01T00:00:00.0000000+00:00')");
+            LocalServiceFixture.Scalar(db, "INSERT INTO scores (board, score, reported_at, profile_id) VALUES ('lb', 1000, '2026-01-01T00:00:00.0000000+00:00', 2)");
+        }
+        var again = _f.Service();
+        Assert.True(_f.SignIn(again));
+        var view = _f.Await<LeaderboardView?>(cb => again.LoadLeaderboard("lb", cb))!;
+        Assert.Equal(13, view.TotalScores);
+        Assert.Equal(10, view.Top.Count);
+        Assert.Equal(("other", 1000L, 1), (view.Top[0].PlayerName, view.Top[0].Score, view.Top[0].Rank));
+        Assert.Equal((2, 120L), (view.Player!.Rank, view.Player.Score));
+        Assert.Null(_f.Await<LeaderboardView?>(cb => again.LoadLeaderboard(null, cb)));
+        Assert.Equal(0, _f.Await<LeaderboardView?>(cb => again.LoadLeaderboard("empty", cb))!.TotalScores);
+    }
+
+    [Fact]
+    public void Reports_while_signed_out_or_without_an_id_are_refused_and_touch_no_file()
+    {
+        var s = _f.Service();
+        Assert.False(_f.Await<bool>(cb => s.ReportScore(10, "lb", cb)));
+        Assert.False(_f.Await<bool>(cb => s.ReportProgress("ach", 100, cb)));
+        Assert.False(File.Exists(_f.DbPath));
+        Assert.True(_f.SignIn(s));
+        Assert.False(_f.Await<bool>(cb => s.ReportScore(10, null, cb)));
+        Assert.False(_f.Await<bool>(cb => s.ReportProgress("", 100, cb)));
+        Assert.False(_f.Await<bool>(cb => s.ReportProgress("ach", double.NaN, cb)));
+    }
+
+    [Fact]
+    public void A_damaged_file_is_kept_under_a_new_name_and_a_new_one_is_made_with_one_warning()
+    {
+        var garbage = new byte[8192];
+        new Random(3).NextBytes(garbage);
+        File.WriteAllBytes(_f.DbPath, garbage);
+        using var log = new LogCapture();
+        var s = _f.Service();
+        Assert.True(_f.SignIn(s));
+        var warning = Assert.Single(log.NotInformation);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.StartsWith("[LocalGamesService] The games database " + _f.DbPath + " was damaged", warning.Message, StringComparison.Ordinal);
+        var kept = Assert.Single(Directory.GetFiles(_f.Dir, LocalGamesService.DefaultFileName + ".corrupt-*"));
+        Assert.Equal(garbage, File.ReadAllBytes(kept));
+        Assert.Contains(Path.GetFileName(kept), warning.Message, StringComparison.Ordinal);
+        Assert.True(_f.Await<bool>(cb => s.ReportScore(10, "lb", cb)));
+    }
+
+    [Fact]
+    public void A_damaged_page_inside_a_real_database_is_found_and_set_aside()
+    {
+        var s = _f.Service();
+        Assert.True(_f.SignIn(s));
+        for (var i = 0; i < 300; i++) Assert.True(_f.Await<bool>(cb => s.ReportScore(i, "lb.with.a.long.name.to.fill.pages", cb)));
+        s.Dispose();
+        using (var db = _f.OpenRaw()) LocalServiceFixture.Scalar(db, "PRAGMA wal_checkpoint(TRUNCATE)");
+        var bytes = File.ReadAllBytes(_f.DbPath);
+        Assert.True(bytes.Length > 4 * 4096);
+        for (var i = 2 * 4096 + 100; i < 3 * 4096; i++) bytes[i] = 0x5A; // scribble over a page of the scores
+        File.WriteAllBytes(_f.DbPath, bytes);
+
+        using var log = new LogCapture();
+        var again = _f.Service();
+        Assert.True(_f.SignIn(again));
+        Assert.Equal(LogLevel.Warning, Assert.Single(log.NotInformation).Level);
+        Assert.Single(Directory.GetFiles(_f.Dir, LocalGamesService.DefaultFileName + ".corrupt-*"));
+    }
+
+    [Fact]
+    public void A_version_1_file_is_migrated_and_keeps_its_profile_scores_and_achievements()
+    {
+        using (var db = _f.OpenRaw())
+        {
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = GamesSchema.Version1 + """
+                INSERT INTO profile (name, created_at) VALUES ('old player', '2025-05-01T10:00:00.0000000+00:00');
+                INSERT INTO scores (board, score, reported_at) VALUES ('lb', 500, '2025-05-02T10:00:00.0000000+00:00');
+                INSERT INTO scores (board, score, reported_at) VALUES ('lb', 700, '2025-05-03T10:00:00.0000000+00:00');
+                INSERT INTO achievements (id, progress, unlocked_at) VALUES ('ach', 100, '2025-05-03T10:00:01.0000000+00:00');
+                PRAGMA user_version = 1;
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        using var log = new LogCapture();
+        var s = _f.Service();
+        Assert.True(_f.SignIn(s));
+        Assert.Empty(log.NotInformation);
+        Assert.Equal("old player", s.PlayerName); // the profile of the file, not a new one
+        Assert.True(_f.Await<bool>(cb => s.ReportScore(600, "lb", cb)));
+        var view = _f.Await<LeaderboardView?>(cb => s.LoadLeaderboard("lb", cb))!;
+        Assert.Equal(new long[] { 700, 600, 500 }, view.Top.Select(r => r.Score));
+        Assert.All(view.Top, r => Assert.Equal("old player", r.PlayerName));
+        Assert.Equal(new DateTimeOffset(2025, 5, 3, 10, 0, 0, TimeSpan.Zero), view.Top[0].ReportedAt);
+        Assert.Equal((1, 700L), (view.Player!.Rank, view.Player.Score));
+        var ach = Assert.Single(_f.Await<IReadOnlyList<AchievementState>?>(s.LoadAchievements)!);
+        Assert.Equal(new DateTimeOffset(2025, 5, 3, 10, 0, 1, TimeSpan.Zero), ach.UnlockedAt);
+        s.Dispose();
+        using var raw = _f.OpenRaw();
+        Assert.Equal(2L, LocalServiceFixture.Scalar(raw, "PRAGMA user_version"));
+        Assert.Equal(0L, LocalServiceFixture.Scalar(raw, "SELECT COUNT(*) FROM scores WHERE profile_id IS NULL"));
+    }
+
+    public static TheoryData<string> Unusable => new() { "data folder is a file", "database is a folder", "locked", "newer version" };
+
+    [Theory]
+    [MemberData(nameof(Unusable))]
+    public void When_no_database_can_be_used_sign_in_fails_with_one_line_and_the_file_is_left_alone(string how)
+    {
+        var path = _f.DbPath;
+        SqliteConnection? holder = null;
+        byte[]? before = null;
+        switch (how)
+        {
+            case "data folder is a file":
+                var file = Path.Combine(_f.Dir, "not-a-folder");
+                File.WriteAllText(file, "x");
+                path = LocalGamesService.PathIn(file);
+                break;
+            case "database is a folder":
+                Directory.CreateDirectory(path);
+                break;
+            case "locked":
+                var first = _f.Service();
+                Assert.True(_f.SignIn(first));
+                first.Dispose();
+                holder = _f.OpenRaw();
+                LocalServiceFixture.Scalar(holder, "PRAGMA locking_mode = EXCLUSIVE");
+                LocalServiceFixture.Scalar(holder, "BEGIN EXCLUSIVE");
+                break;
+            case "newer version":
+                using (var db = _f.OpenRaw()) LocalServiceFixture.Scalar(db, "CREATE TABLE future (x); PRAGMA user_version = 99");
+                before = File.ReadAllBytes(path);
+                break;
+        }
+        try
+        {
+            using var log = new LogCapture();
+            var s = _f.Service(path, busyTimeout: TimeSpan.FromMilliseconds(200));
+            Assert.False(_f.SignIn(s));
+            Assert.False(s.IsAuthenticated);
+            var line = Assert.Single(log.NotInformation);
+            Assert.Equal(LogLevel.Error, line.Level);
+            Assert.StartsWith("[LocalGamesService] Sign-in failed: the games database " + path + " cannot be used (", line.Message, StringComparison.Ordinal);
+            Assert.Empty(Directory.GetFiles(_f.Dir, "*.corrupt-*"));
+            if (before != null) Assert.Equal(before, File.ReadAllBytes(path));
+            Assert.False(_f.Await<bool>(cb => s.ReportScore(1, "lb", cb))); // and the game plays on without it
+        }
+        finally
+        {
+            holder?.Dispose();
+        }
+    }
+}
