@@ -159,7 +159,9 @@ public sealed class UICanvas : IPointerTarget
         if (!e.Active) return;
         if (e is UIDropdown d) d.Canvas = this;
         if (e is UISelectable { CanFocus: true } s) _controls.Add(s);
-        foreach (var c in e.Children) Collect(c);
+        // Indexed: a foreach over the read-only list would box its enumerator for every element every frame.
+        var children = e.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
     public void Layout() => Root.Layout(new UIRect(0, 0, Size.X, Size.Y));
@@ -268,7 +270,8 @@ public sealed class UICanvas : IPointerTarget
     {
         if (!e.Active) return;
         e.Animate(dt);
-        foreach (var c in e.Children) Animate(c, dt);
+        var children = e.Children;
+        for (var i = 0; i < children.Count; i++) Animate(children[i], dt);
     }
 
     // ---- hit-testing and pointer routing ----
@@ -405,7 +408,8 @@ public sealed class UICanvas : IPointerTarget
     {
         if (!e.Active) return;
         e.Draw(_draw);
-        foreach (var c in e.Children) Draw(c);
+        var children = e.Children;
+        for (var i = 0; i < children.Count; i++) Draw(children[i]);
         e.DrawAfterChildren(_draw);
     }
 }
