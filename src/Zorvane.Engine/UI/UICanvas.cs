@@ -159,6 +159,7 @@ public sealed class UICanvas : IPointerTarget
         if (!e.Active) return;
         if (e is UIDropdown d) d.Canvas = this;
         if (e is UISelectable { CanFocus: true } s) _controls.Add(s);
+        // Indexed: a foreach over the read-only list would box its enumerator for every element every frame.
         var children = e.Children;
         for (var i = 0; i < children.Count; i++) Collect(children[i]);
     }

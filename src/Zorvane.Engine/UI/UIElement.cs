@@ -99,6 +99,14 @@ public class UIElement
         p._children.Add(this);
     }
 
+    /// <summary>Moves to the bottom of the parent's drawing order (a backdrop under the windows).</summary>
+    public void SetAsFirstSibling()
+    {
+        if (Parent is not { } p) return;
+        p._children.Remove(this);
+        p._children.Insert(0, this);
+    }
+
     /// <summary>The first descendant (or this) with the name, depth first.</summary>
     public UIElement? Find(string name)
     {

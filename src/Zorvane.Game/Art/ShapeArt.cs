@@ -51,6 +51,8 @@ public static class ShapeArt
             [_ShockRing] = EffectPainter.PaintShockRing(128),
             [_Background] = EffectPainter.PaintBackground(256, 512),
         };
+        // The score board's digits, about as tall as they show on a 1080-pixel-wide stage.
+        DigitPainter.PaintAll(images, 56, 78);
         return images;
     }
 

@@ -27,7 +27,8 @@ public static class GameBoot
         runtime.Screen.SizeChanged += () => FitCamera(runtime);
     }
 
-    private static void FitCamera(Runtime runtime) => new Layout().FitCamera(runtime.Render.Camera, runtime.Screen);
+    // Scenes without a stage screen see the same view as the stage; the stage fits its boxes itself.
+    private static void FitCamera(Runtime runtime) => CameraFit.For(runtime.Screen).ApplyTo(runtime.Render.Camera);
 
     /// <summary>Forgets the process-wide singletons, so a new runtime (a test, another headless run) starts clean.</summary>
     public static void ResetProcessState()

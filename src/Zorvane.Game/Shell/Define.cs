@@ -12,6 +12,7 @@ public static class Define
     public const string _uiAboutPath = "UI/UIAbout";
     public const string _uiStageText = "UI/UIStageText";
     public const string _uiHeaderPanel = "UI/UIHeaderPanel";
+    public const string _uiStageScreen = "UI/StageScreen";
     public const string _albumArtRoot = "AlbumArts";
 
     private static Preferences Prefs => Runtime.Current.Preferences;

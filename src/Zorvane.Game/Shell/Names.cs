@@ -33,11 +33,16 @@ public static class UIStringKey
     public const string _beatReadyHeader = "BeatReady_Header";
     public const string _optionHeader = "Option_Header";
     public const string _aboutHeader = "About_Header";
+    public const string _stagePause = "Stage_Pause";
+    public const string _stageHighScore = "Stage_HighScore";
+    public const string _stageHintDrag = "Stage_HintDrag";
+    public const string _stageHintKeys = "Stage_HintKeys";
 
     /// <summary>Every key above with the name of its constant.</summary>
     public static readonly IReadOnlyList<(string Key, string Name)> _All =
     [
         (_menuStart, nameof(_menuStart)), (_menuSignIn, nameof(_menuSignIn)), (_beatListHeader, nameof(_beatListHeader)),
         (_beatReadyHeader, nameof(_beatReadyHeader)), (_optionHeader, nameof(_optionHeader)), (_aboutHeader, nameof(_aboutHeader)),
+        (_stagePause, nameof(_stagePause)), (_stageHighScore, nameof(_stageHighScore)), (_stageHintDrag, nameof(_stageHintDrag)), (_stageHintKeys, nameof(_stageHintKeys)),
     ];
 }

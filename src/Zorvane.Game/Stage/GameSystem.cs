@@ -99,6 +99,8 @@ public class GameSystem : SceneSystem
 
     public UILoading? _UILoading => _uiLoading;
     public Layout? _Layout => _layout;
+    /// <summary>The rectangle that shows the stage; in-field texts are parented to it.</summary>
+    public UIElement? _LayoutGameArea => _layout?._GameArea;
     public MoveInputArea? _MoveInputArea => _moveInputArea;
     public PauseInputArea? _PauseInputArea => _pauseInputArea;
     public UIPause? _UIPause => _uiPause;
@@ -119,6 +121,7 @@ public class GameSystem : SceneSystem
         _Bullets = new List<Bullet>();
         _Effects = new List<Effect>(64);
         Runtime.FocusLost += StartPause;
+        Runtime.Screen.SizeChanged += OnScreenSizeChanged;
         StartLoading();
     }
 
@@ -138,6 +141,7 @@ public class GameSystem : SceneSystem
         if (IsInScene)
         {
             Runtime.FocusLost -= StartPause;
+            Runtime.Screen.SizeChanged -= OnScreenSizeChanged;
             Runtime.Play.IsPlaying = false;
             Runtime.Play.IsPaused = false;
             Runtime.Screen.CursorVisible = true;
@@ -183,13 +187,9 @@ public class GameSystem : SceneSystem
         if (!InitBeatInfo()) yield break;
         SetScore(0);
         InitRandom();
-        if (!_cameraInitialized)
-        {
-            (_layout ?? new Layout()).FitCamera(Runtime.Render.Camera, Runtime.Screen);
-            _cameraInitialized = true;
-        }
+        if (!_cameraInitialized) InitCamera();
         InitGameOvered();
-        _uiProgressBar?.SetProgress(0);
+        _uiProgressBar?.SetRate(0);
         if (_srcSong.Clip == null)
         {
             var path = _songRoot + "/" + _beatInfo!._namespace;
@@ -225,6 +225,31 @@ public class GameSystem : SceneSystem
         _uiLoading?.Close();
         yield return null;
         StartPlay();
+    }
+
+    /// <summary>
+    /// Fits the camera, the screen's boxes and the touch areas to the screen: the stage whole in the game area, as
+    /// wide as the screen allows up to 9:16, under a top box that clears the unsafe strip.
+    /// </summary>
+    public void InitCamera()
+    {
+        var fit = CameraFit.For(Runtime.Screen);
+        _layout?.Initialize(fit._centerBoxWidthRate, fit._topBoxHeightRate, fit._bottomBoxHeightRate);
+        _pauseInputArea?.SetArea(fit._topBoxHeightRate);
+        _moveInputArea?.SetArea(1f - fit._topBoxHeightRate);
+        fit.ApplyTo(Runtime.Render.Camera);
+        _cameraInitialized = true;
+    }
+
+    /// <summary>
+    /// Our extension for desktop windows (a phone's screen never changes size): a resized window is fitted again at
+    /// once, and a drag in progress ends, so the ship does not jump by the finger's old point seen in the new view.
+    /// </summary>
+    private void OnScreenSizeChanged()
+    {
+        if (!_cameraInitialized) return;
+        _moveInputArea?.EndDrag();
+        InitCamera();
     }
 
     private void InitTestInfo()
@@ -440,7 +465,7 @@ public class GameSystem : SceneSystem
         UpdateMoverList(_Bullets, byFrameOver);
         UpdateMoverList(_Effects, byFrameOver);
         for (var i = 0; i < _observers.Count; i++) _observers[i].OnFrameEnd(this);
-        if (!byFrameOver && _totalFrame > 0) _uiProgressBar?.SetProgress(_Frame / (float)_totalFrame);
+        if (!byFrameOver && _totalFrame > 0) _uiProgressBar?.SetRate(_Frame / (float)_totalFrame);
     }
 
     private void UpdateMoverList<T>(List<T> list, bool frameByOver) where T : Mover

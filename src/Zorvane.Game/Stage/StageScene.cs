@@ -8,6 +8,8 @@ public static class StageScene
     public static GameSystem Build(Scene scene, TestInfo? testInfo = null, Action<GameSystem>? configure = null)
     {
         scene.Add(new UISystem());
+        // First, so the screen's boxes lie under every window.
+        var screen = scene.Add(new StageScreen());
         var loading = scene.Add(new UILoading());
         var pause = scene.Add(new UIPause());
         var result = scene.Add(new UIResult());
@@ -25,8 +27,8 @@ public static class StageScene
             _scoreBoard = score,
             _moveInputArea = move,
             _pauseInputArea = pauseArea,
-            _uiProgressBar = new UIProgressBar(scene.Runtime.Render),
-            _layout = new Layout(),
+            _uiProgressBar = screen._ProgressBar,
+            _layout = screen._Layout,
         };
         configure?.Invoke(game);
         scene.Add(game);

@@ -136,7 +136,7 @@ public sealed class HostWindowTests(XServer x, ITestOutputHelper output)
     private static int ScoreInk(PngImage img, int w, int h)
     {
         var camera = new Camera();
-        new Layout().FitCamera(camera, new ScreenSettings { Width = w, Height = h });
+        CameraFit.For(new ScreenSettings { Width = w, Height = h }).ApplyTo(camera);
         var stage = StageView.StageRectangle(camera, w, h);
         var n = 0;
         for (var y = 0; y < Math.Max(0, stage.Y - 4); y++)

@@ -102,7 +102,7 @@ public sealed class RealInputTests(XServer x, ITestOutputHelper output)
         var img = PngImage.Load(shot);
         File.Delete(shot);
         var camera = new Camera();
-        new Layout().FitCamera(camera, new ScreenSettings { Width = Width, Height = Height });
+        CameraFit.For(new ScreenSettings { Width = Width, Height = Height }).ApplyTo(camera);
         // The ship's cockpit is the one magenta-pink spot low in the stage (bullets are red or blue).
         var stage = StageView.StageRectangle(camera, Width, Height);
         double sx = 0, sy = 0;

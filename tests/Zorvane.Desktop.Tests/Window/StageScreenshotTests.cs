@@ -29,7 +29,7 @@ public sealed class StageScreenshotTests(XServer x, ITestOutputHelper output)
 
         var screen = new ScreenSettings { Width = Width, Height = Height };
         var camera = new Camera();
-        new Layout().FitCamera(camera, screen);
+        CameraFit.For(screen).ApplyTo(camera);
         var stage = StageView.StageRectangle(camera, Width, Height);
         var expected = ExpectedAt(DenseFrame);
         output.WriteLine($"stage {stage}, frame {expected.Frame}, boss {expected.Boss}, ship {expected.Ship}");

@@ -45,7 +45,8 @@ public class FrameAllocationTests
         Assert.True(((TestBoss)gs._Enemys[0]).Hits > 50);
         Assert.Equal(0, allocated);
         Assert.Equal(gs._Score.ToString(System.Globalization.CultureInfo.InvariantCulture), gs._scoreBoard!._Text);
+        // The board has digits only: a negative score shows as 0 rather than as a wrong number.
         gs.SetScore(-20);
-        Assert.Equal("-20", gs._scoreBoard._Text);
+        Assert.Equal("0", gs._scoreBoard._Text);
     }
 }

@@ -21,7 +21,7 @@ public sealed class HostViewTests
         Assert.False(rt.Screen.CursorVisible);
         Assert.True(rt.Play.IsPlaying);
         Assert.Equal(h.Game._Frame, rt.Play.Frame);
-        Assert.True(rt.Render.Progress > 0);
+        Assert.True(h.Game._uiProgressBar!._LastRate > 0);
 
         rt.LoseFocus(); // the window lost the focus: the stage pauses behind its window
         Assert.True(h.Game._IsPaused);
@@ -56,10 +56,10 @@ public sealed class HostViewTests
         var camera = h.Runtime.Render.Camera;
         h.Runtime.Screen.SetSize(1080, 1920);
         var portrait = camera.HalfHeight;
-        h.Runtime.Screen.SetSize(1920, 1080); // a wide window: the stage's height sets the view now
+        h.Runtime.Screen.SetSize(1080, 2400); // a narrower screen: the stage spans its width, so the view is higher
         Assert.NotEqual(portrait, camera.HalfHeight);
         var expected = new Camera();
-        new Layout().FitCamera(expected, new ScreenSettings { Width = 1920, Height = 1080 });
+        CameraFit.For(new ScreenSettings { Width = 1080, Height = 2400 }).ApplyTo(expected);
         Assert.Equal(expected.HalfHeight, camera.HalfHeight);
     }
 }

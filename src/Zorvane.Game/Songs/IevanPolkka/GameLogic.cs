@@ -70,7 +70,7 @@ public class GameLogic : BaseGameLogic
         if (_uiStageText == null)
         {
             _uiStageText = gs.Scene.Add(new UIStageText { _name = Path.GetFileName(Define._uiStageText) });
-            _uiStageText.Initialize(gs._Layout);
+            _uiStageText.Initialize(gs._LayoutGameArea);
         }
         // Every load starts from the same text box, whatever the last play left.
         _uiStageText.SetActive(false);

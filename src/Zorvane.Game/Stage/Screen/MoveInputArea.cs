@@ -96,6 +96,17 @@ public class MoveInputArea : Behaviour, IPointerTarget
 
     public void OnPointerClick(in PointerEvent e) { }
 
+    /// <summary>
+    /// Lets go of a drag in progress (the screen was refitted: the finger's old point means another place now, and
+    /// a delta across the change would make the ship jump). The finger must touch again to steer.
+    /// </summary>
+    public void EndDrag()
+    {
+        _touching = false;
+        _cursorVisible = false;
+        _lastPos = _curPos;
+    }
+
     protected override void OnLateFrame()
     {
         // Movement no normal frame has taken yet is kept for the next one (see GameSystem._DragMovementTaken).

@@ -35,7 +35,7 @@ internal struct ScreenBand
     {
         var h = Math.Max(1, screen.Height);
         var safe = screen.SafeArea;
-        return (safe.Y / h, (safe.Y + safe.Height) / h);
+        return (safe.Y / h, safe.Top / h);
     }
 
     /// <summary>The top box's height rate before the layout sets it: the unsafe strip above plus 5 % of the screen.</summary>

@@ -19,7 +19,7 @@ public class UIStageText : Behaviour
     private Vector2 _sizeDelta = new(500f, 60f);
     private string _text = "";
     private string? _stringKey;
-    private Layout? _parent;
+    private UIElement? _parent;
 
     public string _name = "";
 
@@ -36,10 +36,11 @@ public class UIStageText : Behaviour
     /// <summary>The key of the contents table the label follows, or null while it shows a plain text.</summary>
     public string? _StringKey => _stringKey;
     public bool _IsLocalized => _stringKey != null;
-    public Layout? _Parent => _parent;
+    /// <summary>The rectangle the label's anchors are fractions of: the stage's game area.</summary>
+    public UIElement? _Parent => _parent;
 
-    /// <summary>Puts the label under the game area of the stage's layout.</summary>
-    public void Initialize(Layout? parent) => _parent = parent;
+    /// <summary>Puts the label under the game area of the stage's layout (without one, under the stage as the camera shows it).</summary>
+    public void Initialize(UIElement? parent) => _parent = parent;
 
     public void SetActive(bool active) => _active = active;
 
@@ -114,22 +115,25 @@ public class UIStageText : Behaviour
 
     // What the lines were last laid out for: nothing is laid out again (or allocated) while it stays the same.
     private string? _laidSource;
-    private (int W, int H, Vector2 Anchor, Vector2 Pivot, Vector2 CamPos, float CamHalf) _laidFor;
+    private (int W, int H, Vector2 Anchor, Vector2 Pivot, Vector2 CamPos, float CamHalf, UIRect Area) _laidFor;
 
     private void Refresh()
     {
         var source = Source();
         var screen = Runtime.Screen;
         var camera = Runtime.Render.Camera;
-        var key = (screen.Width, screen.Height, _anchor, _pivot, camera.Position, camera.HalfHeight);
+        var canvas = Runtime.UI;
+        var area = _parent != null ? Layout.CurrentRect(_parent, canvas) : default;
+        var key = (screen.Width, screen.Height, _anchor, _pivot, camera.Position, camera.HalfHeight, area);
         if (ReferenceEquals(source, _laidSource) && key == _laidFor) return;
         _laidSource = source;
         _laidFor = key;
 
         var text = StripMarkup(source);
-        // The label's anchor within the game area (the stage's rectangle), on screen.
-        var world = new Vector2(-1f + 2f * _anchor.X, -1.3f + 2.6f * _anchor.Y);
-        var px = camera.WorldToScreen(world, screen.Width, screen.Height);
+        // The label's anchor within the game area, on screen.
+        Vector2 px;
+        if (_parent != null) px = canvas.CanvasToScreen(area.Min + _anchor * area.Size);
+        else px = camera.WorldToScreen(new Vector2(-1f + 2f * _anchor.X, -1.3f + 2.6f * _anchor.Y), screen.Width, screen.Height);
         var anchor = new Vector2(px.X / Math.Max(1, screen.Width), px.Y / Math.Max(1, screen.Height));
         var align = _pivot.X < 0.25f ? TextAlign.Left : _pivot.X > 0.75f ? TextAlign.Right : TextAlign.Center;
         var wrapped = Wrap(text, LineBudget(screen, text));
