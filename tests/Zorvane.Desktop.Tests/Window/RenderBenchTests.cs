@@ -24,7 +24,8 @@ public sealed partial class RenderBenchTests(XServer x, ITestOutputHelper output
         {
             (["--song", "TurkishMarch", "--start-frame", "8600"], 8600, 50, 1000),
             (["--bench-bullets", "600"], 0, 600, 800),
-            (["--bench-bullets", "0"], 0, 1, 100),
+            // The empty stage still draws the stage screen: its boxes, digits and the glyphs of its texts.
+            (["--bench-bullets", "0"], 0, 1, 200),
             (["--bench-clear-only"], 0, 0, 0),
         };
         foreach (var (args, first, minSprites, maxSprites) in modes)

@@ -40,16 +40,25 @@ public sealed class StageScreenshotTests(XServer x, ITestOutputHelper output)
         output.WriteLine($"background painted {bg}, on screen {stageMedian}");
         Assert.True(Close(bg, stageMedian, 14), $"stage median {stageMedian} is not the background {bg}");
 
-        // Outside the stage: the letterbox, darker than the stage and free of bullets.
-        var letter = Median(img, 0, 40, Width, stage.Y - 12);
-        Assert.True(Sum(letter) < Sum(stageMedian), $"letterbox {letter} should be darker than the stage {stageMedian}");
-        Assert.Equal(0, Count(img, 0, 40, Width, stage.Y - 12, IsRed) + Count(img, 0, stage.Bottom + 4, Width, Height, IsRed));
+        // Below the stage: the bottom box, darker than the stage, free of bullets, with the controls hint of the
+        // first plays (a fresh data folder) in its quiet light grey-blue.
+        var bottom = Median(img, 0, stage.Bottom + 4, Width, Height);
+        Assert.True(Sum(bottom) < Sum(stageMedian), $"bottom box {bottom} should be darker than the stage {stageMedian}");
+        Assert.Equal(0, Count(img, 0, 0, Width, stage.Y - 2, IsRed) + Count(img, 0, stage.Bottom + 2, Width, Height, IsRed));
+        var hintInk = Count(img, 0, stage.Bottom + 4, Width, Height, c => c.B > 110 && c.B > c.R + 10);
+        output.WriteLine($"bottom box {bottom}, hint ink {hintInk}");
+        Assert.True(hintInk > 100, "no controls hint in the bottom box: " + hintInk);
 
-        // The score, white text at the top right above the stage (the only thing drawn on the letterbox).
-        var scoreInk = Count(img, Width / 2, 0, Width, stage.Y - 4, c => c.R > 200 && c.G > 200 && c.B > 200);
-        output.WriteLine($"score ink {scoreInk}");
-        Assert.True(scoreInk > 40, "no score drawn: " + scoreInk + " white pixels at the top right");
-        Assert.Equal(0, Count(img, 0, 0, Width / 3, stage.Y - 4, c => c.R > 200 && c.G > 200 && c.B > 200));
+        // Above the stage, the top box: the score's digit sprites in the middle, the song's title at the left, the
+        // pause button (its panel colour) at the right.
+        bool White((byte R, byte G, byte B) c) => c.R > 200 && c.G > 200 && c.B > 200;
+        var scoreInk = Count(img, Width / 3, 0, Width * 2 / 3, stage.Y - 4, White);
+        var titleInk = Count(img, 0, 0, Width / 3, stage.Y - 4, White);
+        var button = Count(img, Width * 3 / 4, 0, Width, stage.Y - 4, c => Close(c, (42, 50, 96), 12));
+        output.WriteLine($"score ink {scoreInk}, title ink {titleInk}, pause button {button}");
+        Assert.True(scoreInk > 40, "no score drawn: " + scoreInk + " white pixels in the middle of the top box");
+        Assert.True(titleInk > 20, "no title drawn: " + titleInk + " white pixels at the top left");
+        Assert.True(button > 500, "no pause button at the top right: " + button);
 
         // A dense section: many bright red and blue bullet pixels inside the stage.
         var red = Count(img, stage.X, stage.Y, stage.Right, stage.Bottom, IsRed);

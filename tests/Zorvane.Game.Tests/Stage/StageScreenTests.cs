@@ -254,14 +254,23 @@ public class StageScreenTests
     {
         using var h = TestStage.StartPlaying();
         var layout = h.Game._Layout!;
-        UIImage Veil(UIElement box) => (UIImage)box.Children[^1];
+        var veils = h.Game.Scene.Find<StageScreen>()!._Veils;
         h.StepDisplayFrame();
-        Assert.False(Veil(layout._TopBox).Active);
+        Assert.All(veils, v => Assert.False(v.Active));
         h.Game.StartPause();
+        h.Runtime.Screen.SetSize(1280, 720);
         h.StepDisplayFrame();
-        Assert.True(Veil(layout._TopBox).Active);
-        Assert.True(Veil(layout._BottomBox).Active);
-        Assert.Equal((byte)Math.Round(h.Runtime.Render.Dimming * 255), Veil(layout._BottomBox).Color.A);
+        Assert.All(veils, v => Assert.True(v.Active));
+        Assert.Equal((byte)Math.Round(h.Runtime.Render.Dimming * 255), veils[3].Color.A);
+        // Each veil lies exactly over its box, and draws after every box's texts.
+        var ui = h.Runtime.UI;
+        var boxes = new[] { layout._LeftBox, layout._RightBox, layout._TopBox, layout._BottomBox };
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.Equal(Layout.CurrentRect(boxes[i], ui), Layout.CurrentRect(veils[i], ui));
+            Assert.True(veils[i].SiblingIndex > boxes[i].SiblingIndex);
+        }
+        Assert.True(veils[0].SiblingIndex > layout._CenterBox.SiblingIndex);
     }
 
     [Theory]

@@ -27,6 +27,8 @@ public class StageScreen : Behaviour
     private UIButton? _pauseButton;
     private UIElement? _hint;
     private readonly List<UIImage> _veils = new(4);
+    // Elements that lie exactly over a box but later in the drawing order (over the texts of the other boxes).
+    private readonly List<(UIElement Follower, UIElement Box)> _followers = new(6);
     private BeatInfo? _titleFor;
     private bool _wasPlaying;
     private readonly HighScoreText _highScoreText = new();
@@ -40,6 +42,8 @@ public class StageScreen : Behaviour
     public UIText? _HighScore => _highScore;
     public UIButton? _PauseButton => _pauseButton;
     public bool _HintVisible => _hint is { Active: true };
+    /// <summary>The veils over the left, right, top and bottom boxes, shown while a window dims the stage.</summary>
+    public IReadOnlyList<UIImage> _Veils => _veils;
 
     protected override void OnCreated()
     {
@@ -61,12 +65,18 @@ public class StageScreen : Behaviour
         if (_pauseButton != null) _pauseButton.Clicked += OnPauseClicked;
         if (root.Find("Remain") is { } remain && root.Find("Progress") is { } progress) _progressBar = new UIProgressBar(remain, progress);
 
-        // The boxes dim with the stage while a window is open (the host's veil lies under the canvas).
+        // The hint lies over the bottom box from outside it, so it draws with the other texts.
+        if (_hint != null) _followers.Add((_hint, _layout._BottomBox));
+        // The boxes dim with the stage while a window is open (the host's veil lies under the canvas): a veil over
+        // each box, last among the box's siblings so it covers what the others draw.
         foreach (var box in new[] { _layout._LeftBox, _layout._RightBox, _layout._TopBox, _layout._BottomBox })
         {
-            var veil = box.Add(new UIImage { Name = "Veil", RaycastTarget = false, AnchorMin = System.Numerics.Vector2.Zero, AnchorMax = System.Numerics.Vector2.One, Active = false });
+            var veil = new UIImage { Name = box.Name + "Veil", RaycastTarget = false, Active = false };
+            (box.Parent ?? root).Add(veil);
             _veils.Add(veil);
+            _followers.Add((veil, box));
         }
+        Follow();
         canvas.Layout();
     }
 
@@ -113,8 +123,21 @@ public class StageScreen : Behaviour
         else game?.StartPause();
     }
 
+    private void Follow()
+    {
+        foreach (var (follower, box) in _followers)
+        {
+            follower.AnchorMin = box.AnchorMin;
+            follower.AnchorMax = box.AnchorMax;
+            follower.Pivot = box.Pivot;
+            follower.AnchoredPosition = box.AnchoredPosition;
+            follower.SizeDelta = box.SizeDelta;
+        }
+    }
+
     protected override void OnLateFrame()
     {
+        Follow();
         var dim = Runtime.Render.Dimming;
         var alpha = (byte)Math.Clamp((int)MathF.Round(dim * 255f), 0, 255);
         foreach (var v in _veils)
