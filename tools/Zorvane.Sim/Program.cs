@@ -16,6 +16,7 @@ public static class Program
         FaultCommand.Command,
         SyncCommand.Command,
         RenderCommand.Command,
+        MixCommand.Command,
         CheckContentCommand.Command,
     ];
 
