@@ -93,6 +93,18 @@ public sealed partial class MusicCommandTests : IDisposable
         Assert.Matches(@"^mix Fixture (pass|fail [a-z,]+)$", output.TrimEnd().Split('\n')[^1]);
     }
 
+    [Theory]
+    [InlineData("IevanPolkka")]
+    [InlineData("TurkishMarch")]
+    [InlineData("RainbowSocialism")]
+    [InlineData("Calc")]
+    public async Task Every_shipped_song_meets_the_sound_goals(string song)
+    {
+        var (code, output) = await Sim("mix", "--song", song);
+        Assert.True(code == 0, output);
+        Assert.True(output.TrimEnd().EndsWith("mix " + song + " pass", StringComparison.Ordinal), output);
+    }
+
     [GeneratedRegex(@"^sync Fixture on-beat (\d+\.\d)% chance (\d+\.\d)%$")]
     private static partial Regex SyncLine();
 
