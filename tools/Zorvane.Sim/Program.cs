@@ -17,6 +17,7 @@ public static class Program
         FaultCommand.Command,
         SyncCommand.Command,
         RenderCommand.Command,
+        MixCommand.Command,
         CheckContentCommand.Command,
     ];
 
