@@ -148,7 +148,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         if (_placeAt != null) KeepPlacement();
         var w = GraphicsDevice.PresentationParameters.BackBufferWidth;
         var h = GraphicsDevice.PresentationParameters.BackBufferHeight;
-        _input.Update(_runtime.Input, IsActive, w, h, Window.Handle);
+        _input.Update(_runtime.Input, IsActive, w, h, Window.Handle, _runtime.Bindings);
         if (_input.ToggleFullscreenPressed) SetFullscreen(!_graphics.IsFullScreen);
 
         if (_bench != null && _audio is HeadlessAudioSystem virtualAudio)
