@@ -133,8 +133,11 @@ public sealed class InputBindings
         foreach (var a in Actions) _bindings[a.Id] = Read(a);
     }
 
-    /// <summary>Raised after any change of the table (a button label showing its key follows it).</summary>
+    /// <summary>Raised after any change of the table.</summary>
     public event Action? Changed;
+
+    /// <summary>Counts the changes, so a label showing a key can tell it is out of date without listening.</summary>
+    public int Version { get; private set; }
 
     public static InputAction? FindAction(string id)
     {
@@ -160,6 +163,7 @@ public sealed class InputBindings
             if (b.IsValid && !list.Contains(b) && list.Count < MaxBindingsPerAction) list.Add(b);
         _bindings[action.Id] = list;
         Write(action, list);
+        Version++;
         Changed?.Invoke();
         return true;
     }
@@ -183,6 +187,7 @@ public sealed class InputBindings
             _bindings[a.Id] = [.. a.Defaults];
             Delete(a);
         }
+        Version++;
         Changed?.Invoke();
     }
 

@@ -23,4 +23,11 @@ public static class ZtSocial
         Log.Info("[ZtSocial] ReportScore " + leaderboardId);
         callback?.Invoke(true);
     }
+
+    /// <summary>The leaderboard's screen of the service (only when signed in).</summary>
+    public static void ShowLeaderboardUI(string? leaderboardId)
+    {
+        if (!_IsAuthenticated) return;
+        Log.Info("[ZtSocial] ShowLeaderboardUI " + leaderboardId);
+    }
 }
