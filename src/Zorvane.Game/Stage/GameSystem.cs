@@ -181,6 +181,8 @@ public class GameSystem : SceneSystem
         foreach (var o in _observers) o.OnPlayLoading(this, _hasPlayed);
         InitTestInfo();
         if (!InitBeatInfo()) yield break;
+        Log.Info("[GameSystem] Loading " + _beatInfo!._namespace + ": high score " + Define.GetSongHighScore(_beatInfo).ToString(CultureInfo.InvariantCulture)
+                 + ", " + (Define.IsSongCleared(_beatInfo) ? "cleared" : "not cleared"));
         SetScore(0);
         InitRandom();
         if (!_cameraInitialized)

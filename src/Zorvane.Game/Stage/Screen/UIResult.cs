@@ -88,7 +88,12 @@ public class UIResult : UIWindow
         if (_leaderboard != null) _leaderboard.Interactable = ZtSocial._IsAuthenticated;
     }
 
-    protected override void OnOpened() => Refresh(); // signing in may have finished since the data was set
+    protected override void OnOpened()
+    {
+        Refresh(); // signing in may have finished since the data was set
+        Log.Info("[UIResult] " + (_Cleared ? _resultClear : _resultGameOver) + " score " + _Score.ToString(CultureInfo.InvariantCulture)
+                 + ", high score " + _HighScore.ToString(CultureInfo.InvariantCulture) + (_IsPractice ? ", practice" : _IsNewRecord ? ", new record" : ""));
+    }
 
     public override bool OnKeyInput()
     {
