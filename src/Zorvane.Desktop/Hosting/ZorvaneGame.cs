@@ -119,6 +119,9 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         if (_options.Song == DensityStage.Namespace && _options.BenchRender is { } benchFrames)
             DensityStage.Install(_runtime, _options.BenchBullets ?? 0, benchFrames);
         UpdateScreenSize();
+        // Where the keyboard focus is and what it activates, for whoever reads the log (the window tests wait on it).
+        _runtime.UI.FocusChanged += c => Log.Info("[ZorvaneGame] UI focus: " + (c?.Name ?? "none"));
+        _runtime.UI.Activated += c => Log.Info("[ZorvaneGame] UI activated: " + c.Name);
         if (_options.OpenWindow is { } window)
         {
             // Over the scene the start-up hands over to (a scene load closes the windows of the one before).
@@ -154,7 +157,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         if (_placeAt != null) KeepPlacement();
         var w = GraphicsDevice.PresentationParameters.BackBufferWidth;
         var h = GraphicsDevice.PresentationParameters.BackBufferHeight;
-        _input.Update(_runtime.Input, IsActive, w, h, Window.Handle);
+        _input.Update(_runtime.Input, IsActive, w, h, Window.Handle, _runtime.Bindings);
         if (_input.ToggleFullscreenPressed) SetFullscreen(!_graphics.IsFullScreen);
 
         if (_bench != null && _audio is HeadlessAudioSystem virtualAudio)
@@ -244,7 +247,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         _runtime.LoseFocus(notify: _bench == null);
     }
 
-    /// <summary>--open-window: a window template over the scene after start-up, its focus and activations logged (toolkit checks).</summary>
+    /// <summary>--open-window: a window template over the scene after start-up (toolkit checks).</summary>
     private void OpenDeveloperWindow(string name)
     {
         var path = UITemplate.Folder + "/" + name;
@@ -253,10 +256,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
             Log.Error("[ZorvaneGame] No window template " + path);
             return;
         }
-        var ui = _runtime.UI;
-        ui.FocusChanged += c => Log.Info("[ZorvaneGame] UI focus: " + (c?.Name ?? "none"));
-        ui.Activated += c => Log.Info("[ZorvaneGame] UI activated: " + c.Name);
-        ui.Open(template);
+        _runtime.UI.Open(template);
         Log.Info("[ZorvaneGame] Window opened: " + path);
     }
 

@@ -11,6 +11,10 @@ public static class UIWindowKinds
         [nameof(UIWindow)] = () => new UIWindow(),
         [nameof(UIPage)] = () => new UIPage(),
         [nameof(UIMessageBox)] = () => new UIMessageBox(),
+        [nameof(UILoading)] = () => new UILoading(),
+        [nameof(UIPause)] = () => new UIPause(),
+        [nameof(UIResult)] = () => new UIResult(),
+        [nameof(UIStageFault)] = () => new UIStageFault(),
     };
 
     public static IEnumerable<string> Names => _kinds.Keys;
