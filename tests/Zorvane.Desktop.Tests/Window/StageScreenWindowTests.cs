@@ -31,13 +31,20 @@ public sealed class StageScreenWindowTests(XServer x, ITestOutputHelper output)
     }
 
     [InputFact]
-    public void A_window_resized_to_landscape_shows_the_stage_in_the_9_16_column_between_the_side_boxes()
+    public void A_window_squeezed_to_one_pixel_then_resized_to_landscape_shows_the_stage_in_the_9_16_column_between_the_side_boxes()
     {
         const int w2 = 960, h2 = 540;
         var img = PlayAndCapture(w =>
         {
+            // Degenerate shapes on the way: one pixel, a one-pixel column, a one-pixel row.
+            foreach (var (sw, sh) in new[] { (1, 1), (1, 700), (900, 1) })
+            {
+                Xdotool("windowsize", "--sync", w, sw.ToString(CultureInfo.InvariantCulture), sh.ToString(CultureInfo.InvariantCulture));
+                Thread.Sleep(500);
+            }
             Xdotool("windowsize", "--sync", w, w2.ToString(CultureInfo.InvariantCulture), h2.ToString(CultureInfo.InvariantCulture));
         }, out var log);
+        Assert.DoesNotContain("error:", log, StringComparison.Ordinal);
         Assert.Equal((w2, h2), (img.Width, img.Height));
         var camera = new Camera();
         CameraFit.For(new ScreenSettings { Width = w2, Height = h2 }).ApplyTo(camera);
