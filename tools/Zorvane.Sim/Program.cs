@@ -17,6 +17,7 @@ public static class Program
         SyncCommand.Command,
         RenderCommand.Command,
         CheckContentCommand.Command,
+        ResizeCommand.Command,
     ];
 
     private static string Usage => "Zorvane headless runner\n\n" + string.Join("\n", Commands.Select(c => c.Usage.TrimEnd()));

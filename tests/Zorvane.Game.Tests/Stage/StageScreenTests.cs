@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Numerics;
 using Game.TestSong;
 using Zorvane;
@@ -319,6 +320,22 @@ public class StageScreenTests
         // A character is about half a line high; every line fits the 405-pixel column.
         var column = CameraFit.For(h.Runtime.Screen)._centerBoxWidthRate * 1280;
         Assert.All(lines, l => Assert.True(l.Text.Length * 0.5f * l.Size * 720 <= column, l.Text));
+    }
+
+    /// <summary>The runner's resize loop in small: the full run is `Zorvane.Sim resize --song TurkishMarch`.</summary>
+    [Fact]
+    public async Task A_screen_resized_every_few_frames_keeps_its_fit_and_changes_nothing_in_the_play()
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorvane.Sim.dll"));
+        foreach (var a in new[] { "resize", "--song", "TurkishMarch", "--frames", "900", "--every", "3", "--seed", "5" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        var output = await p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the resize loop did not end");
+        Assert.True(p.ExitCode == 0, output + await errors);
+        Assert.Contains("fit checks failed 0", output, StringComparison.Ordinal);
+        Assert.Contains("the same as on a steady screen", output, StringComparison.Ordinal);
     }
 
     [Theory]
