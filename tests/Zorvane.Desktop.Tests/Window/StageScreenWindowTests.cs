@@ -22,6 +22,9 @@ public sealed class StageScreenWindowTests(XServer x, ITestOutputHelper output)
             Xdotool("mousedown", "1");
             Thread.Sleep(200);
             Xdotool("mouseup", "1");
+            // Off the button once the release is seen there, so no later test finds the pointer resting on it.
+            Thread.Sleep(300);
+            Xdotool("mousemove", "0", "0");
         }, out var log);
         Assert.Contains("Stage paused at frame", log, StringComparison.Ordinal);
         // The button's panel colour is veiled like the stage now.
