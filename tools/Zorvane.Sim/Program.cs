@@ -19,6 +19,7 @@ public static class Program
         RenderCommand.Command,
         MixCommand.Command,
         CheckContentCommand.Command,
+        ResizeCommand.Command,
     ];
 
     private static string Usage => "Zorvane headless runner\n\n" + string.Join("\n", Commands.Select(c => c.Usage.TrimEnd()));
