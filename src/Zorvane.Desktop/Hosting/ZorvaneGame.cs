@@ -66,6 +66,9 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferMultiSampling = false,
             HardwareModeSwitch = false,
+            // Everything is drawn in 2D, in order, without a depth test: a depth buffer would only cost memory
+            // and clears, and keeps a software rasterizer off its fast paths.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         if (options.BenchRender is { } n) _bench = new BenchRecorder(n);
         Content.RootDirectory = "content";
