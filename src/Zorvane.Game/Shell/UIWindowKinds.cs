@@ -11,6 +11,8 @@ public static class UIWindowKinds
         [nameof(UIWindow)] = () => new UIWindow(),
         [nameof(UIPage)] = () => new UIPage(),
         [nameof(UIMessageBox)] = () => new UIMessageBox(),
+        [nameof(UIBeatList)] = () => new UIBeatList(),
+        [nameof(UIBeatReady)] = () => new UIBeatReady(),
     };
 
     public static IEnumerable<string> Names => _kinds.Keys;
