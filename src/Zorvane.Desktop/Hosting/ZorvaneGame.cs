@@ -118,7 +118,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         _games = new LocalGamesService(_runtime.Games, LocalGamesService.PathIn(DataPaths.DataDirectory));
         _runtime.Games.Platform = _games;
         var testInfo = _options.CreateTestInfo();
-        GameBoot.Configure(_runtime, () => testInfo);
+        GameBoot.Configure(_runtime, () => testInfo, afterEntry: _options.StartsAtStage ? GameBoot._stageScene : null);
         if (_options.Song == DensityStage.Namespace && _options.BenchRender is { } benchFrames)
             DensityStage.Install(_runtime, _options.BenchBullets ?? 0, benchFrames);
         UpdateScreenSize();
@@ -195,8 +195,9 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         }
 
         if (_options.ScreenshotAfter is { } after && !_screenshotRequested
-            // A stage that never starts (a load error) is still captured, a while later, to show why.
-            && (_playFrames >= after || _drawnFrames >= after + 600))
+            // A stage that never starts (a load error) is still captured, a while later, to show why; the title
+            // counts every drawn frame.
+            && (_options.StartsAtStage ? _playFrames >= after || _drawnFrames >= after + 600 : _drawnFrames >= after))
         {
             _screenshotRequested = true;
             var path = Path.GetFullPath(_options.ScreenshotFile!);

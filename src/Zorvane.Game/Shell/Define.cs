@@ -17,6 +17,10 @@ public static class Define
     public const string _uiPausePath = "UI/UIPause";
     public const string _uiResultPath = "UI/UIResult";
     public const string _uiStageFaultPath = "UI/UIStageFault";
+    public const string _uiTitle = "UI/UITitle";
+    public const string _uiBeatList = "UI/UIBeatList";
+    public const string _uiBeatListItem = "UI/UIBeatListItem";
+    public const string _uiBeatReady = "UI/UIBeatReady";
     public const string _albumArtRoot = "AlbumArts";
 
     private static Preferences Prefs => Runtime.Current.Preferences;

@@ -37,6 +37,20 @@ public static class UIStringKey
     public const string _stageHighScore = "Stage_HighScore";
     public const string _stageHintDrag = "Stage_HintDrag";
     public const string _stageHintKeys = "Stage_HintKeys";
+    public const string _titleTagline = "Title_Tagline";
+    public const string _titleOptions = "Title_Options";
+    public const string _titleAbout = "Title_About";
+    public const string _titleAchievements = "Title_Achievements";
+    public const string _titleQuit = "Title_Quit";
+    public const string _titleQuitConfirm = "Title_QuitConfirm";
+    public const string _titleHint = "Title_Hint";
+    public const string _commonYes = "Common_Yes";
+    public const string _commonNo = "Common_No";
+    public const string _beatListCleared = "BeatList_Cleared";
+    public const string _beatListEmpty = "BeatList_Empty";
+    public const string _beatReadyPlay = "BeatReady_Play";
+    public const string _beatReadyNotAvailable = "BeatReady_NotAvailable";
+    public const string _beatReadyLeaderboard = "BeatReady_Leaderboard";
 
     /// <summary>Every key above with the name of its constant.</summary>
     public static readonly IReadOnlyList<(string Key, string Name)> _All =
@@ -44,5 +58,10 @@ public static class UIStringKey
         (_menuStart, nameof(_menuStart)), (_menuSignIn, nameof(_menuSignIn)), (_beatListHeader, nameof(_beatListHeader)),
         (_beatReadyHeader, nameof(_beatReadyHeader)), (_optionHeader, nameof(_optionHeader)), (_aboutHeader, nameof(_aboutHeader)),
         (_stagePause, nameof(_stagePause)), (_stageHighScore, nameof(_stageHighScore)), (_stageHintDrag, nameof(_stageHintDrag)), (_stageHintKeys, nameof(_stageHintKeys)),
+        (_titleTagline, nameof(_titleTagline)), (_titleOptions, nameof(_titleOptions)), (_titleAbout, nameof(_titleAbout)),
+        (_titleAchievements, nameof(_titleAchievements)), (_titleQuit, nameof(_titleQuit)), (_titleQuitConfirm, nameof(_titleQuitConfirm)),
+        (_titleHint, nameof(_titleHint)), (_commonYes, nameof(_commonYes)), (_commonNo, nameof(_commonNo)),
+        (_beatListCleared, nameof(_beatListCleared)), (_beatListEmpty, nameof(_beatListEmpty)), (_beatReadyPlay, nameof(_beatReadyPlay)),
+        (_beatReadyNotAvailable, nameof(_beatReadyNotAvailable)), (_beatReadyLeaderboard, nameof(_beatReadyLeaderboard)),
     ];
 }

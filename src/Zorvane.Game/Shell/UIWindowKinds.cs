@@ -15,6 +15,8 @@ public static class UIWindowKinds
         [nameof(UIPause)] = () => new UIPause(),
         [nameof(UIResult)] = () => new UIResult(),
         [nameof(UIStageFault)] = () => new UIStageFault(),
+        [nameof(UIBeatList)] = () => new UIBeatList(),
+        [nameof(UIBeatReady)] = () => new UIBeatReady(),
     };
 
     public static IEnumerable<string> Names => _kinds.Keys;
