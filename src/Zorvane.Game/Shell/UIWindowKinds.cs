@@ -11,6 +11,9 @@ public static class UIWindowKinds
         [nameof(UIWindow)] = () => new UIWindow(),
         [nameof(UIPage)] = () => new UIPage(),
         [nameof(UIMessageBox)] = () => new UIMessageBox(),
+        [nameof(UIOption)] = () => new UIOption(),
+        [nameof(UIAbout)] = () => new UIAbout(),
+        [nameof(UICalibration)] = () => new UICalibration(),
     };
 
     public static IEnumerable<string> Names => _kinds.Keys;
