@@ -30,7 +30,15 @@ internal sealed class DesktopAudioSystem : IAudioSystem
         _time = time;
         _warmUp = warmUp;
         _dispatch = dispatch;
+        _volumes = new[]
+        {
+            AudioVolumes.Music(prefs).Subscribe(c => { _musicGain = AudioVolumes.Gain(c.New); foreach (var x in Live(_songs)) x.Gain = _musicGain; }),
+            AudioVolumes.Effects(prefs).Subscribe(c => { _effectGain = AudioVolumes.Gain(c.New); foreach (var x in Live(_effects)) x.Gain = _effectGain; }),
+        };
     }
+
+    private readonly IDisposable[] _volumes;
+    private float _musicGain = 1f, _effectGain = 1f;
 
     /// <summary>Song sources created and not yet disposed (nor collected).</summary>
     internal int OpenSongSources => Live(_songs).Count();
@@ -39,7 +47,7 @@ internal sealed class DesktopAudioSystem : IAudioSystem
     public ISongSource CreateSongSource()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        var source = new StreamingSongSource(_voices, _time, s => Forget(_songs, s));
+        var source = new StreamingSongSource(_voices, _time, s => Forget(_songs, s)) { Gain = _musicGain };
         _songs.Add(new WeakReference<StreamingSongSource>(source));
         return new OffsetSongSource(source, _prefs);
     }
@@ -47,7 +55,7 @@ internal sealed class DesktopAudioSystem : IAudioSystem
     public IEffectSource CreateEffectSource()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        var source = new EffectSource(_effectCache, e => Forget(_effects, e));
+        var source = new EffectSource(_effectCache, e => Forget(_effects, e)) { Gain = _effectGain };
         _effects.Add(new WeakReference<EffectSource>(source));
         return source;
     }
@@ -103,6 +111,7 @@ internal sealed class DesktopAudioSystem : IAudioSystem
     public void Dispose()
     {
         if (_disposed) return;
+        foreach (var v in _volumes) v.Dispose();
         foreach (var s in Live(_songs).ToList()) s.Dispose();
         foreach (var e in Live(_effects).ToList()) e.Dispose();
         _songs.Clear();

@@ -28,6 +28,23 @@ internal sealed class EffectSource : IEffectSource
 
     internal int LiveCount => _playing.Count;
 
+    private float _gain = 1f;
+
+    /// <summary>The player's effect volume, 0 to 1: sounds already playing follow it too.</summary>
+    internal float Gain
+    {
+        get => _gain;
+        set
+        {
+            _gain = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            foreach (var i in _playing)
+            {
+                try { i.Volume = _gain; }
+                catch (Exception e) when (e is not OutOfMemoryException) { }
+            }
+        }
+    }
+
     public void PlayOneShot(IAudioClip clip)
     {
         if (_failed || _disposed) return;
@@ -37,6 +54,7 @@ internal sealed class EffectSource : IEffectSource
             if (effect == null) return;
             Prune();
             var instance = effect.CreateInstance();
+            instance.Volume = _gain;
             _playing.Add(instance);
             // Played while paused, it is heard from its start on resume.
             if (!_paused) instance.Play();

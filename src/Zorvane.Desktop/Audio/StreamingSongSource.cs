@@ -101,7 +101,20 @@ internal sealed class StreamingSongSource : ISongSource
         {
             _mute = value;
             if (_fallback != null) _fallback.Mute = value;
-            if (_voice != null) Guard(() => _voice.Volume = value ? 0f : 1f);
+            if (_voice != null) Guard(() => _voice.Volume = value ? 0f : _gain);
+        }
+    }
+
+    private float _gain = 1f;
+
+    /// <summary>The player's music volume, 0 to 1; heard at once (a mute still silences it).</summary>
+    internal float Gain
+    {
+        get => _gain;
+        set
+        {
+            _gain = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            if (_voice != null && !_mute) Guard(() => _voice.Volume = _gain);
         }
     }
 
@@ -282,7 +295,7 @@ internal sealed class StreamingSongSource : ISongSource
         var bytes = rate / BuffersPerSecond * channels * 2;
         for (var i = 0; i < _bytes.Length; i++)
             if (_bytes[i] == null || _bytes[i].Length != bytes) _bytes[i] = new byte[bytes];
-        voice.Volume = _mute ? 0f : 1f;
+        voice.Volume = _mute ? 0f : _gain;
     }
 
     /// <summary>Drops what is queued and plays from <paramref name="frame"/> (kept paused if the source is).</summary>

@@ -45,6 +45,8 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
     private int _placeMoves;
     private int _appliedFrameRate = -1;
     private bool _appliedVSync;
+    private Setting<int>? _fullscreenSetting;
+    private bool? _fullscreenWanted;
 
     private long _drawnFrames;
     private long _playFrames;
@@ -117,6 +119,9 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         // Our own games service, in the data folder; the game activates it and signs in when it wants to.
         _games = new LocalGamesService(_runtime.Games, LocalGamesService.PathIn(DataPaths.DataDirectory));
         _runtime.Games.Platform = _games;
+        // The options page's full-screen switch: the placement's own key, followed after the frame that set it.
+        _fullscreenSetting = _prefs.Settings.Int(WindowPlacement.FullscreenKey, 0);
+        _fullscreenSetting.Changed += c => _fullscreenWanted = c.New != 0;
         var testInfo = _options.CreateTestInfo();
         GameBoot.Configure(_runtime, () => testInfo, afterEntry: _options.StartsAtStage ? GameBoot._stageScene : null);
         if (_options.Song == DensityStage.Namespace && _options.BenchRender is { } benchFrames)
@@ -172,6 +177,11 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         }
         // A long stall (window dragged, machine busy) must not fast-forward engine-time animation.
         else _runtime.Tick(Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1));
+        if (_fullscreenWanted is { } wanted)
+        {
+            _fullscreenWanted = null;
+            SetFullscreen(wanted);
+        }
         ApplyTiming();
         IsMouseVisible = _runtime.Screen.CursorVisible;
         base.Update(gameTime);
@@ -260,7 +270,8 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
             Log.Error("[ZorvaneGame] No window template " + path);
             return;
         }
-        _runtime.UI.Open(template);
+        // A page of the game opens as the game opens it, with its behaviour; a bare template is shown as it is.
+        if (!GameBoot.OpenWindow(_runtime, path)) _runtime.UI.Open(template);
         Log.Info("[ZorvaneGame] Window opened: " + path);
     }
 
@@ -360,7 +371,11 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         // What was asked for is not always what the window gets (no window manager): draw at what it got.
         _sizeChecks = 120;
         if (_runtime != null) FollowWindowSize();
+        // F11 and the options page agree; runs that keep no placement leave the player's choice alone.
+        if (KeepsPlacement && _fullscreenSetting != null) _fullscreenSetting.Value = on ? 1 : 0;
     }
+
+    private bool KeepsPlacement => _options.Window == null && _options.BenchRender == null && _options.ScreenshotAfter == null;
 
     /// <summary>The game's screen size is the back buffer's (the game refits its camera to it).</summary>
     private void UpdateScreenSize()
@@ -376,7 +391,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
     private void SavePlacement()
     {
         // Sizes given on the command line are for this run only.
-        if (_options.Window != null || _options.BenchRender != null || _options.ScreenshotAfter != null) return;
+        if (!KeepsPlacement) return;
         // A window closed before its placement settled is where it was asked to be, not where it was put meanwhile.
         var pos = _placeAt ?? ClientPosition();
         new WindowPlacement(_windowedSize.X, _windowedSize.Y, _graphics.IsFullScreen ? null : pos.X, _graphics.IsFullScreen ? null : pos.Y, _graphics.IsFullScreen).Save(_prefs);

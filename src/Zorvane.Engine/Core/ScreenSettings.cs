@@ -5,6 +5,10 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 {
     public float Right => X + Width;
     public float Top => Y + Height;
+
+    /// <summary>The rectangle's text form, the same in every culture: "(x:0.00, y:0.00, width:540.00, height:960.00)".</summary>
+    public override string ToString() => string.Format(System.Globalization.CultureInfo.InvariantCulture,
+        "(x:{0:F2}, y:{1:F2}, width:{2:F2}, height:{3:F2})", X, Y, Width, Height);
 }
 
 /// <summary>Screen facts and wishes shared between the game and its host.</summary>

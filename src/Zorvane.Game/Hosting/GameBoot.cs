@@ -36,6 +36,18 @@ public static class GameBoot
     // Scenes without a stage screen see the same view as the stage; the stage fits its boxes itself.
     private static void FitCamera(Runtime runtime) => CameraFit.For(runtime.Screen).ApplyTo(runtime.Render.Camera);
 
+    /// <summary>
+    /// Opens a window template over the current scene through the scene's window manager, as the game itself opens
+    /// it (so a page gets its behaviour). False when the template names no kind of window or the scene has no
+    /// window manager: the host then shows the bare template.
+    /// </summary>
+    public static bool OpenWindow(Runtime runtime, string path)
+    {
+        if (runtime.Resources.Load<UITemplate>(path)?.Behaviour == null) return false;
+        if (runtime.Scenes.Current?.Find<UISystem>() is not { } ui) return false;
+        return ui.OpenWindow(path) != null;
+    }
+
     /// <summary>Forgets the process-wide singletons, so a new runtime (a test, another headless run) starts clean.</summary>
     public static void ResetProcessState()
     {

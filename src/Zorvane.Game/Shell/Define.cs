@@ -25,10 +25,13 @@ public static class Define
 
     private static Preferences Prefs => Runtime.Current.Preferences;
 
+    public const string _uiCalibrationPath = "UI/UICalibration";
+
+    /// <summary>60 frames a second; vertical sync only when the player turned it on (off by default).</summary>
     public static void SetFPS()
     {
         var screen = Runtime.Current.Screen;
-        screen.VSync = false;
+        screen.VSync = GlobalSystem._Instance?._Config._VSync ?? false;
         screen.TargetFrameRate = _fps;
     }
 

@@ -51,6 +51,37 @@ public static class UIStringKey
     public const string _beatReadyPlay = "BeatReady_Play";
     public const string _beatReadyNotAvailable = "BeatReady_NotAvailable";
     public const string _beatReadyLeaderboard = "BeatReady_Leaderboard";
+    public const string _optionSectionPlay = "Option_Section_Play";
+    public const string _optionMoveSensitivity = "Option_MoveSensitivity";
+    public const string _optionLanguage = "Option_Language";
+    public const string _optionResetConfig = "Option_ResetConfig";
+    public const string _optionSectionSound = "Option_Section_Sound";
+    public const string _optionMusicVolume = "Option_MusicVolume";
+    public const string _optionEffectVolume = "Option_EffectVolume";
+    public const string _optionAudioOffset = "Option_AudioOffset";
+    public const string _optionAudioOffsetHint = "Option_AudioOffsetHint";
+    public const string _optionCalibrate = "Option_Calibrate";
+    public const string _optionSectionDisplay = "Option_Section_Display";
+    public const string _optionFullScreen = "Option_FullScreen";
+    public const string _optionVSync = "Option_VSync";
+    public const string _optionReduceFlashing = "Option_ReduceFlashing";
+    public const string _optionRestoreDefaults = "Option_RestoreDefaults";
+    public const string _optionSectionData = "Option_Section_Data";
+    public const string _optionResetProgress = "Option_ResetProgress";
+    public const string _calibrationTitle = "Calibration_Title";
+    public const string _calibrationInstructions = "Calibration_Instructions";
+    public const string _calibrationTap = "Calibration_Tap";
+    public const string _calibrationCancel = "Calibration_Cancel";
+    public const string _aboutCredits = "About_Credits";
+    public const string _aboutCreditsDevelopers = "About_CreditsDevelopers";
+    public const string _aboutCreditsMusic = "About_CreditsMusic";
+    public const string _aboutCreditsTurkishMarch = "About_CreditsTurkishMarch";
+    public const string _aboutCreditsIevanPolkka = "About_CreditsIevanPolkka";
+    public const string _aboutLicenses = "About_Licenses";
+    public const string _aboutDebugInfo = "About_DebugInfo";
+    public const string _optionResetProgressConfirm = "Option_ResetProgressConfirm";
+    public const string _optionCalibrationDone = "Option_CalibrationDone";
+    public const string _optionCalibrationTooFewTaps = "Option_CalibrationTooFewTaps";
 
     /// <summary>Every key above with the name of its constant.</summary>
     public static readonly IReadOnlyList<(string Key, string Name)> _All =
@@ -63,5 +94,16 @@ public static class UIStringKey
         (_titleHint, nameof(_titleHint)), (_commonYes, nameof(_commonYes)), (_commonNo, nameof(_commonNo)),
         (_beatListCleared, nameof(_beatListCleared)), (_beatListEmpty, nameof(_beatListEmpty)), (_beatReadyPlay, nameof(_beatReadyPlay)),
         (_beatReadyNotAvailable, nameof(_beatReadyNotAvailable)), (_beatReadyLeaderboard, nameof(_beatReadyLeaderboard)),
+        (_commonNo, nameof(_commonNo)), (_optionSectionPlay, nameof(_optionSectionPlay)),
+        (_optionMoveSensitivity, nameof(_optionMoveSensitivity)), (_optionLanguage, nameof(_optionLanguage)), (_optionResetConfig, nameof(_optionResetConfig)),
+        (_optionSectionSound, nameof(_optionSectionSound)), (_optionMusicVolume, nameof(_optionMusicVolume)), (_optionEffectVolume, nameof(_optionEffectVolume)),
+        (_optionAudioOffset, nameof(_optionAudioOffset)), (_optionAudioOffsetHint, nameof(_optionAudioOffsetHint)), (_optionCalibrate, nameof(_optionCalibrate)),
+        (_optionCalibrationDone, nameof(_optionCalibrationDone)), (_optionCalibrationTooFewTaps, nameof(_optionCalibrationTooFewTaps)), (_optionSectionDisplay, nameof(_optionSectionDisplay)),
+        (_optionFullScreen, nameof(_optionFullScreen)), (_optionVSync, nameof(_optionVSync)), (_optionReduceFlashing, nameof(_optionReduceFlashing)),
+        (_optionRestoreDefaults, nameof(_optionRestoreDefaults)), (_optionSectionData, nameof(_optionSectionData)), (_optionResetProgress, nameof(_optionResetProgress)),
+        (_optionResetProgressConfirm, nameof(_optionResetProgressConfirm)), (_calibrationTitle, nameof(_calibrationTitle)), (_calibrationInstructions, nameof(_calibrationInstructions)),
+        (_calibrationTap, nameof(_calibrationTap)), (_calibrationCancel, nameof(_calibrationCancel)), (_aboutCredits, nameof(_aboutCredits)),
+        (_aboutCreditsDevelopers, nameof(_aboutCreditsDevelopers)), (_aboutCreditsMusic, nameof(_aboutCreditsMusic)), (_aboutCreditsTurkishMarch, nameof(_aboutCreditsTurkishMarch)),
+        (_aboutCreditsIevanPolkka, nameof(_aboutCreditsIevanPolkka)), (_aboutLicenses, nameof(_aboutLicenses)), (_aboutDebugInfo, nameof(_aboutDebugInfo)),
     ];
 }

@@ -1,3 +1,5 @@
+using Zorvane.Engine;
+
 namespace Zorvane.Shell;
 
 /// <summary>The stored high score and cleared flag of each song, kept up to date from the play results.</summary>
@@ -7,6 +9,25 @@ public sealed class SongRecords
 
     public int GetHighScore(BeatInfo beatInfo) => Define.GetSongHighScore(beatInfo);
     public bool IsCleared(BeatInfo beatInfo) => Define.IsSongCleared(beatInfo);
+
+    /// <summary>
+    /// Raised after <see cref="ResetProgress"/> forgot the records. The games service interface has no way to clear
+    /// its boards yet: a service that keeps local boards hooks in here to clear them too.
+    /// </summary>
+    public event Action? ProgressReset;
+
+    /// <summary>Forgets every song's high score and cleared flag (their keys are deleted); the settings are kept.</summary>
+    public void ResetProgress(IEnumerable<BeatInfo> beatInfos)
+    {
+        var prefs = Runtime.Current.Preferences;
+        foreach (var beat in beatInfos)
+        {
+            prefs.DeleteKey(Define.GetSongHighScorePrefKey(beat));
+            prefs.DeleteKey(Define.GetSongClearedPrefKey(beat));
+        }
+        Log.Info("[SongRecords] The progress was reset");
+        ProgressReset?.Invoke();
+    }
 
     private static void OnPlayResult(PlayResult result)
     {

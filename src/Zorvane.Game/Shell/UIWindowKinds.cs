@@ -17,6 +17,9 @@ public static class UIWindowKinds
         [nameof(UIStageFault)] = () => new UIStageFault(),
         [nameof(UIBeatList)] = () => new UIBeatList(),
         [nameof(UIBeatReady)] = () => new UIBeatReady(),
+        [nameof(UIOption)] = () => new UIOption(),
+        [nameof(UIAbout)] = () => new UIAbout(),
+        [nameof(UICalibration)] = () => new UICalibration(),
     };
 
     public static IEnumerable<string> Names => _kinds.Keys;

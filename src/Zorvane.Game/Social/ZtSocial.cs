@@ -95,11 +95,4 @@ public static class ZtSocial
         _Logic = null;
         _IsAuthenticating = false;
     }
-
-    /// <summary>The leaderboard's screen of the service (only when signed in).</summary>
-    public static void ShowLeaderboardUI(string? leaderboardId)
-    {
-        if (!_IsAuthenticated) return;
-        Log.Info("[ZtSocial] ShowLeaderboardUI " + leaderboardId);
-    }
 }

@@ -1,0 +1,50 @@
+using System.Globalization;
+using Zorvane.Engine;
+
+namespace Zorvane.Shell;
+
+/// <summary>
+/// The about page: the credits and the notices of the libraries we ship (both template content), and a developer
+/// readout of the screen's size and safe area. Opening it while signed in reports the "AboutGame" achievement.
+/// </summary>
+public class UIAbout : UIPage
+{
+    public const string _debugInfoName = "DebugInfo";
+    public const string _debugInfoButtonName = "DebugInfoButton";
+
+    public string _strKeyTitle = UIStringKey._aboutHeader;
+    public UIText? _debugInfo;
+
+    private readonly string _openAbout = AchievementKey._openAbout;
+
+    public override void OnAwake()
+    {
+        base.OnAwake();
+        _debugInfo = Find<UIText>(_debugInfoName);
+        AddHeaderPanel(_strKeyTitle, OnBackClicked);
+        BindButton(_debugInfoButtonName, Dev_ShowDebugInfo);
+        if (ZtSocial._IsAuthenticated) ZtSocial.ReportProgress(Define.GetAchievementID(_openAbout), 100.0);
+    }
+
+    public override bool OnKeyInput()
+    {
+        if (Runtime.Input.GetKeyDown(EngineKey.Escape) && !Runtime.UITookKeys) OnBack();
+        return true;
+    }
+
+    public void OnBack()
+    {
+        if (IsInScene) Scene.Remove(this);
+    }
+
+    public void OnBackClicked() => OnBack();
+
+    public void Dev_ShowDebugInfo()
+    {
+        if (_debugInfo == null) return;
+        var screen = Runtime.Screen;
+        _debugInfo.Text = "Debug Info\n"
+            + string.Format(CultureInfo.InvariantCulture, "Screen size: {0}, {1}", screen.Width, screen.Height) + "\n"
+            + string.Format(CultureInfo.InvariantCulture, "Safe area: {0}", screen.SafeArea);
+    }
+}

@@ -1,0 +1,258 @@
+using Zorvane;
+using Zorvane.Engine;
+
+namespace Zorvane.Game.Tests.Shell;
+
+/// <summary>The options and about pages on the shipped templates, over a scene with a window manager.</summary>
+public sealed class OptionPageTests : IDisposable
+{
+    private const string GearShiftId = "zv.ach.gear_shift";
+    private const string AboutGameId = "zv.ach.about_game";
+
+    private readonly Preferences _prefs = new();
+    private Runtime _rt = null!;
+    private UISystem _ui = null!;
+
+    public void Dispose()
+    {
+        if (Runtime.HasCurrent) Runtime.Current.Shutdown();
+        GameBoot.ResetProcessState();
+    }
+
+    private void Start(bool signedIn, Action<Preferences>? stored = null)
+    {
+        GameBoot.ResetProcessState();
+        stored?.Invoke(_prefs);
+        _rt = new Runtime(new RuntimeOptions { Preferences = _prefs });
+        _rt.MakeCurrent();
+        Define.InitCommonSystems();
+        ((InMemoryGamesService)_rt.Games.Platform).IsAuthenticated = signedIn;
+        UISystem ui = null!;
+        _rt.Scenes.Register("W", scene =>
+        {
+            ui = scene.Add(new UISystem());
+            scene.Add(new SceneSystem()); // hands the key input to the windows
+        });
+        _rt.Scenes.LoadSceneNow("W");
+        _ui = ui;
+    }
+
+    private InMemoryGamesService Service => (InMemoryGamesService)_rt.Games.Platform;
+    private void Frame() => _rt.Tick(1 / 60.0);
+
+    private UIOption OpenOption()
+    {
+        var page = Assert.IsType<UIOption>(_ui.OpenWindow(Define._uiOptionPath));
+        _rt.Localization.Initialization.Wait();
+        Frame();
+        return page;
+    }
+
+    [Theory]
+    [InlineData(157.3f, 150)]
+    [InlineData(200f, 200)]
+    [InlineData(59.9f, 50)]
+    [InlineData(50f, 50)]
+    [InlineData(199.99f, 190)]
+    [InlineData(120f, 120)]
+    public void The_slider_value_goes_down_to_a_step_of_ten(float slider, int expected)
+    {
+        Assert.Equal(expected, UIOption.ConvertMoveSensitivityValue(slider));
+        Assert.Equal(expected + " %", UIOption.ConvertToMoveSensitivityString(expected));
+    }
+
+    [Fact]
+    public void Reaching_200_while_signed_in_reports_GearShift_every_time_and_the_setting_moves_in_steps()
+    {
+        Start(signedIn: true);
+        var page = OpenOption();
+        var slider = page._moveSensitivitySlider!;
+        Assert.Equal((50f, 200f, 120f), (slider.MinValue, slider.MaxValue, slider.Value));
+        Assert.Equal("120 %", page._moveSensitivityValue!.Text);
+
+        slider.Value = 187.5f;
+        Assert.Equal(187.5f, slider.Value); // the slider keeps where the player left it
+        Assert.Equal(180, GlobalSystem._Instance!._Config._MoveSensitivity);
+        Assert.Equal(180, _prefs.GetInt(Config._moveSensitivityKey));
+        Assert.Equal("180 %", page._moveSensitivityValue.Text);
+
+        slider.Value = 200;
+        slider.Value = 190;
+        slider.Value = 200;
+        Frame();
+        Assert.Equal(new[] { GearShiftId, GearShiftId }, Service.ProgressReports.Select(r => r.Id));
+        Assert.All(Service.ProgressReports, r => Assert.Equal(100.0, r.Progress));
+    }
+
+    [Fact]
+    public void Signed_out_nothing_is_reported_by_either_page()
+    {
+        Start(signedIn: false);
+        var page = OpenOption();
+        page._moveSensitivitySlider!.Value = 200;
+        page.OnBack();
+        Assert.IsType<UIAbout>(_ui.OpenWindow(Define._uiAboutPath));
+        Frame();
+        Assert.Empty(Service.ProgressReports);
+        Assert.Equal(200, GlobalSystem._Instance!._Config._MoveSensitivity); // the setting is the player's either way
+    }
+
+    [Fact]
+    public void A_stored_value_outside_the_range_is_shown_unchanged_until_the_slider_moves()
+    {
+        Start(signedIn: true, p => p.SetInt(Config._moveSensitivityKey, 300));
+        var page = OpenOption();
+        Assert.Equal("300 %", page._moveSensitivityValue!.Text);
+        Assert.Equal(200f, page._moveSensitivitySlider!.Value); // the slider can only show its end
+        Frame();
+        Assert.Equal(300, _prefs.GetInt(Config._moveSensitivityKey)); // opening wrote nothing
+        Assert.Empty(Service.ProgressReports);                     // and loading is not a change
+
+        page._moveSensitivitySlider.Value = 170;
+        Assert.Equal(170, _prefs.GetInt(Config._moveSensitivityKey));
+    }
+
+    [Fact]
+    public void Reset_removes_the_preference_and_shows_120()
+    {
+        Start(signedIn: false, p => p.SetInt(Config._moveSensitivityKey, 70));
+        var page = OpenOption();
+        page.Find<UIButton>(UIOption._resetConfigButtonName)!.Click();
+        Assert.Equal((120f, "120 %"), (page._moveSensitivitySlider!.Value, page._moveSensitivityValue!.Text));
+        Assert.False(_prefs.HasKey(Config._moveSensitivityKey));
+    }
+
+    [Fact]
+    public void The_language_list_holds_every_locale_and_a_choice_switches_every_bound_text_at_once()
+    {
+        Start(signedIn: false);
+        var page = OpenOption();
+        var list = page._languageDropdown!;
+        Assert.Equal(new[] { "English", "日本語" }, list.Options);
+        Assert.Equal(0, list.Value);
+        var title = page._HeaderPanel!._Title!;
+        var label = page.Find<UIText>("MoveSensitivityLabel")!;
+        Assert.Equal(("Options", "Steering sensitivity"), (title.Text, label.Text));
+
+        list.Value = 1;
+        Assert.Equal(("設定", "操作の感度"), (title.Text, label.Text));
+        Assert.Equal(1, _prefs.GetInt(LocalizationService.LocalePreferenceKey));
+
+        // A page opened later starts on the chosen language.
+        page.OnBack();
+        Assert.Equal(1, OpenOption()._languageDropdown!.Value);
+    }
+
+    [Fact]
+    public void Escape_leaves_the_page_but_only_closes_an_open_list_first()
+    {
+        Start(signedIn: false);
+        var page = OpenOption();
+        page._languageDropdown!.Expand();
+        _rt.UI.SetFocus(page._languageDropdown);
+        _rt.Input.SetKey(EngineKey.Escape, true);
+        Frame();
+        _rt.Input.SetKey(EngineKey.Escape, false);
+        Frame();
+        Assert.True(page.IsInScene);
+        Assert.False(page._languageDropdown.IsExpanded);
+
+        _rt.Input.SetKey(EngineKey.Escape, true);
+        Frame();
+        Assert.False(page.IsInScene);
+        Assert.DoesNotContain(_rt.UI.Root.Children, c => c.Name == "UIOption");
+    }
+
+    [Fact]
+    public void A_desktop_setting_reaches_its_listener_and_the_preferences_at_once_and_restore_defaults_forgets_it()
+    {
+        Start(signedIn: false, p => p.SetInt(Config._musicVolumeKey, 40));
+        var config = GlobalSystem._Instance!._Config;
+        var heard = new List<int>();
+        using var _ = config._MusicVolumeSetting.Subscribe(c => heard.Add(c.New));
+        var page = OpenOption();
+        var slider = page.Find<UISlider>("MusicVolumeSlider")!;
+        Assert.Equal((40f, "40 %"), (slider.Value, page.Find<UIText>("MusicVolumeValue")!.Text));
+
+        slider.Value = 75;
+        Assert.Equal(new[] { 40, 75 }, heard);
+        Assert.Equal(75, _prefs.GetInt(Config._musicVolumeKey));
+
+        var vsync = page.Find<UIToggle>(UIOption._vSyncToggleName)!;
+        Assert.False(vsync.IsOn);
+        vsync.IsOn = true;
+        Assert.True(_rt.Screen.VSync); // applied through Define.SetFPS at once
+        Assert.Equal(1, _prefs.GetInt(Config._vSyncKey));
+
+        page.Find<UIButton>(UIOption._restoreDefaultsButtonName)!.Click();
+        Assert.False(_prefs.HasKey(Config._musicVolumeKey));
+        Assert.False(_prefs.HasKey(Config._vSyncKey));
+        Assert.False(_rt.Screen.VSync);
+        Assert.Equal((100f, false), (slider.Value, vsync.IsOn));
+        Assert.Equal(120, config._MoveSensitivity); // the Part's own setting is not ours to restore
+    }
+
+    [Fact]
+    public void Resetting_the_progress_asks_first_and_forgets_scores_and_cleared_marks()
+    {
+        Start(signedIn: false);
+        var beat = GlobalSystem._Instance!._BeatCatalog._BeatInfos[0];
+        Define.SetSongHighScore(beat, 1234);
+        Define.SetSongCleared(beat, true);
+        var resets = 0;
+        GlobalSystem._Instance._SongRecords.ProgressReset += () => resets++;
+        var page = OpenOption();
+
+        page.Find<UIButton>(UIOption._resetProgressButtonName)!.Click();
+        var box = Assert.IsType<UIMessageBox>(_ui.GetTopWindow());
+        box._btn2!.Click(); // "No"
+        Assert.Equal((1234, true, 0), (Define.GetSongHighScore(beat), Define.IsSongCleared(beat), resets));
+
+        page.Find<UIButton>(UIOption._resetProgressButtonName)!.Click();
+        box = Assert.IsType<UIMessageBox>(_ui.GetTopWindow());
+        Assert.Equal("Yes", box._btn1Text!.Text);
+        box._btn1!.Click();
+        Assert.Equal((0, false, 1), (Define.GetSongHighScore(beat), Define.IsSongCleared(beat), resets));
+        Assert.Same(page, _ui.GetTopWindow());
+    }
+
+    [Fact]
+    public void The_about_page_reports_AboutGame_at_every_opening_and_shows_the_debug_readout()
+    {
+        Start(signedIn: true);
+        _rt.Screen.SetSize(1080, 1920);
+        _rt.Screen.SetSafeArea(new ScreenRect(0, 40, 1080, 1800));
+        var about = Assert.IsType<UIAbout>(_ui.OpenWindow(Define._uiAboutPath));
+        about.Find<UIButton>(UIAbout._debugInfoButtonName)!.Click();
+        Assert.Equal("Debug Info\nScreen size: 1080, 1920\nSafe area: (x:0.00, y:40.00, width:1080.00, height:1800.00)", about._debugInfo!.Text);
+        Assert.Equal("About", about._HeaderPanel!._Title!.Text);
+        about.OnBackClicked();
+        Assert.False(about.IsInScene);
+        _ui.OpenWindow(Define._uiAboutPath);
+        Frame();
+        Assert.Equal(new[] { AboutGameId, AboutGameId }, Service.ProgressReports.Select(r => r.Id));
+    }
+
+    [Fact]
+    public void Reset_on_the_page_opened_over_the_pause_window_holds_for_the_rest_of_the_play()
+    {
+        GameBoot.ResetProcessState();
+        var prefs = new Preferences();
+        prefs.SetInt(Config._moveSensitivityKey, 60);
+        using var h = TestStage.StartPlaying(songSeconds: 6, invincible: true, preferences: prefs);
+        h.Game.StartPause();
+        h.StepDisplayFrame();
+        var ui = h.Runtime.Scenes.Current!.Find<UISystem>()!;
+        var page = Assert.IsType<UIOption>(ui.OpenWindow(Define._uiOptionPath));
+        h.StepDisplayFrame();
+        Assert.Equal("60 %", page._moveSensitivityValue!.Text);
+        page.OnResetConfigClicked();
+        page.OnBackClicked();
+        h.Game._UIPause!.Close(); // resume
+        var frame = h.Game._Frame;
+        h.StepDisplayFrames(30);
+        Assert.True(h.Game._Frame > frame);
+        Assert.Equal(120, GlobalSystem._Instance!._Config._MoveSensitivity);
+        Assert.False(prefs.HasKey(Config._moveSensitivityKey));
+    }
+}
