@@ -11,6 +11,9 @@ public sealed class SceneManager
 
     public Scene? Current { get; private set; }
 
+    /// <summary>The scene asked for in this frame, loaded at the start of the next one (null: none).</summary>
+    public string? Pending => _pending;
+
     /// <summary>Raised after a scene was built (the host uses it, for example, to show or hide the cursor).</summary>
     public event Action<Scene>? Loaded;
 

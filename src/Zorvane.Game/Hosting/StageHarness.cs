@@ -53,6 +53,8 @@ public sealed class StageHarness : IDisposable
     public HeadlessAudioSystem Audio { get; }
     public GameSystem Game => GameSystem._Instance ?? throw new InvalidOperationException("The stage is not running.");
     public InputState Input => Runtime.Input;
+    /// <summary>The stage was left: for the song list (asked for or already loaded), or the program asked to end.</summary>
+    public bool LeftStage => Runtime.QuitWasRequested || Runtime.Scenes.Pending == SceneName._BeatList || Runtime.Scenes.Current?.Name == SceneName._BeatList;
     public long DisplayFrames { get; private set; }
 
     public VirtualSongSource Song => (VirtualSongSource)Game._SrcSong;

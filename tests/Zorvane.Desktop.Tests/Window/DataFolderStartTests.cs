@@ -25,7 +25,7 @@ public sealed class DataFolderStartTests(XServer x, ITestOutputHelper output) : 
     public void A_second_copy_is_refused_with_exit_code_3_and_a_killed_copy_leaves_no_lock_behind()
     {
         var data = Path.Combine(_root, "data");
-        using (var first = DesktopProcess.Start(x.Display, "--data-dir", data, "--window", "270x480"))
+        using (var first = DesktopProcess.Start(x.Display, "--song", "TurkishMarch", "--data-dir", data, "--window", "270x480"))
         {
             WaitFor(() => first.Output.Contains("Stage playing", StringComparison.Ordinal), first, "stage");
             using var second = DesktopProcess.Start(null, "--data-dir", data);
@@ -36,7 +36,7 @@ public sealed class DataFolderStartTests(XServer x, ITestOutputHelper output) : 
             Assert.Contains(message, File.ReadAllText(Path.Combine(data, "logs", "zorvane.log")), StringComparison.Ordinal);
         } // the first copy is killed (SIGKILL) here, holding its lock
 
-        using var third = DesktopProcess.Start(x.Display, "--data-dir", data, "--window", "270x480", "--exit-after", "30");
+        using var third = DesktopProcess.Start(x.Display, "--song", "TurkishMarch", "--data-dir", data, "--window", "270x480", "--exit-after", "30");
         Assert.Equal(0, third.WaitForExit(TimeSpan.FromSeconds(90)));
     }
 
@@ -50,7 +50,11 @@ public sealed class DataFolderStartTests(XServer x, ITestOutputHelper output) : 
         output.WriteLine(run.Output);
         var warnings = run.Output.Split('\n').Where(l => l.StartsWith("warning:", StringComparison.Ordinal) || l.StartsWith("error:", StringComparison.Ordinal))
             .Where(l => l.Contains(file, StringComparison.Ordinal)).ToList();
-        Assert.Equal("warning: [DataFolder] The data folder " + file + " is a file, not a folder: running on default settings, and nothing will be saved", Assert.Single(warnings).TrimEnd());
+        Assert.Equal("warning: [DataFolder] The data folder " + file + " is a file, not a folder: running on default settings, and nothing will be saved",
+            Assert.Single(warnings, l => l.Contains("[DataFolder]", StringComparison.Ordinal)).TrimEnd());
+        // The games service cannot open its database there either: sign-in fails with its own single line.
+        Assert.True(warnings.Count(l => l.Contains("[LocalGamesService]", StringComparison.Ordinal)) <= 1, run.Output);
+        Assert.Equal(warnings.Count(l => l.Contains("[DataFolder]", StringComparison.Ordinal) || l.Contains("[LocalGamesService]", StringComparison.Ordinal)), warnings.Count);
         Assert.Equal("mine", File.ReadAllText(file));
     }
 }

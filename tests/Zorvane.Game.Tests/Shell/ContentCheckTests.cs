@@ -67,6 +67,7 @@ public sealed class ContentCheckTests
                 "missing string UI.en/Extra_Title (named in BeatInfos/Extra._titleString)",
                 "missing string UI.en/Extra_Label (named in UI/Extra)",
                 "missing string UI.en/Menu_Start (named in UIStringKey._menuStart)",
+                "missing string UI.en/Menu_Start (named in UI/UITitle)",
                 "missing string Contents.ja/IevanPolkka_Text_Tip2 (named in Game.IevanPolkka.GameLogic._textTip2)",
                 "missing game-id leaderboardCalc (named in Game.Calc.GameLogic)",
                 "missing game-id achievementGearShift (named in AchievementKey._changeMoveSensitivity)",
@@ -78,7 +79,7 @@ public sealed class ContentCheckTests
             var broken = Assert.Single(problems, l => l.StartsWith("broken ", StringComparison.Ordinal));
             Assert.StartsWith("broken template UI/UIAbout (named in Define._uiAboutPath): ", broken, StringComparison.Ordinal);
             // Nothing else: a missing table is one line, not one per key.
-            Assert.Equal(expected.Length + 1, problems.Length);
+            Assert.True(expected.Length + 1 == problems.Length, output);
         }
         finally
         {

@@ -180,7 +180,7 @@ public class DriverTests
         Assert.True(h.Game._UILoading.IsOpen);
         h.Input.SetKey(EngineKey.Escape, true);
         h.StepDisplayFrame();
-        Assert.True(h.Runtime.QuitWasRequested);
+        Assert.True(h.LeftStage);
     }
 
     [Fact]

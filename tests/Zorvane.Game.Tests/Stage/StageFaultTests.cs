@@ -61,7 +61,7 @@ public sealed class StageFaultTests
 
         h.Input.SetKey(EngineKey.Escape, true);
         h.StepDisplayFrame();
-        Assert.True(h.Runtime.QuitWasRequested);
+        Assert.True(h.LeftStage);
     }
 
     [Fact]
@@ -176,7 +176,7 @@ public sealed class StageFaultTests
         Assert.Equal(GameSystem.StateType.Fault, h.Game._StateType);
         h.Input.SetKey(EngineKey.Escape, true);
         h.StepDisplayFrame();
-        Assert.True(h.Runtime.QuitWasRequested);
+        Assert.True(h.LeftStage);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public class StageWindowRoutingTests
 
     private static string Outcome(StageHarness h, FrameRecorder r, int loadsBefore)
     {
-        if (h.Runtime.QuitWasRequested) return "left";
+        if (h.LeftStage) return "left";
         if (r.Loads > loadsBefore) return "retry";
         if (h.Game._UIResult!.IsOpen) return "result";
         if (h.Game._IsPaused) return h.Game._UIPause!.IsOpen ? "paused" : "paused without window";
@@ -117,6 +117,7 @@ public class StageWindowRoutingTests
     {
         using var h = TestStage.StartPlaying(songSeconds: 0.5);
         h.Game.SetScore(1230);
+        TestGames.Service.IsAuthenticated = false; // the test stage signs in; this play ends signed out
         Assert.True(h.StepUntilResult(200));
         var result = h.Game._UIResult!;
         Assert.Equal((UIResult._resultClear, "1230", "1230"), (result._result!.Text, result._score!.Text, result._highScore!.Text));
