@@ -136,6 +136,8 @@ internal static class CheckContentCommand
         private static UITemplate WindowTemplate(string path, string text, List<NamedResource> keys)
         {
             var t = UITemplate.Parse(path, text);
+            if (t.Behaviour is { } kind && !UIWindowKinds.IsKnown(kind))
+                throw new FormatException("'behaviour' names a window kind the game does not know: " + kind);
             t.Instantiate((table, key) =>
             {
                 keys.Add(new NamedResource(ContentNames._string, table + "/" + key, path));

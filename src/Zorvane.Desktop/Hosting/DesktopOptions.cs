@@ -31,14 +31,16 @@ public sealed class DesktopOptions
           --screenshot-file PATH   where --screenshot-after writes its PNG
           --exit-after N           exit after N drawn frames
           --open-window NAME       open the window template UI/NAME over the first scene (UI toolkit check)
+          --song-assembly FILE     also find song scripts (and the assets they install) in this .NET assembly
           --bench-render N         draw N frames of play as fast as possible (invincible) on a virtual song clock
                                    (each frame plays exactly 1/60 s), print frame times, exit
           --bench-bullets N        with --bench-render: a density stage of N live bullets (0: the empty stage)
           --bench-clear-only       with --bench-render: frames that only clear the window and present it
           --help                   print this text
 
-        Keys: arrows or WASD steer, Shift slow, Enter pause, Escape pause or resume, F12 screenshot,
-              F11 or Alt+Enter full screen. Mouse: drag anywhere below the top strip to steer.
+        Keys: arrows or WASD steer, Shift slow; R, Escape or P pause (in the pause window Escape or P resumes, R
+              retries; Enter or Space presses the focused button), F12 screenshot, F11 or Alt+Enter full screen.
+              Mouse: drag anywhere below the top strip to steer.
         """;
 
     public string Song { get; private set; } = DefaultSong;
@@ -46,6 +48,8 @@ public sealed class DesktopOptions
     public bool Invincible { get; private set; }
     public bool ForScreenshot { get; private set; }
     public string? DataDir { get; private set; }
+    /// <summary>An assembly of extra song scripts (the tests' own songs), or null.</summary>
+    public string? SongAssembly { get; private set; }
     public string? FontFile { get; private set; }
     public (int Width, int Height)? Window { get; private set; }
     public int? ScreenshotAfter { get; private set; }
@@ -119,6 +123,7 @@ public sealed class DesktopOptions
                 case "--bench-bullets": o.BenchBullets = Int(arg, Value(), 0, MaxBenchBullets); break;
                 case "--bench-clear-only": Flag(); o.BenchClearOnly = true; break;
                 case "--open-window": o.OpenWindow = WindowName(Value()); break;
+                case "--song-assembly": o.SongAssembly = NonEmpty(arg, Value()); break;
                 default:
                     throw new OptionException(arg.StartsWith('-') ? "unknown option: " + arg : "unexpected argument: " + arg);
             }

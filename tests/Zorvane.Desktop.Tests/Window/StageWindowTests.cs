@@ -67,6 +67,16 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
             XTools.Tap(x.Display, window, "r"); // "Start" in the pause window retries
             WaitFor(run, "Stage resumed", 4);
             WaitFor(run, "[GameSystem] Loading TurkishMarch", 2);
+            if (withWindowManager) return;
+
+            // The song list: with no menus to go back to, the program ends.
+            Thread.Sleep(500);
+            XTools.Tap(x.Display, window, "Escape");
+            WaitFor(run, "Stage paused", 5);
+            foreach (var _ in Enumerable.Range(0, 3)) XTools.Tap(x.Display, window, "Down");
+            WaitFor(run, "UI focus: BeatListButton", 1);
+            XTools.Tap(x.Display, window, "Return");
+            Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
         }
         finally
         {
@@ -102,6 +112,49 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
         finally
         {
             output.WriteLine(run.Output);
+        }
+    }
+
+    [InputFact]
+    public void A_song_played_to_its_end_leaves_its_high_score_and_cleared_flag_for_the_next_run()
+    {
+        var data = Directory.CreateTempSubdirectory("zorvane-records-").FullName;
+        var songs = Path.Combine(AppContext.BaseDirectory, "Zorvane.TestSongs.dll");
+        string[] Args() => ["--song", "ShortSong", "--song-assembly", songs, "--window", $"{Width}x{Height}", "--data-dir", data];
+        try
+        {
+            using (var first = DesktopProcess.Start(x.Display, Args()))
+            {
+                try
+                {
+                    var window = XTools.WaitForGameWindow(x.Display, first);
+                    WaitFor(first, "[GameSystem] Loading ShortSong: high score 0, not cleared", 1);
+                    WaitFor(first, "[UIResult] Clear! score 1230, high score 1230, new record", 1, 30);
+                    WaitFor(first, "UI focus: RetryButton", 1);
+                    XTools.Tap(x.Display, window, "Down");
+                    WaitFor(first, "UI focus: BeatListButton", 1);
+                    XTools.Tap(x.Display, window, "Return"); // the song list ends the program
+                    Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(30)));
+                }
+                finally { output.WriteLine(first.Output); }
+            }
+            var prefs = File.ReadAllText(Path.Combine(data, "preferences.txt"));
+            Assert.Contains("Song_ShortSong_HighScore", prefs, StringComparison.Ordinal);
+
+            using var second = DesktopProcess.Start(x.Display, Args());
+            try
+            {
+                XTools.WaitForGameWindow(x.Display, second);
+                WaitFor(second, "[GameSystem] Loading ShortSong: high score 1230, cleared", 1);
+                // The same score again is no new record: the stored one shows beside it.
+                WaitFor(second, "[UIResult] Clear! score 1230, high score 1230", 1, 30);
+                Assert.DoesNotContain("new record", second.Output, StringComparison.Ordinal);
+            }
+            finally { output.WriteLine(second.Output); }
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
     }
 

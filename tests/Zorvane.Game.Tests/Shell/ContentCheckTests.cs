@@ -40,6 +40,7 @@ public sealed class ContentCheckTests
             Edit(root, "Shapes/Common/Bullet_Blue.json", s => s.Replace("\"Bullet_Blue\"", "\"NoSuchImage\"", StringComparison.Ordinal));
             File.Delete(Path.Combine(root, "UI/UIOption.json"));
             File.WriteAllText(Path.Combine(root, "UI/UIAbout.json"), "{ \"type\": \"wheel\" }");
+            Edit(root, "UI/UIMessageBox.json", s => s.Replace("\"behaviour\": \"UIMessageBox\"", "\"behaviour\": \"UIMsgBox\"", StringComparison.Ordinal));
             File.WriteAllText(Path.Combine(root, "UI/Extra.json"), "{ \"type\": \"text\", \"textKey\": \"Extra_Label\" }");
             File.Delete(Path.Combine(root, "BeatInfos/Calc.json"));
             File.WriteAllText(Path.Combine(root, "BeatInfos/Extra.json"), """
@@ -76,10 +77,12 @@ public sealed class ContentCheckTests
                 "missing console-id zv.ach.gear_shift (named in GPGSIds.achievement_gear_shift)",
             ];
             Assert.All(expected, line => Assert.Contains(line, problems));
-            var broken = Assert.Single(problems, l => l.StartsWith("broken ", StringComparison.Ordinal));
-            Assert.StartsWith("broken template UI/UIAbout (named in Define._uiAboutPath): ", broken, StringComparison.Ordinal);
+            var broken = problems.Where(l => l.StartsWith("broken ", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(2, broken.Length);
+            Assert.Contains(broken, l => l.StartsWith("broken template UI/UIAbout (named in Define._uiAboutPath): ", StringComparison.Ordinal));
+            Assert.Contains("broken template UI/UIMessageBox (named in Define._uiMessageBoxPath): 'behaviour' names a window kind the game does not know: UIMsgBox", broken);
             // Nothing else: a missing table is one line, not one per key.
-            Assert.True(expected.Length + 1 == problems.Length, output);
+            Assert.True(expected.Length + 2 == problems.Length, output);
         }
         finally
         {

@@ -128,3 +128,35 @@ public class StageWindowRoutingTests
         result.OnLeaderboardClicked();
     }
 }
+
+public class StageWindowTemplateTests
+{
+    [Fact]
+    public void Without_its_template_the_pause_window_still_pauses_dims_and_resumes_by_its_keys()
+    {
+        using var log = new LogCapture();
+        var assets = new Dictionary<string, object>(global::Game.TestSong.TestShapes.Assets(2)) { [Define._uiPausePath] = "not a window template" };
+        using var h = StageHarness.Start("TestSong", new StageHarnessOptions
+        {
+            ScriptAssemblies = new[] { typeof(global::Game.TestSong.GameLogic).Assembly },
+            Assets = assets,
+        });
+        Assert.True(h.StepUntilPlaying());
+        Assert.True(log.Has(LogLevel.Error, "No window template " + Define._uiPausePath));
+
+        h.Input.SetKey(EngineKey.Escape, true);
+        h.StepDisplayFrame();
+        h.Input.SetKey(EngineKey.Escape, false);
+        var pause = h.Game._UIPause!;
+        Assert.True(pause.IsOpen && h.Game._IsPaused);
+        Assert.True(pause._Dim!.Visible);
+        Assert.Null(pause._PrefabPath);
+        Assert.Null(pause._RetryButton);
+
+        h.StepDisplayFrame();
+        h.Input.SetKey(EngineKey.Escape, true);
+        h.StepDisplayFrame();
+        Assert.False(h.Game._IsPaused);
+        Assert.False(pause._Dim.Visible);
+    }
+}
