@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Drawing figures as ratios, each mode a separate process, the modes in turn run after run (a shared machine's
-# speed drifts; ratios taken within one round hold better than absolute times). Needs Xvfb and a Release build.
+# speed drifts; ratios taken within one round hold better than absolute times). Each round prints the mean frame
+# times and their ratios, then the processor time per frame of all threads (the software rasterizer's included),
+# which a busy machine disturbs far less than the wall clock. Needs Xvfb and a Release build.
 #   tools/bench-render.sh [rounds] [frames] [WIDTHxHEIGHT]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -12,13 +14,16 @@ dll=src/Zorvane.Desktop/bin/Release/net10.0/Zorvane.dll
 data=$(mktemp -d); trap 'rm -rf "$data"' EXIT
 win=(); [ -n "$window" ] && win=(--window "$window")
 
-# The mean frame time in ms of one run, from its last line ("render mean=...").
+# "<mean ms> <processor ms>" of one run, from its last line ("render mean=...") and its "processor time" line.
 mean() {
-  local line
-  line=$(ZORVANE_DATA_DIR="$data" SDL_AUDIODRIVER=dummy xvfb-run -a -s "-screen 0 1200x2000x24" \
-    dotnet "$dll" "${win[@]}" --bench-render "$frames" "$@" 2>/dev/null | tail -n 1)
-  case "$line" in "render mean="*) echo "$line" >&2; line=${line#render mean=}; echo "${line%% *}" ;; *) echo "bench failed: $*: $line" >&2; exit 1 ;; esac
+  local out line cpu
+  out=$(ZORVANE_DATA_DIR="$data" SDL_AUDIODRIVER=dummy xvfb-run -a -s "-screen 0 1200x2000x24" \
+    dotnet "$dll" "${win[@]}" --bench-render "$frames" "$@" 2>/dev/null)
+  line=$(tail -n 1 <<<"$out")
+  cpu=$(awk '/^processor time/ {print $3}' <<<"$out")
+  case "$line" in "render mean="*) echo "$line" >&2; line=${line#render mean=}; echo "${line%% *} ${cpu:-0}" ;; *) echo "bench failed: $*: $line" >&2; exit 1 ;; esac
 }
+ratio() { awk "BEGIN{printf \"%.2f\", $1/$2}"; }
 
 # Each song's densest moment (the first frame with its peak of live bullets, from
 # `tools/Zorvane.Sim run --song <namespace> --invincible`): 60 frames before it to 60 after.
@@ -29,15 +34,20 @@ printf '%-5s %10s %10s %10s' round clear-only empty 10000
 for s in "${songs[@]}"; do printf ' %16s' "${s%%:*}"; done
 printf '   %11s %11s %12s\n' empty/clear 10000/empty densest/empty
 for r in $(seq 1 "$rounds"); do
-  c=$(mean --bench-clear-only)
-  e=$(mean --bench-bullets 0)
-  t=$(mean --bench-bullets 10000)
+  m=$(mean --bench-clear-only); read -r c cc <<<"$m"
+  m=$(mean --bench-bullets 0); read -r e ec <<<"$m"
+  m=$(mean --bench-bullets 10000); read -r t tc <<<"$m"
   printf '%-5s %7s ms %7s ms %7s ms' "$r" "$c" "$e" "$t"
-  worst=0
+  worst=0; worstc=0; cpus=()
   for s in "${songs[@]}"; do
-    f=$(frames=120 mean --song "${s%%:*}" --start-frame $(( ${s##*:} - 60 )))
+    m=$(frames=120 mean --song "${s%%:*}" --start-frame $(( ${s##*:} - 60 ))); read -r f fc <<<"$m"
     printf ' %13s ms' "$f"
     worst=$(awk "BEGIN{print ($f > $worst) ? $f : $worst}")
+    worstc=$(awk "BEGIN{print ($fc > $worstc) ? $fc : $worstc}")
+    cpus+=("$fc")
   done
-  printf '   %11s %11s %12s\n' "$(awk "BEGIN{printf \"%.2f\", $e/$c}")" "$(awk "BEGIN{printf \"%.2f\", $t/$e}")" "$(awk "BEGIN{printf \"%.2f\", $worst/$e}")"
+  printf '   %11s %11s %12s\n' "$(ratio "$e" "$c")" "$(ratio "$t" "$e")" "$(ratio "$worst" "$e")"
+  printf '%-5s %7s ms %7s ms %7s ms' "cpu" "$cc" "$ec" "$tc"
+  for fc in "${cpus[@]}"; do printf ' %13s ms' "$fc"; done
+  printf '   %11s %11s %12s\n' "$(ratio "$ec" "$cc")" "$(ratio "$tc" "$ec")" "$(ratio "$worstc" "$ec")"
 done

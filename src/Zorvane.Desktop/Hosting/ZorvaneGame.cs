@@ -240,7 +240,8 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         if (_bench != null && _runtime.Play.IsPlaying)
         {
             var m = GraphicsDevice.Metrics;
-            if (_bench.Record(m.DrawCount, m.SpriteCount, GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height, _runtime.Play.Frame, _sinceStart.Elapsed))
+            // The framework counts its sprite batches' sprites; the stage's world pass draws its own quads.
+            if (_bench.Record(m.DrawCount, m.SpriteCount + _stage.SpritesDrawn, GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height, _runtime.Play.Frame, _sinceStart.Elapsed))
                 Exit();
         }
         else if (_bench is { Started: true })
@@ -248,6 +249,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
             _bench.Finish(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height, _runtime.Play.Frame, _sinceStart.Elapsed);
             Exit();
         }
+        _stage.SpritesDrawn = 0;
         _screenshots.AfterDraw(GraphicsDevice);
         base.EndDraw();
     }

@@ -8,7 +8,8 @@ namespace Zorvane.Desktop.Rendering;
 
 /// <summary>
 /// Draws the render world from one atlas texture: the background inside the stage rectangle, then every sprite in
-/// the order the world sorted them, in one SpriteBatch pass clipped to the stage, so nothing draws on the letterbox.
+/// the order the world sorted them, in one quad pass (<see cref="QuadBatch"/>) clipped to the stage, so nothing
+/// draws on the letterbox.
 /// The atlas is uploaded premultiplied and drawn with premultiplied alpha blending; tints are premultiplied too.
 /// </summary>
 public sealed class StageRenderer : IDisposable
@@ -24,11 +25,13 @@ public sealed class StageRenderer : IDisposable
     private readonly Rectangle _white;
     private readonly Rectangle? _background;
     private readonly RasterizerState _scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private readonly QuadBatch _quads;
 
     public StageRenderer(GraphicsDevice device, TextureAtlas atlas)
     {
         _device = device;
         _atlas = atlas;
+        _quads = new QuadBatch(device);
         var page = atlas.Page;
         var pixels = new byte[page.Pixels.Length];
         var src = page.Pixels;
@@ -53,6 +56,9 @@ public sealed class StageRenderer : IDisposable
     }
 
     public Texture2D Texture => _texture;
+
+    /// <summary>Sprites of the world pass drawn since the counter was last set to zero.</summary>
+    public long SpritesDrawn { get => _quads.QuadsDrawn; set => _quads.QuadsDrawn = value; }
 
     /// <summary>The atlas's plain white region (filled rectangles).</summary>
     public Rectangle WhiteRegion => _white;
@@ -81,10 +87,10 @@ public sealed class StageRenderer : IDisposable
         batch.End();
 
         _device.ScissorRectangle = clip;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissor);
+        _quads.Begin(_texture, BlendState.AlphaBlend, SamplerState.LinearClamp, _scissor);
         var clear = world.ClearColor;
-        if (_background is { } bgRect) batch.Draw(_texture, stage, bgRect, Color.White);
-        else batch.Draw(_texture, stage, _white, new Color(clear.R, clear.G, clear.B));
+        if (_background is { } bgRect) _quads.Draw(bgRect, stage, Color.White);
+        else _quads.Draw(_white, stage, new Color(clear.R, clear.G, clear.B));
 
         var ppu = camera.PixelsPerUnit(vp.Height);
         float w = vp.Width, h = vp.Height;
@@ -102,9 +108,9 @@ public sealed class StageRenderer : IDisposable
             var scale = new XnaVector2(s.Size.X * ppu / region.Width, s.Size.Y * ppu / region.Height);
             var origin = new XnaVector2(region.Width * 0.5f, region.Height * 0.5f);
             // World angles turn counter-clockwise with y up; on screen y points down.
-            batch.Draw(_texture, new XnaVector2(p.X, p.Y), region, Premultiplied(s.Color), -s.Rotation, origin, scale, SpriteEffects.None, 0f);
+            _quads.Draw(region, new XnaVector2(p.X, p.Y), origin, scale, -s.Rotation, Premultiplied(s.Color));
         }
-        batch.End();
+        _quads.End();
 
         var progress = world.Progress;
         if (progress > 0)
@@ -140,6 +146,7 @@ public sealed class StageRenderer : IDisposable
 
     public void Dispose()
     {
+        _quads.Dispose();
         _texture.Dispose();
         _scissor.Dispose();
     }

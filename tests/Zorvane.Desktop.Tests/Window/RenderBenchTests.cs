@@ -42,7 +42,9 @@ public sealed partial class RenderBenchTests(XServer x, ITestOutputHelper output
             Assert.True(F(1) <= F(4) && F(2) <= F(3) && F(3) <= F(4), lines[^1]);
             var sprites = F(6);
             Assert.InRange(sprites, minSprites, maxSprites);
-            Assert.Equal(sprites == 0 ? 0 : 4, F(7), 1.0);
+            // Draw calls: the frame, the progress bar and the texts, and the world pass in draws of a few quads.
+            if (sprites == 0) Assert.Equal(0, F(7));
+            else Assert.InRange(F(7), 3, 4 + Math.Ceiling(sprites / Rendering.QuadBatch.QuadsPerDraw));
             // One frame of song time per drawn frame, however long each took to draw.
             var frames = StageFrames().Match(log);
             Assert.True(frames.Success, log);
