@@ -25,7 +25,7 @@ public sealed class DataFolderStartTests(XServer x, ITestOutputHelper output) : 
     public void A_second_copy_is_refused_with_exit_code_3_and_a_killed_copy_leaves_no_lock_behind()
     {
         var data = Path.Combine(_root, "data");
-        using (var first = DesktopProcess.Start(x.Display, "--data-dir", data, "--window", "270x480"))
+        using (var first = DesktopProcess.Start(x.Display, "--song", "TurkishMarch", "--data-dir", data, "--window", "270x480"))
         {
             WaitFor(() => first.Output.Contains("Stage playing", StringComparison.Ordinal), first, "stage");
             using var second = DesktopProcess.Start(null, "--data-dir", data);

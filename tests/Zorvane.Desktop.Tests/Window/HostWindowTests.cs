@@ -33,7 +33,7 @@ public sealed class HostWindowTests(XServer x, ITestOutputHelper output)
         try
         {
             string log;
-            using (var run = DesktopProcess.Start(x.Display, "--font", font, "--window", $"{Width}x{Height}", "--screenshot-after", "30", "--screenshot-file", shot))
+            using (var run = DesktopProcess.Start(x.Display, "--song", "TurkishMarch", "--font", font, "--window", $"{Width}x{Height}", "--screenshot-after", "30", "--screenshot-file", shot))
             {
                 var code = run.WaitForExit(TimeSpan.FromSeconds(120));
                 log = run.Output;
@@ -93,7 +93,7 @@ public sealed class HostWindowTests(XServer x, ITestOutputHelper output)
             for (var launch = 0; launch < 4; launch++)
             {
                 (int X, int Y, int Width, int Height) area;
-                using (var run = DesktopProcess.Start(screen.Display, "--data-dir", data, "--exit-after", "300"))
+                using (var run = DesktopProcess.Start(screen.Display, "--song", "TurkishMarch", "--data-dir", data, "--exit-after", "300"))
                 {
                     var window = XTools.WaitForGameWindow(screen.Display, run);
                     Thread.Sleep(2500);

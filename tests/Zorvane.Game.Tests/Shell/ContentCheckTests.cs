@@ -67,6 +67,7 @@ public sealed class ContentCheckTests
                 "missing string UI.en/Extra_Title (named in BeatInfos/Extra._titleString)",
                 "missing string UI.en/Extra_Label (named in UI/Extra)",
                 "missing string UI.en/Menu_Start (named in UIStringKey._menuStart)",
+                "missing string UI.en/Menu_Start (named in UI/UITitle)",
                 "missing string Contents.ja/IevanPolkka_Text_Tip2 (named in Game.IevanPolkka.GameLogic._textTip2)",
                 "missing game-id leaderboardCalc (named in Game.Calc.GameLogic)",
                 "missing game-id achievementGearShift (named in AchievementKey._changeMoveSensitivity)",
