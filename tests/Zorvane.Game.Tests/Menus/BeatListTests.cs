@@ -234,6 +234,26 @@ public sealed class BeatListTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Broken_page_templates_leave_start_and_escape_working()
+    {
+        var root = CopyContent();
+        File.WriteAllText(Path.Combine(root, "UI", "UITitle.json"), "{ \"type\": ");
+        File.WriteAllText(Path.Combine(root, "UI", "UIBeatList.json"), "{ \"type\": \"wheel\" }");
+        using var log = new LogCapture();
+        using var h = MenuHarness.Start(SceneName._Title, contentRoot: root);
+        h.Step(2);
+        Assert.True(log.Has(LogLevel.Error, "UI/UITitle"));
+        h.Press(ButtonName._start);
+        Assert.Equal(SceneName._BeatList, h.SceneName);
+        Assert.True(log.Has(LogLevel.Error, "UI/UIBeatList"));
+        h.Press(EngineKey.Escape);
+        Assert.Equal(SceneName._Title, h.SceneName);
+        h.Press(EngineKey.Escape); // the quit box still asks
+        h.Press(EngineKey.Escape);
+        Assert.False(h.Runtime.QuitWasRequested);
+    }
+
     private string CopyContent()
     {
         var to = Directory.CreateTempSubdirectory("zorvane-menus-").FullName;
