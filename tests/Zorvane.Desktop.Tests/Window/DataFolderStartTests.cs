@@ -50,7 +50,11 @@ public sealed class DataFolderStartTests(XServer x, ITestOutputHelper output) : 
         output.WriteLine(run.Output);
         var warnings = run.Output.Split('\n').Where(l => l.StartsWith("warning:", StringComparison.Ordinal) || l.StartsWith("error:", StringComparison.Ordinal))
             .Where(l => l.Contains(file, StringComparison.Ordinal)).ToList();
-        Assert.Equal("warning: [DataFolder] The data folder " + file + " is a file, not a folder: running on default settings, and nothing will be saved", Assert.Single(warnings).TrimEnd());
+        Assert.Equal("warning: [DataFolder] The data folder " + file + " is a file, not a folder: running on default settings, and nothing will be saved",
+            Assert.Single(warnings, l => l.Contains("[DataFolder]", StringComparison.Ordinal)).TrimEnd());
+        // The title's sign-in fails for the same reason, once, if it got that far; nothing else names the folder.
+        Assert.InRange(warnings.Count(l => l.StartsWith("error: [LocalGamesService] Sign-in failed", StringComparison.Ordinal)), 0, 1);
+        Assert.All(warnings, l => Assert.True(l.Contains("[DataFolder]", StringComparison.Ordinal) || l.Contains("[LocalGamesService] Sign-in failed", StringComparison.Ordinal), l));
         Assert.Equal("mine", File.ReadAllText(file));
     }
 }
