@@ -116,6 +116,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         _runtime = new Runtime(new RuntimeOptions { Preferences = _prefs, Audio = _audio, Screenshots = _screenshots, Glyphs = _text });
         _runtime.MakeCurrent();
         _runtime.QuitRequested += Exit;
+        _runtime.Scenes.Loaded += scene => Log.Info("[ZorvaneGame] Scene loaded: " + scene.Name);
         // Our own games service, in the data folder; the game activates it and signs in when it wants to.
         _games = new LocalGamesService(_runtime.Games, LocalGamesService.PathIn(DataPaths.DataDirectory));
         _runtime.Games.Platform = _games;

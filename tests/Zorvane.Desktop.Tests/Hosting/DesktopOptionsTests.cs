@@ -3,7 +3,7 @@ namespace Zorvane.Desktop.Tests;
 public sealed class DesktopOptionsTests
 {
     [Fact]
-    public void No_arguments_play_Turkish_March_from_the_start()
+    public void No_arguments_name_Turkish_March_from_the_start_for_the_stage()
     {
         var o = DesktopOptions.Parse([]);
         var info = o.CreateTestInfo();
@@ -11,6 +11,17 @@ public sealed class DesktopOptionsTests
         Assert.Null(o.Window);
         Assert.False(info._IsValidPlayerSpawnPos);
     }
+
+    [Theory]
+    [InlineData("", false)] // the title
+    [InlineData("--window 540x960 --data-dir /tmp/z --exit-after 5 --open-window UIToolkitSample", false)]
+    [InlineData("--song TurkishMarch", true)]
+    [InlineData("--start-frame 60", true)]
+    [InlineData("--invincible", true)]
+    [InlineData("--for-screenshot", true)]
+    [InlineData("--bench-render 10", true)]
+    public void The_game_starts_at_the_title_unless_a_stage_option_is_given(string args, bool atStage) =>
+        Assert.Equal(atStage, DesktopOptions.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries)).StartsAtStage);
 
     [Fact]
     public void Every_option_reaches_the_stage_settings_or_the_host()

@@ -36,7 +36,7 @@ public sealed class DataFolderStartTests(XServer x, ITestOutputHelper output) : 
             Assert.Contains(message, File.ReadAllText(Path.Combine(data, "logs", "zorvane.log")), StringComparison.Ordinal);
         } // the first copy is killed (SIGKILL) here, holding its lock
 
-        using var third = DesktopProcess.Start(x.Display, "--song", "TurkishMarch", "--data-dir", data, "--window", "270x480", "--exit-after", "30");
+        using var third = DesktopProcess.Start(x.Display, "--data-dir", data, "--window", "270x480", "--exit-after", "30");
         Assert.Equal(0, third.WaitForExit(TimeSpan.FromSeconds(90)));
     }
 
@@ -52,9 +52,9 @@ public sealed class DataFolderStartTests(XServer x, ITestOutputHelper output) : 
             .Where(l => l.Contains(file, StringComparison.Ordinal)).ToList();
         Assert.Equal("warning: [DataFolder] The data folder " + file + " is a file, not a folder: running on default settings, and nothing will be saved",
             Assert.Single(warnings, l => l.Contains("[DataFolder]", StringComparison.Ordinal)).TrimEnd());
-        // The games service cannot open its database there either: sign-in fails with its own single line.
-        Assert.True(warnings.Count(l => l.Contains("[LocalGamesService]", StringComparison.Ordinal)) <= 1, run.Output);
-        Assert.Equal(warnings.Count(l => l.Contains("[DataFolder]", StringComparison.Ordinal) || l.Contains("[LocalGamesService]", StringComparison.Ordinal)), warnings.Count);
+        // The title's sign-in fails for the same reason, once, if it got that far; nothing else names the folder.
+        Assert.InRange(warnings.Count(l => l.StartsWith("error: [LocalGamesService] Sign-in failed", StringComparison.Ordinal)), 0, 1);
+        Assert.All(warnings, l => Assert.True(l.Contains("[DataFolder]", StringComparison.Ordinal) || l.Contains("[LocalGamesService] Sign-in failed", StringComparison.Ordinal), l));
         Assert.Equal("mine", File.ReadAllText(file));
     }
 }

@@ -9,11 +9,11 @@ public sealed class EntrySystemTests : IDisposable
 
     public void Dispose() => _root.Delete(recursive: true);
 
-    private static string? RunStartUp(string contentRoot, bool withTitle)
+    private static string? RunStartUp(string contentRoot, bool withTitle, string? next = null)
     {
         var runtime = new Runtime(new RuntimeOptions { ContentRoot = contentRoot });
         runtime.MakeCurrent();
-        runtime.Scenes.Register(SceneName._Entry, scene => scene.Add(new EntrySystem()));
+        runtime.Scenes.Register(SceneName._Entry, scene => scene.Add(new EntrySystem { _NextScene = next }));
         runtime.Scenes.Register(SceneName._Stage, _ => { });
         if (withTitle) runtime.Scenes.Register(SceneName._Title, _ => { });
         runtime.Scenes.LoadSceneNow(SceneName._Entry);
@@ -28,12 +28,14 @@ public sealed class EntrySystemTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, "Stage")] // no title scene yet: the stage of the command line
-    [InlineData(true, "Title")]
-    public void Start_up_loads_both_tables_then_the_next_scene(bool withTitle, string next)
+    [InlineData(false, null, "Stage")] // no title scene: the stage of the command line
+    [InlineData(true, null, "Title")]
+    [InlineData(true, "Stage", "Stage")] // a song named on the command line skips the title
+    [InlineData(true, "NoSuchScene", "Title")]
+    public void Start_up_loads_both_tables_then_the_next_scene(bool withTitle, string? asked, string next)
     {
         using var log = new LogCapture();
-        Assert.Equal(next, RunStartUp(ResourceStore.DefaultContentRoot, withTitle));
+        Assert.Equal(next, RunStartUp(ResourceStore.DefaultContentRoot, withTitle, asked));
         Assert.True(log.Has(LogLevel.Information, "[Entry] LoadEssentialStringTables"));
         Assert.False(log.Has(LogLevel.Error, "[Entry]"));
     }

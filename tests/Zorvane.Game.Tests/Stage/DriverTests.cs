@@ -179,8 +179,8 @@ public class DriverTests
         Assert.NotNull(h.Game._UILoading!._ErrorText);
         Assert.True(h.Game._UILoading.IsOpen);
         h.Input.SetKey(EngineKey.Escape, true);
-        h.StepDisplayFrame();
-        Assert.True(h.LeftStage);
+        h.StepDisplayFrames(2);
+        Assert.Equal(SceneName._BeatList, h.Runtime.Scenes.Current?.Name); // back to the song list
     }
 
     [Fact]

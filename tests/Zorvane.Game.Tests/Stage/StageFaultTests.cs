@@ -60,8 +60,8 @@ public sealed class StageFaultTests
         AssertNothingRecorded(prefs, log, rec);
 
         h.Input.SetKey(EngineKey.Escape, true);
-        h.StepDisplayFrame();
-        Assert.True(h.LeftStage);
+        h.StepDisplayFrames(2);
+        Assert.Equal(SceneName._BeatList, h.Runtime.Scenes.Current?.Name); // back to the song list
     }
 
     [Fact]
@@ -175,8 +175,8 @@ public sealed class StageFaultTests
         h.StepDisplayFrames(20);
         Assert.Equal(GameSystem.StateType.Fault, h.Game._StateType);
         h.Input.SetKey(EngineKey.Escape, true);
-        h.StepDisplayFrame();
-        Assert.True(h.LeftStage);
+        h.StepDisplayFrames(2);
+        Assert.Equal(SceneName._BeatList, h.Runtime.Scenes.Current?.Name); // back to the song list
     }
 
     [Fact]
