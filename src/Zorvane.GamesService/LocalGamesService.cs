@@ -43,7 +43,7 @@ public sealed class LocalGamesService : IGamesService, IDisposable
     {
         IReadOnlyList<GamesServiceItem> declared;
         lock (_gate) declared = _declared.ToArray();
-        Run(() => _store.Open(_playerName, declared), problem =>
+        Run(() => _store.Open(_playerName, declared), "an unexpected fault", problem =>
         {
             if (problem == null) _signedIn = true;
             else Log.Error("[LocalGamesService] Sign-in failed: the games database " + DatabasePath + " cannot be used (" + problem + "); playing on without the games service");
@@ -54,26 +54,26 @@ public sealed class LocalGamesService : IGamesService, IDisposable
     public void ReportScore(long score, string? boardId, Action<bool> callback)
     {
         if (!_signedIn || string.IsNullOrEmpty(boardId)) { _host.MainThread.Post(() => callback(false)); return; }
-        Run(() => Try("store the score", () => _store.AddScore(boardId, score)), callback);
+        Run(() => Try("store the score", () => _store.AddScore(boardId, score)), false, callback);
     }
 
     public void ReportProgress(string? achievementId, double progress, Action<bool> callback)
     {
         if (!_signedIn || string.IsNullOrEmpty(achievementId) || double.IsNaN(progress)) { _host.MainThread.Post(() => callback(false)); return; }
         var clamped = Math.Clamp(progress, 0, 100);
-        Run(() => Try("store the achievement", () => _store.SetProgress(achievementId, clamped)), callback);
+        Run(() => Try("store the achievement", () => _store.SetProgress(achievementId, clamped)), false, callback);
     }
 
     public void Declare(IReadOnlyList<GamesServiceItem> items)
     {
+        GamesServiceItem[] all;
         lock (_gate)
+        {
             foreach (var item in items)
                 if (!_declared.Contains(item)) _declared.Add(item);
-        if (_signedIn)
-        {
-            var all = _declared.ToArray();
-            Run(() => Try("keep the boards and achievements", () => _store.Declare(all)), _ => { });
+            all = _declared.ToArray();
         }
+        if (_signedIn) Run(() => Try("keep the boards and achievements", () => _store.Declare(all)), false, _ => { });
     }
 
     public void ShowAchievementsUI()
@@ -91,13 +91,13 @@ public sealed class LocalGamesService : IGamesService, IDisposable
     public void LoadLeaderboard(string? boardId, Action<LeaderboardView?> callback)
     {
         if (!_signedIn || string.IsNullOrEmpty(boardId)) { _host.MainThread.Post(() => callback(null)); return; }
-        Run(() => Read("read the leaderboard", () => _store.Leaderboard(boardId)), callback);
+        Run(() => Read("read the leaderboard", () => _store.Leaderboard(boardId)), null, callback);
     }
 
     public void LoadAchievements(Action<IReadOnlyList<AchievementState>?> callback)
     {
         if (!_signedIn) { _host.MainThread.Post(() => callback(null)); return; }
-        Run(() => Read("read the achievements", _store.Achievements), callback);
+        Run(() => Read("read the achievements", _store.Achievements), null, callback);
     }
 
     /// <summary>Waits for the work under way (so every report that was made is written) and closes the file.</summary>
@@ -115,15 +115,24 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         _signedIn = false;
     }
 
-    /// <summary>Runs work on the worker, one piece at a time in order, and hands its result to the main thread.</summary>
-    private void Run<T>(Func<T> work, Action<T> onMainThread)
+    /// <summary>
+    /// Runs work on the worker, one piece at a time in order, and hands its result to the main thread; a fault
+    /// nobody expected is logged and answered with <paramref name="onFault"/>, so every callback still comes.
+    /// </summary>
+    private void Run<T>(Func<T> work, T onFault, Action<T> onMainThread)
     {
         lock (_gate)
         {
             if (_disposed) return;
             _tail = _tail.ContinueWith(_ =>
             {
-                var result = work();
+                T result;
+                try { result = work(); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Log.Error("[LocalGamesService] " + e);
+                    result = onFault;
+                }
                 _host.MainThread.Post(() => onMainThread(result));
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }

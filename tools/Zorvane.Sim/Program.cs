@@ -17,7 +17,9 @@ public static class Program
         FaultCommand.Command,
         SyncCommand.Command,
         RenderCommand.Command,
+        MixCommand.Command,
         CheckContentCommand.Command,
+        ResizeCommand.Command,
     ];
 
     private static string Usage => "Zorvane headless runner\n\n" + string.Join("\n", Commands.Select(c => c.Usage.TrimEnd()));

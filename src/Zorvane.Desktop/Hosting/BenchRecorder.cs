@@ -12,6 +12,7 @@ public sealed class BenchRecorder(int frames)
     private long _draws;
     private long _sprites;
     private int _firstFrame;
+    private TimeSpan _cpuAtStart;
 
     /// <summary>Adds one drawn frame; true when the run is complete (the report has been printed).</summary>
     public bool Record(long drawCount, long spriteCount, int width, int height, int stageFrame, TimeSpan sinceStart)
@@ -21,6 +22,7 @@ public sealed class BenchRecorder(int frames)
         {
             _count = 0;
             _last = now;
+            _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
             _firstFrame = stageFrame;
             return false;
         }
@@ -59,12 +61,16 @@ public sealed class BenchRecorder(int frames)
         var p99 = Percentile(sorted, 0.99);
         var sprites = _sprites / (double)_count;
         var batches = _draws / (double)_count;
+        // Processor time of every thread (a software rasterizer's included) per frame: on a shared machine it
+        // wanders far less than the wall-clock frame time, which waits for whatever cores are free.
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuAtStart).TotalMilliseconds / _count;
         return string.Join('\n',
             string.Format(inv, "bench-render    {0} frames in {1}x{2}, stage frames {3}..{4} (1/60 s of song time each)", _count, width, height, _firstFrame, lastFrame),
             string.Format(inv, "frame time      mean {0:0.00} ms, p95 {1:0.00} ms, p99 {2:0.00} ms, worst {3:0.00} ms", mean, p95, p99, sorted[^1]),
             string.Format(inv, "over 16.7 ms    {0} frames ({1:0.0} %)", over, 100.0 * over / _count),
             string.Format(inv, "frames/second   {0:0.0}", 1000.0 / mean),
             string.Format(inv, "per frame       {0:0.0} draw batches, {1:0.0} sprites", batches, sprites),
+            string.Format(inv, "processor time  {0:0.00} ms per frame, all threads ({1} cores)", cpu, Environment.ProcessorCount),
             string.Format(inv, "since start     {0:0.0} s", sinceStart.TotalSeconds),
             string.Format(inv, "render mean={0:0.00} p95={1:0.00} p99={2:0.00} worst={3:0.00} over16={4} sprites={5:0.0} batches={6:0.0}",
                 mean, p95, p99, sorted[^1], over, sprites, batches));

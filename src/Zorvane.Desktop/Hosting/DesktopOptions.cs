@@ -16,8 +16,8 @@ public sealed class DesktopOptions
     public const string Usage = """
         Usage: Zorvane [options]
 
-        Play:
-          --song NAME              song namespace to play (default TurkishMarch)
+        Play (without any of these the game starts at its title screen):
+          --song NAME              open this song's stage directly (default TurkishMarch)
           --start-frame N          start the song at frame N (60 frames a second)
           --invincible             the ship cannot die
           --for-screenshot         freeze the stage after its first frame of play, without a pause window
@@ -26,10 +26,11 @@ public sealed class DesktopOptions
 
         Developer:
           --window WxH             window size in pixels, e.g. 540x960 (not remembered)
-          --screenshot-after N     after N frames drawn in play, save the window to --screenshot-file and exit
+          --screenshot-after N     after N frames drawn in play (at the title: N frames drawn), save the window to
+                                   --screenshot-file and exit
           --screenshot-file PATH   where --screenshot-after writes its PNG
           --exit-after N           exit after N drawn frames
-          --open-window NAME       open the window template UI/NAME over the stage (UI toolkit check)
+          --open-window NAME       open the window template UI/NAME over the first scene (UI toolkit check)
           --bench-render N         draw N frames of play as fast as possible (invincible) on a virtual song clock
                                    (each frame plays exactly 1/60 s), print frame times, exit
           --bench-bullets N        with --bench-render: a density stage of N live bullets (0: the empty stage)
@@ -55,6 +56,12 @@ public sealed class DesktopOptions
     public bool BenchClearOnly { get; private set; }
     public string? OpenWindow { get; private set; }
     public bool Help { get; private set; }
+
+    /// <summary>
+    /// A stage option was given (a song, a start frame, an invincible ship, a frozen screenshot, a render benchmark):
+    /// start-up opens that stage instead of the title.
+    /// </summary>
+    public bool StartsAtStage { get; private set; }
 
     // The catalog, loaded at most once per start: a load reads every entry and measures every song's music.
     private BeatCatalog? _catalog;
@@ -128,6 +135,7 @@ public sealed class DesktopOptions
             o.Song = DensityStage.Namespace;
         }
         if (o.StartFrame > 0 && SongLengths.CheckStartFrame(o.Song, o.StartFrame, songSeconds(o.Song)) is { } tooLate) throw new OptionException(tooLate);
+        o.StartsAtStage = songGiven || o.StartFrame > 0 || o.Invincible || o.ForScreenshot || o.BenchRender != null;
         return o;
     }
 

@@ -68,6 +68,9 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferMultiSampling = false,
             HardwareModeSwitch = false,
+            // Everything is drawn in 2D, in order, without a depth test: a depth buffer would only cost memory
+            // and clears, and keeps a software rasterizer off its fast paths.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         if (options.BenchRender is { } n) _bench = new BenchRecorder(n);
         Content.RootDirectory = "content";
@@ -120,10 +123,13 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         _fullscreenSetting = _prefs.Settings.Int(WindowPlacement.FullscreenKey, 0);
         _fullscreenSetting.Changed += c => _fullscreenWanted = c.New != 0;
         var testInfo = _options.CreateTestInfo();
-        GameBoot.Configure(_runtime, () => testInfo);
+        GameBoot.Configure(_runtime, () => testInfo, afterEntry: _options.StartsAtStage ? GameBoot._stageScene : null);
         if (_options.Song == DensityStage.Namespace && _options.BenchRender is { } benchFrames)
             DensityStage.Install(_runtime, _options.BenchBullets ?? 0, benchFrames);
         UpdateScreenSize();
+        // Where the keyboard focus is and what it activates, for whoever reads the log (the window tests wait on it).
+        _runtime.UI.FocusChanged += c => Log.Info("[ZorvaneGame] UI focus: " + (c?.Name ?? "none"));
+        _runtime.UI.Activated += c => Log.Info("[ZorvaneGame] UI activated: " + c.Name);
         if (_options.OpenWindow is { } window)
         {
             // Over the scene the start-up hands over to (a scene load closes the windows of the one before).
@@ -159,7 +165,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         if (_placeAt != null) KeepPlacement();
         var w = GraphicsDevice.PresentationParameters.BackBufferWidth;
         var h = GraphicsDevice.PresentationParameters.BackBufferHeight;
-        _input.Update(_runtime.Input, IsActive, w, h, Window.Handle);
+        _input.Update(_runtime.Input, IsActive, w, h, Window.Handle, _runtime.Bindings);
         if (_input.ToggleFullscreenPressed) SetFullscreen(!_graphics.IsFullScreen);
 
         if (_bench != null && _audio is HeadlessAudioSystem virtualAudio)
@@ -199,8 +205,9 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         }
 
         if (_options.ScreenshotAfter is { } after && !_screenshotRequested
-            // A stage that never starts (a load error) is still captured, a while later, to show why.
-            && (_playFrames >= after || _drawnFrames >= after + 600))
+            // A stage that never starts (a load error) is still captured, a while later, to show why; the title
+            // counts every drawn frame.
+            && (_options.StartsAtStage ? _playFrames >= after || _drawnFrames >= after + 600 : _drawnFrames >= after))
         {
             _screenshotRequested = true;
             var path = Path.GetFullPath(_options.ScreenshotFile!);
@@ -254,7 +261,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         _runtime.LoseFocus(notify: _bench == null);
     }
 
-    /// <summary>--open-window: a window template over the scene after start-up, its focus and activations logged (toolkit checks).</summary>
+    /// <summary>--open-window: a window template over the scene after start-up (toolkit checks).</summary>
     private void OpenDeveloperWindow(string name)
     {
         var path = UITemplate.Folder + "/" + name;
@@ -263,11 +270,8 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
             Log.Error("[ZorvaneGame] No window template " + path);
             return;
         }
-        var ui = _runtime.UI;
-        ui.FocusChanged += c => Log.Info("[ZorvaneGame] UI focus: " + (c?.Name ?? "none"));
-        ui.Activated += c => Log.Info("[ZorvaneGame] UI activated: " + c.Name);
         // A page of the game opens as the game opens it, with its behaviour; a bare template is shown as it is.
-        if (!GameBoot.OpenWindow(_runtime, path)) ui.Open(template);
+        if (!GameBoot.OpenWindow(_runtime, path)) _runtime.UI.Open(template);
         Log.Info("[ZorvaneGame] Window opened: " + path);
     }
 

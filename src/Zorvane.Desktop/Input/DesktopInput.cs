@@ -2,8 +2,6 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using Zorvane.Engine;
-// The virtual buttons and axes are named by the game; until the bindings table exists, they are mapped here.
-using Zorvane.Shell;
 
 namespace Zorvane.Desktop.Input;
 
@@ -41,42 +39,23 @@ public sealed class DesktopInput
     /// <summary>The window lost the focus: keys latched or held by events are forgotten.</summary>
     public void LoseFocus() => _latch.Clear();
 
-    public void Update(InputState input, bool active, int windowWidth, int windowHeight, IntPtr window = default)
+    public void Update(InputState input, bool active, int windowWidth, int windowHeight, IntPtr window = default, InputBindings? bindings = null)
     {
-        UpdateKeys(input, Keyboard.GetState(), ReadPad());
+        UpdateKeys(input, Keyboard.GetState(), ReadPad(), bindings);
         UpdateMouse(input, active, windowWidth, windowHeight, window);
         UpdateTouch(input);
     }
 
     /// <summary>
-    /// Keys and pad into the input state. Axes and "Slow" steer and follow the keys held at the poll only; the other
-    /// buttons and keys also count a key tapped since the last update.
+    /// Keys and pad into the input state through the bindings table. Axes and "Slow" steer and follow the keys held
+    /// at the poll only; the other buttons and keys also count a key tapped since the last update. Enter with Alt
+    /// held is the full-screen key and triggers nothing else; Tab and Shift+Tab move a window's focus.
     /// </summary>
-    internal void UpdateKeys(InputState input, KeyboardState k, GamePadState pad)
+    internal void UpdateKeys(InputState input, KeyboardState k, GamePadState pad, InputBindings? bindings = null)
     {
+        bindings ??= _defaultBindings;
         _latch.BeginUpdate();
         bool Down(Keys key) => _latch.IsDown(k, key);
-
-        var keyH = InputMapping.KeyAxis(k.IsKeyDown(Keys.Left) || k.IsKeyDown(Keys.A), k.IsKeyDown(Keys.Right) || k.IsKeyDown(Keys.D));
-        var keyV = InputMapping.KeyAxis(k.IsKeyDown(Keys.Down) || k.IsKeyDown(Keys.S), k.IsKeyDown(Keys.Up) || k.IsKeyDown(Keys.W));
-        float padH = 0, padV = 0;
-        bool padSlow = false, padStart = false, padBack = false;
-        bool padUp = false, padDown = false, padLeft = false, padRight = false;
-        if (pad.IsConnected)
-        {
-            var (sx, sy) = InputMapping.ApplyDeadZone(pad.ThumbSticks.Left.X, pad.ThumbSticks.Left.Y);
-            var dpadH = InputMapping.KeyAxis(pad.DPad.Left == ButtonState.Pressed, pad.DPad.Right == ButtonState.Pressed);
-            var dpadV = InputMapping.KeyAxis(pad.DPad.Down == ButtonState.Pressed, pad.DPad.Up == ButtonState.Pressed);
-            padH = InputMapping.Combine(sx, dpadH);
-            padV = InputMapping.Combine(sy, dpadV);
-            padSlow = pad.Buttons.A == ButtonState.Pressed;
-            padStart = pad.Buttons.Start == ButtonState.Pressed;
-            padBack = pad.Buttons.Back == ButtonState.Pressed;
-            padUp = pad.DPad.Up == ButtonState.Pressed;
-            padDown = pad.DPad.Down == ButtonState.Pressed;
-            padLeft = pad.DPad.Left == ButtonState.Pressed;
-            padRight = pad.DPad.Right == ButtonState.Pressed;
-        }
 
         var alt = Down(Keys.LeftAlt) || Down(Keys.RightAlt);
         var enter = Down(Keys.Enter);
@@ -85,24 +64,69 @@ public sealed class DesktopInput
         _f11Before = f11;
         _enterBefore = enter;
 
-        input.SetAxis(ButtonName._horizontal, InputMapping.Combine(keyH, padH));
-        input.SetAxis(ButtonName._vertical, InputMapping.Combine(keyV, padV));
-        input.SetButton(ButtonName._slow, k.IsKeyDown(Keys.LeftShift) || k.IsKeyDown(Keys.RightShift) || padSlow);
-        // Alt+Enter is the full-screen key, not Start.
-        input.SetButton(ButtonName._start, (enter && !alt) || padStart);
-        input.SetButton(ButtonName._screenshot, Down(Keys.F12));
-        input.SetKey(EngineKey.Escape, Down(Keys.Escape));
-        input.SetKey(EngineKey.Menu, padBack);
+        // Held: down at the poll (steering); latched: also a tap since the last update (buttons and keys).
+        bool BindingDown(InputBinding b, bool latched)
+        {
+            if (b.Device == InputDevice.Pad) return pad.IsConnected && pad.IsButtonDown(PadButtons[b.Code]);
+            var key = KeyboardKeys[b.Code];
+            if (key == Keys.Enter && alt) return false;
+            return latched ? Down(key) : k.IsKeyDown(key);
+        }
 
-        // The focus keys of an open window; during play the same arrows also steer through the axes above.
+        _buttons.Clear();
+        _axes.Clear();
+        foreach (var action in InputBindings.Actions)
+        {
+            var down = false;
+            foreach (var b in bindings.Get(action.Id))
+                if (BindingDown(b, latched: !action.Steers)) { down = true; break; }
+            switch (action.Kind)
+            {
+                case InputActionKind.EscapeKey: input.SetKey(EngineKey.Escape, down); break;
+                case InputActionKind.MenuKey: input.SetKey(EngineKey.Menu, down); break;
+                case InputActionKind.AxisNegative or InputActionKind.AxisPositive:
+                    var v = !down ? 0f : action.Kind == InputActionKind.AxisPositive ? 1f : -1f;
+                    _axes[action.Target] = (_axes.TryGetValue(action.Target, out var sum) ? sum : 0f) + v;
+                    break;
+                default:
+                    // Several actions may write one button: it is down when any of them is.
+                    _buttons[action.Target] = (_buttons.TryGetValue(action.Target, out var was) && was) || down;
+                    break;
+            }
+        }
+        foreach (var (name, down) in _buttons) input.SetButton(name, down);
+
+        float stickH = 0, stickV = 0;
+        if (pad.IsConnected) (stickH, stickV) = InputMapping.ApplyDeadZone(pad.ThumbSticks.Left.X, pad.ThumbSticks.Left.Y);
+        foreach (var (name, keys) in _axes)
+        {
+            // Both directions held cancel out; the stick, pushed further, wins over the keys.
+            var stick = name == HorizontalAxis ? stickH : name == VerticalAxis ? stickV : 0f;
+            input.SetAxis(name, InputMapping.Combine(Math.Clamp(keys, -1f, 1f), stick));
+        }
+
         var shift = Down(Keys.LeftShift) || Down(Keys.RightShift);
-        input.SetButton(UIInputNames.Up, Down(Keys.Up) || padUp);
-        input.SetButton(UIInputNames.Down, Down(Keys.Down) || padDown);
-        input.SetButton(UIInputNames.Left, Down(Keys.Left) || padLeft);
-        input.SetButton(UIInputNames.Right, Down(Keys.Right) || padRight);
         input.SetButton(UIInputNames.Next, Down(Keys.Tab) && !shift);
         input.SetButton(UIInputNames.Previous, Down(Keys.Tab) && shift);
-        input.SetButton(UIInputNames.Submit, (enter && !alt) || Down(Keys.Space) || padSlow);
+    }
+
+    private const string HorizontalAxis = "Horizontal", VerticalAxis = "Vertical";
+    private readonly Dictionary<string, bool> _buttons = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    private static readonly InputBindings _defaultBindings = new();
+
+    // The table's key and pad names are the framework's own, so each maps by name once.
+    private static readonly Keys[] KeyboardKeys = MapByName<InputKey, Keys>();
+    private static readonly Buttons[] PadButtons = MapByName<PadButton, Buttons>();
+
+    private static TTo[] MapByName<TFrom, TTo>() where TFrom : struct, Enum where TTo : struct, Enum
+    {
+        var values = Enum.GetValues<TFrom>();
+        var map = new TTo[values.Max(v => Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture)) + 1];
+        foreach (var v in values)
+            if (Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture) != 0)
+                map[Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture)] = Enum.Parse<TTo>(v.ToString());
+        return map;
     }
 
     private static GamePadState ReadPad()

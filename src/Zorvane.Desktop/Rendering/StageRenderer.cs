@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Zorvane.Desktop.Platform;
 using Zorvane.Engine;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
@@ -40,7 +41,7 @@ public sealed class StageRenderer : IDisposable
             pixels[i + 3] = a;
         }
         _texture = new Texture2D(device, page.Width, page.Height, false, SurfaceFormat.Color);
-        _texture.SetData(pixels);
+        if (!BgraTexture.TryStore(_texture, pixels)) _texture.SetData(pixels);
         foreach (var name in atlas.Names)
         {
             var r = atlas.GetRegion(name);
@@ -69,10 +70,14 @@ public sealed class StageRenderer : IDisposable
         var clip = StageView.ClipToScreen(stage, vp.Width, vp.Height);
         if (clip.Width <= 0 || clip.Height <= 0) return;
 
-        // A thin frame around the stage and the song's progress along its top edge, drawn outside the clip.
+        // A thin frame around the stage and the song's progress along its top edge, drawn outside the clip: four
+        // strips, not one rectangle under the stage (the stage is then filled once, not twice).
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         var b = Math.Max(1, vp.Height / 480);
-        batch.Draw(_texture, new Rectangle(stage.X - b, stage.Y - b, stage.Width + 2 * b, stage.Height + 2 * b), _white, Frame);
+        batch.Draw(_texture, new Rectangle(stage.X - b, stage.Y - b, stage.Width + 2 * b, b), _white, Frame);
+        batch.Draw(_texture, new Rectangle(stage.X - b, stage.Bottom, stage.Width + 2 * b, b), _white, Frame);
+        batch.Draw(_texture, new Rectangle(stage.X - b, stage.Y, b, stage.Height), _white, Frame);
+        batch.Draw(_texture, new Rectangle(stage.Right, stage.Y, b, stage.Height), _white, Frame);
         batch.End();
 
         _device.ScissorRectangle = clip;

@@ -52,6 +52,9 @@ public sealed class Runtime
     public IAudioSystem Audio { get; }
     public IScreenshotService? Screenshots { get; set; }
     public InputState Input { get; } = new();
+    /// <summary>The keys and pad buttons of the game's actions, kept in the preferences (the host reads it every update).</summary>
+    public InputBindings Bindings => _bindings ??= new InputBindings(Preferences);
+    private InputBindings? _bindings;
     public RenderWorld Render { get; } = new();
     /// <summary>The UI canvas: windows and pages drawn over the scene, with pointer and focus routing.</summary>
     public UICanvas UI { get; } = new();

@@ -193,7 +193,7 @@ public sealed class UICanvas : IPointerTarget
 
     private static bool Contains(IReadOnlyList<UISelectable> list, UISelectable s)
     {
-        foreach (var x in list) if (ReferenceEquals(x, s)) return true;
+        for (var i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], s)) return true;
         return false;
     }
 

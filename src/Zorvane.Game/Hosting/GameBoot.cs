@@ -12,15 +12,21 @@ public static class GameBoot
     /// <summary>The scene a host opens first: start-up, which then opens the next scene.</summary>
     public const string _firstScene = SceneName._Entry;
 
+    /// <summary>The stage scene, for a host that starts a song directly (start-up then skips the title).</summary>
+    public const string _stageScene = SceneName._Stage;
+
     /// <summary>The game's art, painted and packed into one atlas (a host builds it while its window opens).</summary>
     public static TextureAtlas BuildAtlas() => ShapeArt.BuildAtlas();
 
-    public static void Configure(Runtime runtime, Func<TestInfo?>? testInfo = null, Action<GameSystem>? configureStage = null)
+    /// <param name="afterEntry">The scene start-up hands over to (null: the title).</param>
+    public static void Configure(Runtime runtime, Func<TestInfo?>? testInfo = null, Action<GameSystem>? configureStage = null, string? afterEntry = null)
     {
         StageLayers.Register();
         AlbumArtPainter.Register(runtime.Resources);
         Configuring?.Invoke(runtime);
-        runtime.Scenes.Register(SceneName._Entry, scene => scene.Add(new EntrySystem()));
+        runtime.Scenes.Register(SceneName._Entry, scene => scene.Add(new EntrySystem { _NextScene = afterEntry }));
+        runtime.Scenes.Register(SceneName._Title, scene => MenuScenes.BuildTitle(scene));
+        runtime.Scenes.Register(SceneName._BeatList, scene => MenuScenes.BuildBeatList(scene));
         runtime.Scenes.Register(SceneName._Stage, scene => StageScene.Build(scene, testInfo?.Invoke(), configureStage));
         // The camera follows the screen: a host only reports the size.
         FitCamera(runtime);

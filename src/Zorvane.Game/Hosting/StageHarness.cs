@@ -79,6 +79,9 @@ public sealed class StageHarness : IDisposable
         foreach (var kv in options.Assets) runtime.Resources.Register(kv.Key, kv.Value);
         if (!(options.DisplayRate > 0) || double.IsInfinity(options.DisplayRate)) throw new ArgumentOutOfRangeException(nameof(options), "The display rate must be a positive number.");
         var harness = new StageHarness(runtime, audio, options.DisplayRate, options.StallSeed);
+        // The game's start-up scene has loaded the stage texts before any stage starts; here there is none, so read
+        // them now: a song that waits for the table then goes on at once instead of after a thread-pool read.
+        runtime.Localization.GetTable(StringTableName._contents);
         runtime.Scenes.LoadSceneNow(SceneName._Stage);
         if (options.SongFrames is { } frames) harness.Song.LimitSamples = frames * (long)(harness.Song.SampleRate / 60);
         return harness;

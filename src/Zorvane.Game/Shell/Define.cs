@@ -13,6 +13,14 @@ public static class Define
     public const string _uiStageText = "UI/UIStageText";
     public const string _uiHeaderPanel = "UI/UIHeaderPanel";
     public const string _uiStageScreen = "UI/StageScreen";
+    public const string _uiLoadingPath = "UI/UILoading";
+    public const string _uiPausePath = "UI/UIPause";
+    public const string _uiResultPath = "UI/UIResult";
+    public const string _uiStageFaultPath = "UI/UIStageFault";
+    public const string _uiTitle = "UI/UITitle";
+    public const string _uiBeatList = "UI/UIBeatList";
+    public const string _uiBeatListItem = "UI/UIBeatListItem";
+    public const string _uiBeatReady = "UI/UIBeatReady";
     public const string _albumArtRoot = "AlbumArts";
 
     private static Preferences Prefs => Runtime.Current.Preferences;

@@ -3,11 +3,15 @@ using System.Collections;
 namespace Zorvane.Shell;
 
 /// <summary>
-/// The start-up scene's controller: loads the two string tables every scene needs, then the title scene (the stage,
-/// in a build without a title scene). A table that does not load is logged and start-up goes on.
+/// The start-up scene's controller: loads the two string tables every scene needs, then the title scene (or the
+/// scene the host asked for, such as a stage started from the command line; the stage in a build without a title
+/// scene). A table that does not load is logged and start-up goes on.
 /// </summary>
 public class EntrySystem : Behaviour
 {
+    /// <summary>The scene to load after start-up instead of the title, or null.</summary>
+    public string? _NextScene { get; init; }
+
     protected override void OnCreated() => StartRoutine(Run(), _ => LoadNextScene());
 
     private IEnumerator Run()
@@ -33,6 +37,7 @@ public class EntrySystem : Behaviour
     {
         if (!IsInScene) return;
         var scenes = Runtime.Scenes;
-        scenes.LoadScene(scenes.IsRegistered(SceneName._Title) ? SceneName._Title : SceneName._Stage);
+        if (_NextScene != null && scenes.IsRegistered(_NextScene)) scenes.LoadScene(_NextScene);
+        else scenes.LoadScene(scenes.IsRegistered(SceneName._Title) ? SceneName._Title : SceneName._Stage);
     }
 }

@@ -37,6 +37,20 @@ public static class UIStringKey
     public const string _stageHighScore = "Stage_HighScore";
     public const string _stageHintDrag = "Stage_HintDrag";
     public const string _stageHintKeys = "Stage_HintKeys";
+    public const string _titleTagline = "Title_Tagline";
+    public const string _titleOptions = "Title_Options";
+    public const string _titleAbout = "Title_About";
+    public const string _titleAchievements = "Title_Achievements";
+    public const string _titleQuit = "Title_Quit";
+    public const string _titleQuitConfirm = "Title_QuitConfirm";
+    public const string _titleHint = "Title_Hint";
+    public const string _commonYes = "Common_Yes";
+    public const string _commonNo = "Common_No";
+    public const string _beatListCleared = "BeatList_Cleared";
+    public const string _beatListEmpty = "BeatList_Empty";
+    public const string _beatReadyPlay = "BeatReady_Play";
+    public const string _beatReadyNotAvailable = "BeatReady_NotAvailable";
+    public const string _beatReadyLeaderboard = "BeatReady_Leaderboard";
     public const string _optionSectionPlay = "Option_Section_Play";
     public const string _optionMoveSensitivity = "Option_MoveSensitivity";
     public const string _optionLanguage = "Option_Language";
@@ -65,8 +79,6 @@ public static class UIStringKey
     public const string _aboutCreditsIevanPolkka = "About_CreditsIevanPolkka";
     public const string _aboutLicenses = "About_Licenses";
     public const string _aboutDebugInfo = "About_DebugInfo";
-    public const string _commonYes = "Common_Yes";
-    public const string _commonNo = "Common_No";
     public const string _optionResetProgressConfirm = "Option_ResetProgressConfirm";
     public const string _optionCalibrationDone = "Option_CalibrationDone";
     public const string _optionCalibrationTooFewTaps = "Option_CalibrationTooFewTaps";
@@ -77,7 +89,12 @@ public static class UIStringKey
         (_menuStart, nameof(_menuStart)), (_menuSignIn, nameof(_menuSignIn)), (_beatListHeader, nameof(_beatListHeader)),
         (_beatReadyHeader, nameof(_beatReadyHeader)), (_optionHeader, nameof(_optionHeader)), (_aboutHeader, nameof(_aboutHeader)),
         (_stagePause, nameof(_stagePause)), (_stageHighScore, nameof(_stageHighScore)), (_stageHintDrag, nameof(_stageHintDrag)), (_stageHintKeys, nameof(_stageHintKeys)),
-        (_commonYes, nameof(_commonYes)), (_commonNo, nameof(_commonNo)), (_optionSectionPlay, nameof(_optionSectionPlay)),
+        (_titleTagline, nameof(_titleTagline)), (_titleOptions, nameof(_titleOptions)), (_titleAbout, nameof(_titleAbout)),
+        (_titleAchievements, nameof(_titleAchievements)), (_titleQuit, nameof(_titleQuit)), (_titleQuitConfirm, nameof(_titleQuitConfirm)),
+        (_titleHint, nameof(_titleHint)), (_commonYes, nameof(_commonYes)), (_commonNo, nameof(_commonNo)),
+        (_beatListCleared, nameof(_beatListCleared)), (_beatListEmpty, nameof(_beatListEmpty)), (_beatReadyPlay, nameof(_beatReadyPlay)),
+        (_beatReadyNotAvailable, nameof(_beatReadyNotAvailable)), (_beatReadyLeaderboard, nameof(_beatReadyLeaderboard)),
+        (_commonNo, nameof(_commonNo)), (_optionSectionPlay, nameof(_optionSectionPlay)),
         (_optionMoveSensitivity, nameof(_optionMoveSensitivity)), (_optionLanguage, nameof(_optionLanguage)), (_optionResetConfig, nameof(_optionResetConfig)),
         (_optionSectionSound, nameof(_optionSectionSound)), (_optionMusicVolume, nameof(_optionMusicVolume)), (_optionEffectVolume, nameof(_optionEffectVolume)),
         (_optionAudioOffset, nameof(_optionAudioOffset)), (_optionAudioOffsetHint, nameof(_optionAudioOffsetHint)), (_optionCalibrate, nameof(_optionCalibrate)),

@@ -123,6 +123,12 @@ public class UIWindow : Behaviour
         return button;
     }
 
+    /// <summary>Removes the window from the scene, tree and all (a window made by <see cref="UISystem.OpenWindow"/> is done with).</summary>
+    public void Destroy()
+    {
+        if (IsInScene) Scene.Remove(this);
+    }
+
     /// <summary>Its position among its parent's children (for a window, among the canvas's: the drawing order).</summary>
     public int GetSiblingIndex() => _root?.Parent != null ? _root.SiblingIndex : -1;
 

@@ -19,7 +19,7 @@ public sealed class CSVReader
         )
         \s*                                             # blanks after the value
         (?:,|$)                                         # ends at a comma or the end of the line
-        """, RegexOptions.IgnorePatternWhitespace | RegexOptions.ExplicitCapture | RegexOptions.Multiline | RegexOptions.CultureInvariant);
+        """, RegexOptions.IgnorePatternWhitespace | RegexOptions.ExplicitCapture | RegexOptions.Multiline);
 
     private readonly string[]? _lines;
     private int _nextReadLine;

@@ -180,11 +180,13 @@ public class GameSystem : SceneSystem
         SetState(StateType.Load);
         _playFault = null;
         _uiStageFault?.Close();
+        _uiResult?.Close(); // a retry asked for in code, not by the window's own button
         _uiLoading?.Open();
-        _uiLoading?.SetProgress("");
         foreach (var o in _observers) o.OnPlayLoading(this, _hasPlayed);
         InitTestInfo();
         if (!InitBeatInfo()) yield break;
+        Log.Info("[GameSystem] Loading " + _beatInfo!._namespace + ": high score " + Define.GetSongHighScore(_beatInfo).ToString(CultureInfo.InvariantCulture)
+                 + ", " + (Define.IsSongCleared(_beatInfo) ? "cleared" : "not cleared"));
         SetScore(0);
         InitRandom();
         if (!_cameraInitialized) InitCamera();
@@ -573,7 +575,8 @@ public class GameSystem : SceneSystem
         GlobalSystem._Instance?._PlayResults.Publish(new PlayResult(beat, cleared, _score, practice));
 
         foreach (var o in _observers) o.OnResult(this, cleared);
-        _uiResult?.SetResult(beat, cleared, _score, highScore, isNewRecord, practice);
+        _uiResult?.SetPractice(practice);
+        _uiResult?.SetData(beat, cleared, _score, highScore, isNewRecord);
         _uiResult?.Open();
     }
 

@@ -27,7 +27,8 @@ public sealed class KeyTapTests
 
     [Theory]
     [InlineData(Keys.F12, ButtonName._screenshot)]
-    [InlineData(Keys.Enter, ButtonName._start)]
+    [InlineData(Keys.R, ButtonName._start)]
+    [InlineData(Keys.Enter, UIInputNames.Submit)]
     [InlineData(Keys.Tab, UIInputNames.Next)]
     [InlineData(Keys.Up, UIInputNames.Up)]
     public void A_tap_between_polls_is_down_for_one_frame_and_released_the_next(Keys key, string button)
@@ -91,12 +92,12 @@ public sealed class KeyTapTests
     [InlineData(new[] { Keys.F11 }, new Keys[0])]
     [InlineData(new[] { Keys.LeftAlt, Keys.Enter }, new Keys[0])]
     [InlineData(new[] { Keys.Enter }, new[] { Keys.RightAlt })]
-    public void Full_screen_toggles_once_on_a_tap_and_a_tap_under_alt_is_not_start(Keys[] tapped, Keys[] held)
+    public void Full_screen_toggles_once_on_a_tap_and_a_tap_under_alt_activates_nothing(Keys[] tapped, Keys[] held)
     {
         var events = tapped.Select(k => (k, true)).Concat(tapped.Reverse().Select(k => (k, false))).ToArray();
         Frame(new KeyboardState(held), events);
         Assert.True(_input.ToggleFullscreenPressed);
-        Assert.False(Input.GetButtonDown(ButtonName._start));
+        Assert.False(Input.GetButtonDown(UIInputNames.Submit));
         EndFrame();
         Frame(new KeyboardState(held));
         Assert.False(_input.ToggleFullscreenPressed);
@@ -115,5 +116,41 @@ public sealed class KeyTapTests
         EndFrame();
         Frame(default, (Keys.F12, true), (Keys.F12, false));
         Assert.True(Input.GetButtonDown(ButtonName._screenshot));
+    }
+
+    [Fact]
+    public void The_keys_follow_the_bindings_table_at_once()
+    {
+        var bindings = new InputBindings();
+        bindings.Rebind(InputBindings.Start, [InputBinding.Key(InputKey.Enter)]);
+        _input.UpdateKeys(Input, new KeyboardState(Keys.R), default, bindings);
+        Assert.False(Input.GetButton(ButtonName._start));
+        EndFrame();
+        _input.UpdateKeys(Input, new KeyboardState(Keys.Enter), default, bindings);
+        Assert.True(Input.GetButtonDown(ButtonName._start));
+        Assert.True(Input.GetButton(UIInputNames.Submit)); // still activates too: the same key, two actions
+        EndFrame();
+        bindings.Rebind("MoveLeft", [InputBinding.Key(InputKey.J)]);
+        _input.UpdateKeys(Input, new KeyboardState(Keys.J, Keys.Right), default, bindings);
+        Assert.Equal(0f, Input.GetAxis(ButtonName._horizontal)); // J and Right cancel out
+    }
+
+    [Theory]
+    [InlineData(Keys.R, "Start", true)]
+    [InlineData(Keys.P, "Menu", true)]
+    [InlineData(Keys.Escape, "Escape", true)]
+    [InlineData(Keys.Enter, "Start", false)]
+    [InlineData(Keys.Space, "UISubmit", true)]
+    [InlineData(Keys.F12, "Screenshot", true)]
+    public void The_default_keys(Keys key, string target, bool down)
+    {
+        _input.UpdateKeys(Input, new KeyboardState(key), default);
+        var actual = target switch
+        {
+            "Menu" => Input.GetKey(EngineKey.Menu),
+            "Escape" => Input.GetKey(EngineKey.Escape),
+            _ => Input.GetButton(target),
+        };
+        Assert.Equal(down, actual);
     }
 }

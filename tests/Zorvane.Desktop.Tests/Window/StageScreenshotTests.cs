@@ -54,7 +54,8 @@ public sealed class StageScreenshotTests(XServer x, ITestOutputHelper output)
         bool White((byte R, byte G, byte B) c) => c.R > 200 && c.G > 200 && c.B > 200;
         var scoreInk = Count(img, Width / 3, 0, Width * 2 / 3, stage.Y - 4, White);
         var titleInk = Count(img, 0, 0, Width / 3, stage.Y - 4, White);
-        var button = Count(img, Width * 3 / 4, 0, Width, stage.Y - 4, c => Close(c, (42, 50, 96), 12));
+        // Its normal look, or its hover look when the pointer happens to rest on it.
+        var button = Count(img, Width * 3 / 4, 0, Width, stage.Y - 4, c => Close(c, (42, 50, 96), 12) || Close(c, (84, 96, 158), 12));
         output.WriteLine($"score ink {scoreInk}, title ink {titleInk}, pause button {button}");
         Assert.True(scoreInk > 40, "no score drawn: " + scoreInk + " white pixels in the middle of the top box");
         Assert.True(titleInk > 20, "no title drawn: " + titleInk + " white pixels at the top left");

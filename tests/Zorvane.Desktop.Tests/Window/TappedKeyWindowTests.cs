@@ -21,7 +21,7 @@ public sealed class TappedKeyWindowTests(XServer x, ITestOutputHelper output)
             Tap("Escape"); WaitFor(run, "Stage paused", 1, 15);
             Tap("Escape"); WaitFor(run, "Stage resumed", 1, 15);
             Thread.Sleep(300);
-            Tap("Return"); WaitFor(run, "Stage paused", 2, 15);
+            Tap("r"); WaitFor(run, "Stage paused", 2, 15); // "Start" pauses during play
         }
         finally
         {

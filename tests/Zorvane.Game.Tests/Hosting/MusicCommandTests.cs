@@ -73,6 +73,38 @@ public sealed partial class MusicCommandTests : IDisposable
         Assert.False(File.Exists(bad));
     }
 
+    [Theory]
+    // Panned voices with an echo, kicks on the beats: wide, and the kick marks the beat.
+    [InlineData("voice v lead pan=0.6 echo=0.4 delay=0.25\nvoice c soft pan=-0.6\nvoice d drums pan=0.3\n", "k/4 h k h", "ok   kick", "ok   width")]
+    // Everything in the middle, kicks between the beats: narrow, and the kick misses the beat.
+    [InlineData("voice v lead\nvoice c soft\nvoice d drums\n", "h/8 k h k h k h k", "FAIL kick", "FAIL width")]
+    public async Task Mix_measures_the_kick_on_the_beat_and_the_width_and_names_what_fails(string voices, string drums, string kick, string width)
+    {
+        File.WriteAllText(Path.Combine(_dir, "mix.score"), "tempo 120\ntime 2/4\ntail 0.25\n" + voices +
+            "v: c5/4 d5! e5 f5 |\nc: [c4 e4 g4]/2 [c4 e4 g4] |\nd: " + drums + " |\n");
+        var (code, output) = await Sim("mix", "--song", "Fixture", "--score", Path.Combine(_dir, "mix.score"));
+        Assert.True(code == 0, output);
+        var lines = output.Split('\n');
+        Assert.Contains(lines, l => l.StartsWith(kick, StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith(width, StringComparison.Ordinal));
+        // Drums struck alone start from silence, and a quiet fixture never reaches full scale.
+        Assert.Contains(lines, l => l.StartsWith("ok   clicks", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("ok   clipping", StringComparison.Ordinal));
+        Assert.Matches(@"^mix Fixture (pass|fail [a-z,]+)$", output.TrimEnd().Split('\n')[^1]);
+    }
+
+    [Theory]
+    [InlineData("IevanPolkka")]
+    [InlineData("TurkishMarch")]
+    [InlineData("RainbowSocialism")]
+    [InlineData("Calc")]
+    public async Task Every_shipped_song_meets_the_sound_goals(string song)
+    {
+        var (code, output) = await Sim("mix", "--song", song);
+        Assert.True(code == 0, output);
+        Assert.True(output.TrimEnd().EndsWith("mix " + song + " pass", StringComparison.Ordinal), output);
+    }
+
     [GeneratedRegex(@"^sync Fixture on-beat (\d+\.\d)% chance (\d+\.\d)%$")]
     private static partial Regex SyncLine();
 

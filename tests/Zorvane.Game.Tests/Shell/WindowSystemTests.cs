@@ -276,18 +276,22 @@ public class WindowSystemTests : IDisposable
 public class StageWindowKeyTests
 {
     [Fact]
-    public void The_pause_window_claims_the_keys_so_the_driver_reads_none_of_them_until_it_closes()
+    public void The_pause_window_claims_the_keys_so_the_key_that_resumes_does_not_pause_again()
     {
         using var h = TestStage.StartPlaying(songSeconds: 2);
         h.StepDisplayFrames(5);
         Assert.True(h.Game._HasKeyInputFocus);
         h.Game.StartPause();
+        h.StepDisplayFrame();
+        Assert.False(h.Game._HasKeyInputFocus);
+        Assert.Same(h.Game._UIPause, h.Game._UISystem!.GetTopWindow());
+
+        // Menu paused the stage: in the pause window it resumes, and the driver does not see it in that frame.
         h.Input.SetKey(EngineKey.Menu, true);
         h.StepDisplayFrame();
         h.Input.SetKey(EngineKey.Menu, false);
         Assert.False(h.Game._HasKeyInputFocus);
-        Assert.Same(h.Game._UIPause, h.Game._UISystem!.GetTopWindow());
-        h.Game._UIPause!.OnReturnToGameClicked();
+        Assert.False(h.Game._IsPaused);
         h.StepDisplayFrame();
         Assert.True(h.Game._HasKeyInputFocus);
         Assert.False(h.Game._IsPaused);

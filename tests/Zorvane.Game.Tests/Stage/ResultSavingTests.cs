@@ -9,7 +9,10 @@ public sealed class ResultSavingTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static bool Shows(StageHarness h, string text) => h.Runtime.Render.Texts.Any(t => t.Visible && t.Text == text);
+    private static bool Shows(StageHarness h, string text) => Shows(h.Runtime.UI.Root, text);
+
+    private static bool Shows(UIElement e, string text) =>
+        e.Active && ((e is UIText t && t.Text == text) || e.Children.Any(c => Shows(c, text)));
 
     [Theory]
     [InlineData(true)]

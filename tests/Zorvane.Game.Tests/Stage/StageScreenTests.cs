@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Numerics;
 using Game.TestSong;
 using Zorvane;
@@ -271,6 +272,70 @@ public class StageScreenTests
             Assert.True(veils[i].SiblingIndex > boxes[i].SiblingIndex);
         }
         Assert.True(veils[0].SiblingIndex > layout._CenterBox.SiblingIndex);
+    }
+
+    [Fact]
+    public void A_touch_area_made_visible_is_marked_over_the_band_it_takes()
+    {
+        using var h = TestStage.StartPlaying();
+        var screen = h.Game.Scene.Find<StageScreen>()!;
+        h.Runtime.Screen.SetSafeArea(new ScreenRect(0, 40, 540, 880));
+        h.Game._PauseInputArea!.SetVisible(true);
+        h.StepDisplayFrame();
+        Assert.False(screen._MoveAreaMark!.Active);
+        Assert.True(screen._PauseAreaMark!.Active);
+        var ui = h.Runtime.UI;
+        var band = Layout.CurrentRect(screen._PauseAreaMark, ui);
+        var t = CameraFit.For(h.Runtime.Screen)._topBoxHeightRate;
+        Assert.Equal((1 - t) * ui.Size.Y, band.Y, 0.01f);
+        Assert.Equal(920f / 960f * ui.Size.Y, band.Top, 0.01f);
+        Assert.Equal(ui.Size.X, band.Width, 0.01f);
+
+        h.Game._PauseInputArea.SetVisible(false);
+        h.Game._MoveInputArea!.SetVisible(true);
+        h.StepDisplayFrame();
+        Assert.False(screen._PauseAreaMark.Active);
+        band = Layout.CurrentRect(screen._MoveAreaMark, ui);
+        Assert.Equal(40f / 960f * ui.Size.Y, band.Y, 0.01f);
+        Assert.Equal((1 - t) * ui.Size.Y, band.Top, 0.01f);
+    }
+
+    [Fact]
+    public void An_in_field_label_under_the_game_area_sits_in_it_and_wraps_to_its_width_in_a_landscape_window()
+    {
+        using var h = TestStage.StartPlaying();
+        var label = h.Game.Scene.Add(new UIStageText());
+        label.Initialize(h.Game._LayoutGameArea);
+        label.SetAnchorPoistion(0.25f, 0.75f);
+        label.SetText("You can also drag with the mouse or a finger anywhere in the lit area: the ship follows the drag.");
+        h.Runtime.Screen.SetSize(1280, 720);
+        h.StepDisplayFrame();
+
+        var camera = h.Runtime.Render.Camera;
+        var at = camera.WorldToScreen(new Vector2(-0.5f, 0.65f), 1280, 720); // (0.25, 0.75) of the stage
+        var lines = h.Runtime.Render.Texts.Where(t => t.Visible && t.Layer == 500).ToList();
+        Assert.True(lines.Count > 1, "not wrapped: " + lines.Count + " line(s)");
+        Assert.All(lines, l => Assert.Equal(at.X / 1280f, l.Anchor.X, 0.002f));
+        Assert.InRange(lines.Average(l => l.Anchor.Y), at.Y / 720f - 0.01f, at.Y / 720f + 0.01f);
+        // A character is about half a line high; every line fits the 405-pixel column.
+        var column = CameraFit.For(h.Runtime.Screen)._centerBoxWidthRate * 1280;
+        Assert.All(lines, l => Assert.True(l.Text.Length * 0.5f * l.Size * 720 <= column, l.Text));
+    }
+
+    /// <summary>The runner's resize loop in small: the full run is `Zorvane.Sim resize --song TurkishMarch`.</summary>
+    [Fact]
+    public async Task A_screen_resized_every_few_frames_keeps_its_fit_and_changes_nothing_in_the_play()
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorvane.Sim.dll"));
+        foreach (var a in new[] { "resize", "--song", "TurkishMarch", "--frames", "900", "--every", "3", "--seed", "5" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        var output = await p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the resize loop did not end");
+        Assert.True(p.ExitCode == 0, output + await errors);
+        Assert.Contains("fit checks failed 0", output, StringComparison.Ordinal);
+        Assert.Contains("the same as on a steady screen", output, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -155,6 +155,12 @@ internal static class Instruments
     /// <summary>1 until the last few milliseconds of a drum, then a straight fade to 0 at its end.</summary>
     private static float Tail(long remaining, float fadeSamples) => remaining >= fadeSamples ? 1f : remaining / fadeSamples;
 
+    // A drum rises from silence over its first half millisecond: struck at full level it would start on a step (a
+    // click on top of the hit); half a millisecond is far shorter than any crack, which keeps its edge.
+    private const float OnsetSamples = 24f;
+
+    private static float Onset(long at) => at >= (long)OnsetSamples ? 1f : at / OnsetSamples;
+
     // Phase in cycles of a sine whose frequency falls from f0 to f1 with time constant tau: the integral
     // f1 t + (f0 - f1) tau (1 - e^(-t/tau)), written per sample; e is e^(-i/tau) at that sample.
     private static double SweepPhase(long i, double e, double f0, double f1, double tauSeconds) =>
@@ -171,7 +177,7 @@ internal static class Instruments
         {
             var at = rel + i;
             var ph = SynthMath.Frac(SweepPhase(at, ef, 160, 46, 0.03));
-            var s = (SynthMath.Sin(ph) * (float)ea + 0.35f * SynthMath.Noise(n.Seed, at) * (float)ec) * Tail(length - at, 240f);
+            var s = (SynthMath.Sin(ph) * (float)ea + 0.35f * SynthMath.Noise(n.Seed, at) * (float)ec) * Onset(at) * Tail(length - at, 240f);
             dst[2 * i] += s * n.GainL;
             dst[2 * i + 1] += s * n.GainR;
             ef *= kf;
@@ -199,7 +205,7 @@ internal static class Instruments
             var white = SynthMath.Noise(n.Seed, at);
             var sweep = SweepPhase(at, ef, 230, 180, 0.02);
             var tone = 0.7f * SynthMath.Sin(SynthMath.Frac(sweep)) + 0.3f * SynthMath.Sin(SynthMath.Frac(sweep * 1.83));
-            var s = (1.1f * crack * (float)en + 0.25f * white * (float)ew + 0.75f * tone * (float)et) * Tail(length - at, 240f);
+            var s = (1.1f * crack * (float)en + 0.25f * white * (float)ew + 0.75f * tone * (float)et) * Onset(at) * Tail(length - at, 240f);
             dst[2 * i] += s * n.GainL;
             dst[2 * i + 1] += s * n.GainR;
             en *= kn;
@@ -220,7 +226,7 @@ internal static class Instruments
         for (var i = 0; i < frames; i++)
         {
             var at = rel + i;
-            var s = 0.9f * table[(int)((offset + (ulong)at) & NoiseTables.Mask)] * (float)e * Tail(length - at, 240f);
+            var s = 0.9f * table[(int)((offset + (ulong)at) & NoiseTables.Mask)] * (float)e * Onset(at) * Tail(length - at, 240f);
             dst[2 * i] += s * n.GainL;
             dst[2 * i + 1] += s * n.GainR;
             e *= k;
@@ -237,7 +243,7 @@ internal static class Instruments
         {
             var at = rel + i;
             var hp = SynthMath.Noise(n.Seed, at) - SynthMath.Noise(n.Seed, at - 1);
-            var s = 0.5f * hp * (float)(e + 0.6 * eh) * Tail(length - at, 2400f);
+            var s = 0.5f * hp * (float)(e + 0.6 * eh) * Onset(at) * Tail(length - at, 2400f);
             dst[2 * i] += s * n.GainL;
             dst[2 * i + 1] += s * n.GainR;
             e *= k;

@@ -18,12 +18,11 @@ public class Boss : Enemy
 
     private static readonly Vector2 Home = new(0f, 0.75f);
 
-    public int _score;
+    public const int _score = 10;
     public readonly CoroutineManager _coroutineManager;
 
     public Boss()
     {
-        _score = 10;
         _coroutineManager = new CoroutineManager();
     }
 

@@ -82,7 +82,8 @@ public class GameLogic : BaseGameLogic
         gs._MoveInputArea?.SetVisible(false);
         gs._PauseInputArea?.SetVisible(false);
 
-        yield return LoadContentsTable();
+        // The texts' table (loaded at start-up already, then this costs one display frame); the stage waits for it.
+        yield return gs.Runtime.Localization.LoadTableAsync(StringTableName._contents);
 
         _coroutineManager.StopAllCoroutines();
         _coroutineManager.RegisterCoroutine(Main());
@@ -253,17 +254,4 @@ public class GameLogic : BaseGameLogic
 
     /// <summary>One of the three tips, from the platform's random source: the stage's generator, and so its bullets, stay untouched.</summary>
     public string RandomTipStringKey() => TipKeys[Random.Shared.Next(0, TipKeys.Length)];
-
-    /// <summary>
-    /// The contents table, loaded through the localization service. The service comes with the shell; until then
-    /// the stage text keeps its keys, the table counts as loaded, and the wait costs the one display frame a load
-    /// that is already done costs.
-    /// </summary>
-    private static IAwaitableOperation LoadContentsTable() => LoadedTable.Instance;
-
-    private sealed class LoadedTable : IAwaitableOperation
-    {
-        public static readonly LoadedTable Instance = new();
-        public bool IsDone => true;
-    }
 }

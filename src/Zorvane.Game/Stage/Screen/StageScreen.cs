@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Zorvane.Engine;
 
 namespace Zorvane.Stage;
@@ -26,6 +27,8 @@ public class StageScreen : Behaviour
     private UIText? _highScore;
     private UIButton? _pauseButton;
     private UIElement? _hint;
+    private UIElement? _moveAreaMark;
+    private UIElement? _pauseAreaMark;
     private readonly List<UIImage> _veils = new(4);
     // Elements that lie exactly over a box but later in the drawing order (over the texts of the other boxes).
     private readonly List<(UIElement Follower, UIElement Box)> _followers = new(6);
@@ -44,6 +47,8 @@ public class StageScreen : Behaviour
     public bool _HintVisible => _hint is { Active: true };
     /// <summary>The veils over the left, right, top and bottom boxes, shown while a window dims the stage.</summary>
     public IReadOnlyList<UIImage> _Veils => _veils;
+    public UIElement? _MoveAreaMark => _moveAreaMark;
+    public UIElement? _PauseAreaMark => _pauseAreaMark;
 
     protected override void OnCreated()
     {
@@ -60,6 +65,8 @@ public class StageScreen : Behaviour
         _title = root.Find<UIText>("Title");
         _highScore = root.Find<UIText>("HighScore");
         _hint = root.Find("Hint");
+        _moveAreaMark = root.Find("MoveAreaMark");
+        _pauseAreaMark = root.Find("PauseAreaMark");
         if (_highScore != null) _highScore.Source = _highScoreText;
         _pauseButton = root.Find<UIButton>("PauseButton");
         if (_pauseButton != null) _pauseButton.Clicked += OnPauseClicked;
@@ -93,7 +100,7 @@ public class StageScreen : Behaviour
         {
             Log.Error("[StageScreen] Broken template " + path + ": " + e.Message + "; the stage screen is drawn without its boxes");
         }
-        return new UIElement { Name = "StageScreen", AnchorMin = System.Numerics.Vector2.Zero, AnchorMax = System.Numerics.Vector2.One };
+        return new UIElement { Name = "StageScreen", AnchorMin = Vector2.Zero, AnchorMax = Vector2.One };
     }
 
     private IUITextSource? ResolveText(string table, string key) => new LocalizedText(Runtime.Localization, new LocalizedString(table, key));
@@ -147,6 +154,8 @@ public class StageScreen : Behaviour
         }
 
         var game = GameSystem._Instance;
+        if (game?._MoveInputArea is { } move) Mark(_moveAreaMark, move._Visible, move._AreaMinY, move._AreaMaxY);
+        if (game?._PauseInputArea is { } pause) Mark(_pauseAreaMark, pause._Visible, pause._AreaMinY, pause._AreaMaxY);
         if (game?._BeatInfo is { } beat && !ReferenceEquals(beat, _titleFor))
         {
             _titleFor = beat;
@@ -160,6 +169,16 @@ public class StageScreen : Behaviour
         var playing = Runtime.Play.IsPlaying;
         if (playing && !_wasPlaying && game?._BeatInfo is { } played) OnPlayStarted(played);
         _wasPlaying = playing;
+    }
+
+    /// <summary>Shows a touch area's marking over the band of the screen the area takes.</summary>
+    private static void Mark(UIElement? mark, bool visible, float minY, float maxY)
+    {
+        if (mark == null) return;
+        mark.Active = visible;
+        mark.AnchorMin = new Vector2(0f, minY);
+        mark.AnchorMax = new Vector2(1f, maxY);
+        mark.OffsetMin = mark.OffsetMax = Vector2.Zero;
     }
 
     /// <summary>A play began (the first, or a retry): the stored high score as it stands now, and the hint's count.</summary>

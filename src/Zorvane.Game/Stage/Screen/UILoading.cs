@@ -1,63 +1,72 @@
-using System.Numerics;
 using Zorvane.Engine;
 
 namespace Zorvane.Stage;
 
 /// <summary>
-/// The loading window: shows what is being loaded and, when the stage cannot be loaded, why; Escape then leaves
-/// the stage instead of leaving the player stuck behind the window.
+/// The loading window: shows what is being loaded and takes all key input while open. When the stage cannot be
+/// loaded it says why and offers the way out (its button, or Escape), instead of leaving the player stuck behind it.
 /// </summary>
 public class UILoading : UIWindow
 {
+    public const string _errorTitle = "Cannot load this stage";
+
+    protected override string? TemplatePath => Define._uiLoadingPath;
     protected override bool DimsScene => true;
 
-    private readonly TextItem _title = new() { Text = "Loading", Anchor = new Vector2(0.5f, 0.45f), Size = 0.04f, Visible = false, Layer = 1000 };
-    private readonly TextItem _progress = new() { Anchor = new Vector2(0.5f, 0.52f), Size = 0.025f, Visible = false, Layer = 1000 };
+    public UIText? _progress;
+    private UIText? _title;
+    private UIButton? _leave;
+    private string _progressText = "";
 
-    public string _ProgressText => _progress.Text;
+    public string _ProgressText => _progressText;
     public string? _ErrorText { get; private set; }
+    public UIButton? _LeaveButton => _leave;
 
-    protected override void OnCreated()
+    public override void OnAwake()
     {
-        Runtime.Render.AddText(_title);
-        Runtime.Render.AddText(_progress);
-        base.OnCreated();
+        _title = Find<UIText>("Title");
+        _progress = Find<UIText>("Progress");
+        _leave = BindButton("LeaveButton", OnLeaveClicked);
+        UIKeyLabel.Attach(_leave, Runtime.Bindings, InputBindings.Escape);
     }
 
-    public void SetProgress(string text) => _progress.Text = text;
+    /// <summary>Empties the progress text and shows the window.</summary>
+    public override void Open()
+    {
+        SetProgress("");
+        base.Open();
+    }
+
+    public void SetProgress(string text)
+    {
+        _progressText = text ?? "";
+        if (_progress != null) _progress.Text = _progressText;
+    }
 
     /// <summary>Shows why the stage cannot be played; the window stays open until the player leaves.</summary>
     public void ShowError(string message)
     {
-        _ErrorText = message;
-        _title.Text = "Cannot load this stage";
-        _title.Color = new Color32(255, 140, 140, 255);
-        _progress.Text = message + "  —  press Escape to leave";
         Open();
-    }
-
-    protected override void OnOpened()
-    {
-        _title.Visible = _progress.Visible = true;
-    }
-
-    protected override void OnClosed()
-    {
-        _title.Visible = _progress.Visible = false;
+        _ErrorText = message;
+        if (_title != null)
+        {
+            _title.Text = _errorTitle;
+            _title.Color = new Color32(255, 140, 140, 255);
+        }
+        SetProgress(message);
+        if (_leave != null)
+        {
+            _leave.Active = true;
+            Runtime.UI.SetFocus(_leave);
+        }
     }
 
     public override bool OnKeyInput()
     {
-        if (_ErrorText != null && Runtime.Input.GetKeyDown(EngineKey.Escape))
-        {
-            GameSystem._Instance?.LeaveStage();
-            return true;
-        }
-        if (_ErrorText != null && Runtime.Input.GetButtonDown(ButtonName._screenshot))
-        {
-            Define.CaptureScreenshot(); // the reason can be kept, to show or to report
-            return true;
-        }
-        return false;
+        if (_ErrorText != null && Runtime.Input.GetKeyDown(EngineKey.Escape)) OnLeaveClicked();
+        else if (_ErrorText != null && Runtime.Input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot(); // the reason can be kept, to show or to report
+        return true;
     }
+
+    public void OnLeaveClicked() => GameSystem._Instance?.LeaveStage();
 }

@@ -1,37 +1,60 @@
-using System.Numerics;
 using Zorvane.Engine;
 
 namespace Zorvane.Stage;
 
-/// <summary>The pause window: Escape resumes, "Start" retries, "Screenshot" captures. It takes all key input while open.</summary>
+/// <summary>
+/// The pause window: return to game, retry, options and the song list, the focus on "return to game". "Start"
+/// retries; Escape resumes, and so does the Menu key (the key that paused resumes); "Screenshot" captures. It takes
+/// all key input while open. Closing it resumes the stage.
+/// </summary>
 public class UIPause : UIWindow
 {
+    public const string _returnButtonName = "ReturnButton";
+    public const string _retryButtonName = "RetryButton";
+    public const string _optionButtonName = "OptionButton";
+    public const string _beatListButtonName = "BeatListButton";
+
+    private UIWindow? _option;
+
+    protected override string? TemplatePath => Define._uiPausePath;
     protected override bool DimsScene => true;
 
-    private readonly TextItem _text = new() { Text = "Paused", Anchor = new Vector2(0.5f, 0.45f), Size = 0.05f, Visible = false, Layer = 1000 };
-    private readonly TextItem _hint = new() { Text = "Escape: resume    Enter: retry", Anchor = new Vector2(0.5f, 0.52f), Size = 0.025f, Visible = false, Layer = 1000 };
+    public UIButton? _ReturnButton { get; private set; }
+    public UIButton? _RetryButton { get; private set; }
+    public UIButton? _OptionButton { get; private set; }
+    public UIButton? _BeatListButton { get; private set; }
 
-    protected override void OnCreated()
+    /// <summary>The options page opened from this window, while it is open.</summary>
+    public UIWindow? _OptionWindow => _option is { IsInScene: true } o ? o : null;
+
+    public override void OnAwake()
     {
-        Runtime.Render.AddText(_text);
-        Runtime.Render.AddText(_hint);
-        base.OnCreated();
+        _ReturnButton = BindButton(_returnButtonName, OnReturnToGameClicked);
+        _RetryButton = BindButton(_retryButtonName, OnRetryClicked);
+        _OptionButton = BindButton(_optionButtonName, OnOptionClicked);
+        _BeatListButton = BindButton(_beatListButtonName, OnBeatListClicked);
+        UIKeyLabel.Attach(_ReturnButton, Runtime.Bindings, InputBindings.Escape);
+        UIKeyLabel.Attach(_RetryButton, Runtime.Bindings, InputBindings.Start);
     }
 
-    protected override void OnOpened() => _text.Visible = _hint.Visible = true;
-
-    /// <summary>Closing the window resumes the stage.</summary>
     protected override void OnClosed()
     {
-        _text.Visible = _hint.Visible = false;
+        _OptionWindow?.Destroy();
+        _option = null;
         GameSystem._Instance?.StopPause();
     }
 
     public override bool OnKeyInput()
     {
         var input = Runtime.Input;
+        if (_OptionWindow is { } option)
+        {
+            // The options page above did not take the keys (one without its own keys): Escape closes it, not the pause.
+            if (input.GetKeyDown(EngineKey.Escape) || input.GetKeyDown(EngineKey.Menu)) option.Destroy();
+            return true;
+        }
         if (input.GetButtonDown(ButtonName._start)) OnRetryClicked();
-        else if (input.GetKeyDown(EngineKey.Escape)) Close();
+        else if (input.GetKeyDown(EngineKey.Escape) || input.GetKeyDown(EngineKey.Menu)) Close();
         else if (input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot(); // the window takes all keys, so it takes this one too
         return true;
     }
@@ -42,6 +65,19 @@ public class UIPause : UIWindow
     {
         Close();
         GameSystem._Instance?.Retry();
+    }
+
+    /// <summary>Opens the options page above this window (it is drawn over it and gets the keys first).</summary>
+    public void OnOptionClicked()
+    {
+        if (_OptionWindow != null) return;
+        _option = _UISystem?.OpenWindow(Define._uiOptionPath);
+        // A page that does not know how to leave yet still closes by its back button.
+        if (_option != null && _option.GetType() == typeof(UIWindow) && _option.Find<UIButton>(UIHeaderPanel._backButtonName) is { } back)
+        {
+            var page = _option;
+            back.Clicked += page.Destroy;
+        }
     }
 
     public void OnBeatListClicked() => GameSystem._Instance?.LeaveStage();

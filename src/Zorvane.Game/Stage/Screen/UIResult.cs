@@ -1,55 +1,99 @@
 using System.Globalization;
-using System.Numerics;
 using Zorvane.Engine;
 
 namespace Zorvane.Stage;
 
-/// <summary>The result window: "Clear!" or "Game Over", the score and the high score. "Start" or Escape retries.</summary>
+/// <summary>
+/// The result window: "Clear!" or "Game Over", the song's title, the score and the high score, the new-record or
+/// practice marker, retry (the focus starts there), the song list and the song's leaderboard. "Start" or Escape
+/// retries.
+/// </summary>
 public class UIResult : UIWindow
 {
+    public const string _resultClear = "Clear!";
+    public const string _resultGameOver = "Game Over";
+    public const string _notSavedText = "Not saved: the data folder cannot be written";
+
+    protected override string? TemplatePath => Define._uiResultPath;
     protected override bool DimsScene => true;
 
-    private readonly TextItem _title = new() { Anchor = new Vector2(0.5f, 0.40f), Size = 0.06f, Visible = false, Layer = 1000 };
-    private readonly TextItem _score = new() { Anchor = new Vector2(0.5f, 0.48f), Size = 0.03f, Visible = false, Layer = 1000 };
-    private readonly TextItem _high = new() { Anchor = new Vector2(0.5f, 0.53f), Size = 0.025f, Visible = false, Layer = 1000 };
-    private readonly TextItem _notSaved = new() { Anchor = new Vector2(0.5f, 0.565f), Size = 0.02f, Color = new Color32(255, 170, 150, 255), Visible = false, Layer = 1000 };
-    private readonly TextItem _hint = new() { Text = "Enter: retry", Anchor = new Vector2(0.5f, 0.60f), Size = 0.022f, Visible = false, Layer = 1000 };
+    public UIText? _result;
+    public LocalizedText? _strEvtSongTitle;
+    public UIText? _songTitle;
+    public UIText? _score, _highScore;
+    public UIElement? _newRecord;
+    public UIElement? _practice;
+    public UIText? _notSaved;
+    public UIButton? _leaderboard;
+    public UIButton? _retry, _beatList;
+    public BeatInfo? _beatInfo;
 
     public bool _Cleared { get; private set; }
     public int _Score { get; private set; }
     public int _HighScore { get; private set; }
     public bool _IsNewRecord { get; private set; }
     public bool _IsPractice { get; private set; }
-    /// <summary>The song's leaderboard can be opened: signed in, and the play was not practice.</summary>
+    /// <summary>The play's score counts for the song's leaderboard: signed in, and the play was not practice.</summary>
     public bool _IsLeaderboardOffered => !_IsPractice && ZtSocial._IsAuthenticated;
+    /// <summary>The line saying the result could not be written, or "".</summary>
+    public string _NotSavedText { get; private set; } = "";
 
-    protected override void OnCreated()
+    public override void OnAwake()
     {
-        Runtime.Render.AddText(_title);
-        Runtime.Render.AddText(_score);
-        Runtime.Render.AddText(_high);
-        Runtime.Render.AddText(_hint);
-        Runtime.Render.AddText(_notSaved);
-        base.OnCreated();
+        _result = Find<UIText>("Result");
+        _songTitle = Find<UIText>("SongTitle");
+        _score = Find<UIText>("Score");
+        _highScore = Find<UIText>("HighScore");
+        _newRecord = Find<UIElement>("NewRecord");
+        _practice = Find<UIElement>("Practice");
+        _notSaved = Find<UIText>("NotSaved");
+        _retry = BindButton("RetryButton", OnRetryClicked);
+        _beatList = BindButton("BeatListButton", OnBeatListClicked);
+        _leaderboard = BindButton("LeaderboardButton", OnLeaderboardClicked);
+        UIKeyLabel.Attach(_retry, Runtime.Bindings, InputBindings.Start);
     }
 
-    /// <param name="isPractice">A practice play: "Practice" stands where a new record would, and no leaderboard is offered.</param>
-    public void SetResult(BeatInfo? beatInfo, bool cleared, int score, int highScore, bool isNewRecord, bool isPractice = false)
+    /// <summary>Marks the next result as a practice play: "Practice" stands where a new record would.</summary>
+    public void SetPractice(bool isPractice)
     {
+        _IsPractice = isPractice;
+        Refresh();
+    }
+
+    public void SetData(BeatInfo beatInfo, bool cleared, int score, int highScore, bool isNewRecord)
+    {
+        _beatInfo = beatInfo;
         _Cleared = cleared;
         _Score = score;
         _HighScore = highScore;
-        _IsNewRecord = isNewRecord && !isPractice;
-        _IsPractice = isPractice;
-        _title.Text = cleared ? "Clear!" : "Game Over";
-        _score.Text = "Score " + score.ToString(CultureInfo.InvariantCulture) + (isPractice ? "  Practice" : _IsNewRecord ? "  New Record!" : "");
-        _high.Text = "High Score " + highScore.ToString(CultureInfo.InvariantCulture);
+        _IsNewRecord = isNewRecord;
+        if (beatInfo != null)
+        {
+            _strEvtSongTitle = new LocalizedText(Runtime.Localization, beatInfo._titleString);
+            if (_songTitle != null) _songTitle.Source = _strEvtSongTitle;
+        }
         // The result is written now, so the window can tell whether it really was.
-        _notSaved.Text = Runtime.Preferences.Flush() ? "" : "Not saved: the data folder cannot be written";
+        _NotSavedText = Runtime.Preferences.Flush() ? "" : _notSavedText;
+        Refresh();
     }
 
-    protected override void OnOpened() => _title.Visible = _score.Visible = _high.Visible = _hint.Visible = _notSaved.Visible = true;
-    protected override void OnClosed() => _title.Visible = _score.Visible = _high.Visible = _hint.Visible = _notSaved.Visible = false;
+    private void Refresh()
+    {
+        if (_result != null) _result.Text = _Cleared ? _resultClear : _resultGameOver;
+        if (_score != null) _score.Text = _Score.ToString(CultureInfo.InvariantCulture);
+        if (_highScore != null) _highScore.Text = _HighScore.ToString(CultureInfo.InvariantCulture);
+        if (_newRecord != null) _newRecord.Active = _IsNewRecord && !_IsPractice;
+        if (_practice != null) _practice.Active = _IsPractice;
+        if (_notSaved != null) _notSaved.Text = _NotSavedText;
+        if (_leaderboard != null) _leaderboard.Interactable = ZtSocial._IsAuthenticated;
+    }
+
+    protected override void OnOpened()
+    {
+        Refresh(); // signing in may have finished since the data was set
+        Log.Info("[UIResult] " + (_Cleared ? _resultClear : _resultGameOver) + " score " + _Score.ToString(CultureInfo.InvariantCulture)
+                 + ", high score " + _HighScore.ToString(CultureInfo.InvariantCulture) + (_IsPractice ? ", practice" : _IsNewRecord ? ", new record" : ""));
+    }
 
     public override bool OnKeyInput()
     {
@@ -63,6 +107,13 @@ public class UIResult : UIWindow
     {
         Close();
         GameSystem._Instance?.Retry();
+    }
+
+    /// <summary>Only when signed in: the song's leaderboard.</summary>
+    public void OnLeaderboardClicked()
+    {
+        if (!ZtSocial._IsAuthenticated || _beatInfo == null) return;
+        ZtSocial.ShowLeaderboardUI(Define.GetSongLeaderboardID(_beatInfo));
     }
 
     public void OnBeatListClicked()

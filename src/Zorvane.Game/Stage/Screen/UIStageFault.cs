@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zorvane.Engine;
 
 namespace Zorvane.Stage;
@@ -9,37 +8,33 @@ namespace Zorvane.Stage;
 /// </summary>
 public class UIStageFault : UIWindow
 {
-    protected override bool DimsScene => true;
-
     private const int _detailMaxLength = 90;
 
-    private readonly TextItem _title = new() { Text = "The stage stopped", Anchor = new Vector2(0.5f, 0.42f), Size = 0.045f, Color = new Color32(255, 140, 140, 255), Visible = false, Layer = 1000 };
-    private readonly TextItem _reason = new() { Anchor = new Vector2(0.5f, 0.49f), Size = 0.025f, Visible = false, Layer = 1000 };
-    private readonly TextItem _detail = new() { Anchor = new Vector2(0.5f, 0.53f), Size = 0.02f, Visible = false, Layer = 1000 };
-    private readonly TextItem _hint = new() { Text = "Escape: leave    Enter: retry", Anchor = new Vector2(0.5f, 0.59f), Size = 0.022f, Visible = false, Layer = 1000 };
+    protected override string? TemplatePath => Define._uiStageFaultPath;
+    protected override bool DimsScene => true;
+
+    private UIText? _reasonText, _detailText;
 
     public string? _Reason { get; private set; }
+    public string _Detail { get; private set; } = "";
 
-    protected override void OnCreated()
+    public override void OnAwake()
     {
-        Runtime.Render.AddText(_title);
-        Runtime.Render.AddText(_reason);
-        Runtime.Render.AddText(_detail);
-        Runtime.Render.AddText(_hint);
-        base.OnCreated();
+        _reasonText = Find<UIText>("Reason");
+        _detailText = Find<UIText>("Detail");
+        UIKeyLabel.Attach(BindButton("RetryButton", OnRetryClicked), Runtime.Bindings, InputBindings.Start);
+        UIKeyLabel.Attach(BindButton("LeaveButton", OnBeatListClicked), Runtime.Bindings, InputBindings.Escape);
     }
 
     /// <summary>Fills the window: a line the player can read, and a shortened detail (the full one is in the log).</summary>
     public void SetFault(string reason, string? detail)
     {
         _Reason = reason;
-        _reason.Text = reason;
         detail = detail?.ReplaceLineEndings(" ").Trim() ?? "";
-        _detail.Text = detail.Length > _detailMaxLength ? detail[..(_detailMaxLength - 1)] + "…" : detail;
+        _Detail = detail.Length > _detailMaxLength ? detail[..(_detailMaxLength - 1)] + "…" : detail;
+        if (_reasonText != null) _reasonText.Text = reason;
+        if (_detailText != null) _detailText.Text = _Detail;
     }
-
-    protected override void OnOpened() => _title.Visible = _reason.Visible = _detail.Visible = _hint.Visible = true;
-    protected override void OnClosed() => _title.Visible = _reason.Visible = _detail.Visible = _hint.Visible = false;
 
     public override bool OnKeyInput()
     {

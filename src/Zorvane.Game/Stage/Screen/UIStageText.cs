@@ -136,7 +136,9 @@ public class UIStageText : Behaviour
         else px = camera.WorldToScreen(new Vector2(-1f + 2f * _anchor.X, -1.3f + 2.6f * _anchor.Y), screen.Width, screen.Height);
         var anchor = new Vector2(px.X / Math.Max(1, screen.Width), px.Y / Math.Max(1, screen.Height));
         var align = _pivot.X < 0.25f ? TextAlign.Left : _pivot.X > 0.75f ? TextAlign.Right : TextAlign.Center;
-        var wrapped = Wrap(text, LineBudget(screen, text));
+        // Lines fit the game area (the column of a wide window), not the whole window.
+        var width = _parent != null ? area.Width * canvas.ScaleFactor : screen.Width;
+        var wrapped = Wrap(text, LineBudget(width, screen.Height, text));
         var count = Math.Min(wrapped.Count, _maxLines);
         for (var i = 0; i < _lines.Length; i++)
         {
@@ -149,11 +151,11 @@ public class UIStageText : Behaviour
         }
     }
 
-    /// <summary>Characters per line that fit the stage's width (half as many for full-width scripts).</summary>
-    private static int LineBudget(ScreenSettings screen, string text)
+    /// <summary>Characters per line that fit <paramref name="width"/> pixels (half as many for full-width scripts).</summary>
+    private static int LineBudget(float width, int screenHeight, string text)
     {
-        var charWidth = 0.5f * _lineSize * screen.Height;
-        var chars = (int)(0.9f * screen.Width / Math.Max(1f, charWidth));
+        var charWidth = 0.5f * _lineSize * screenHeight;
+        var chars = (int)(0.9f * width / Math.Max(1f, charWidth));
         var wide = false;
         foreach (var c in text) if (c >= '\u3000') { wide = true; break; }
         return Math.Max(8, wide ? chars / 2 : chars);

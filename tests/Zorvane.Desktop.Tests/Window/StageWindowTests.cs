@@ -1,0 +1,227 @@
+using System.Diagnostics;
+using System.Numerics;
+using Xunit.Abstractions;
+using Zorvane.Engine;
+
+namespace Zorvane.Desktop.Tests;
+
+/// <summary>The pause and result windows in the real program, worked with real keys; what they show is checked in screenshots.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
+{
+    private const int Width = 540, Height = 960;
+    private static readonly string KeepShots = Environment.GetEnvironmentVariable("ZORVANE_KEEP_SCREENSHOTS") ?? "";
+
+    [InputFact]
+    public void The_pause_window_resumes_on_escape_and_on_the_key_that_paused_and_retries_on_start() => PauseWindow(withWindowManager: false);
+
+    /// <summary>The same under a window manager, which owns focus, stacking and placement of the window.</summary>
+    [InputFact]
+    public void The_pause_window_works_the_same_under_a_window_manager()
+    {
+        if (XServer.FindOnPath("openbox") == null)
+        {
+            Assert.False(XServer.InCi, "CI needs openbox for this test: add it to tools/ci/packages.txt");
+            return;
+        }
+        PauseWindow(withWindowManager: true);
+    }
+
+    private void PauseWindow(bool withWindowManager)
+    {
+        using var wm = withWindowManager ? WindowManager.Start(x.Display) : null;
+        using var run = DesktopProcess.Start(x.Display, "--song", "TurkishMarch", "--invincible", "--window", $"{Width}x{Height}");
+        try
+        {
+            var window = XTools.WaitForGameWindow(x.Display, run);
+            Thread.Sleep(300);
+            XTools.Tap(x.Display, window, "r"); // "Start" pauses during play
+            WaitFor(run, "Stage paused", 1);
+            WaitFor(run, "UI focus: ReturnButton", 1);
+            var paused = Screenshot(run, window, 1, "pause");
+
+            // The focus is on "return to game": a frame around it, and the stage is dimmed behind the panel.
+            var canvas = Layout("UIPause");
+            AssertFocusFrame(paused, Px(canvas, "ReturnButton"));
+            AssertPanel(paused, Px(canvas, "Panel"));
+
+            XTools.Tap(x.Display, window, "Down");
+            WaitFor(run, "UI focus: RetryButton", 1);
+            XTools.Tap(x.Display, window, "Escape");
+            WaitFor(run, "Stage resumed", 1);
+            Thread.Sleep(300);
+            XTools.Tap(x.Display, window, "p"); // Menu pauses, and Menu resumes
+            WaitFor(run, "Stage paused", 2);
+            XTools.Tap(x.Display, window, "p");
+            WaitFor(run, "Stage resumed", 2);
+            Thread.Sleep(300);
+            XTools.Tap(x.Display, window, "r");
+            WaitFor(run, "Stage paused", 3);
+            WaitFor(run, "UI focus: ReturnButton", 2);
+            XTools.Tap(x.Display, window, "Return"); // Enter activates the focused "return to game"
+            WaitFor(run, "UI activated: ReturnButton", 1);
+            WaitFor(run, "Stage resumed", 3);
+            Thread.Sleep(300);
+            XTools.Tap(x.Display, window, "Escape");
+            WaitFor(run, "Stage paused", 4);
+            XTools.Tap(x.Display, window, "r"); // "Start" in the pause window retries
+            WaitFor(run, "Stage resumed", 4);
+            WaitFor(run, "[GameSystem] Loading TurkishMarch", 2);
+        }
+        finally
+        {
+            output.WriteLine(run.Output);
+        }
+    }
+
+    [InputFact]
+    public void The_result_window_shows_the_play_and_retries_on_enter_and_on_escape()
+    {
+        // Four seconds before the end, invincible: a practice play that ends with "Clear!".
+        using var run = DesktopProcess.Start(x.Display, "--song", "TurkishMarch", "--invincible", "--start-frame", "8940", "--window", $"{Width}x{Height}");
+        try
+        {
+            var window = XTools.WaitForGameWindow(x.Display, run);
+            WaitFor(run, "[UIResult] Clear! score", 1, 60);
+            WaitFor(run, "UI focus: RetryButton", 1);
+            var shot = Screenshot(run, window, 1, "result");
+            var canvas = Layout("UIResult");
+            AssertFocusFrame(shot, Px(canvas, "RetryButton"));
+            AssertPanel(shot, Px(canvas, "Panel"));
+            // The practice marker shows (its green), the new-record marker does not (its gold).
+            var practice = Px(canvas, "Practice");
+            Assert.True(Count(shot, practice, c => c.G > 180 && c.B > 150 && c.R < 190) > 20, "no practice marker");
+            Assert.Equal(0, Count(shot, practice, c => c.R > 230 && c.G is > 190 and < 235 && c.B < 120));
+
+            XTools.Tap(x.Display, window, "Return"); // the focus starts on "retry"
+            WaitFor(run, "UI activated: RetryButton", 1);
+            WaitFor(run, "[UIResult] Clear! score", 2, 60);
+            XTools.Tap(x.Display, window, "Escape"); // Escape retries from the result too
+            WaitFor(run, "[UIResult] Clear! score", 3, 60);
+        }
+        finally
+        {
+            output.WriteLine(run.Output);
+        }
+    }
+
+    // ---- helpers ----
+
+    private sealed class WindowManager : IDisposable
+    {
+        private readonly Process _process;
+        private WindowManager(Process p) => _process = p;
+
+        public static WindowManager Start(string display)
+        {
+            var psi = new ProcessStartInfo("openbox") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.Environment["DISPLAY"] = display;
+            var p = Process.Start(psi)!;
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            // Managing once it has put its check window on the root.
+            var sw = Stopwatch.StartNew();
+            while (!XTools.Run(display, "xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal))
+            {
+                Assert.True(sw.Elapsed < TimeSpan.FromSeconds(15) && !p.HasExited, "openbox did not start");
+                Thread.Sleep(100);
+            }
+            return new WindowManager(p);
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill();
+            _process.WaitForExit(5000);
+            _process.Dispose();
+        }
+    }
+
+    /// <summary>Takes the n-th screenshot with F12 (the window's own key) and loads it.</summary>
+    private PngImage Screenshot(DesktopProcess run, string window, int n, string name)
+    {
+        XTools.Tap(x.Display, window, "F12");
+        WaitFor(run, "Screenshot captured", n);
+        var file = Directory.GetFiles(Path.Combine(run.DataDir, "screenshots"), "Zorvane_*.png").OrderBy(f => File.GetLastWriteTimeUtc(f)).Last();
+        if (KeepShots.Length > 0) File.Copy(file, Path.Combine(KeepShots, "zorvane-" + name + ".png"), overwrite: true);
+        var img = PngImage.Load(file);
+        Assert.Equal((Width, Height), (img.Width, img.Height));
+        return img;
+    }
+
+    /// <summary>The window's template laid out at this size, as the program lays it out.</summary>
+    private static UICanvas Layout(string template)
+    {
+        var canvas = new UICanvas();
+        canvas.SetScreenSize(Width, Height);
+        canvas.Root.Add(UITemplate.Parse("UI/" + template, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "UI", template + ".json"))).Instantiate());
+        canvas.Layout();
+        return canvas;
+    }
+
+    private static (int X0, int Y0, int X1, int Y1) Px(UICanvas canvas, string name)
+    {
+        var r = canvas.Root.Find(name)!.Rect;
+        var a = canvas.CanvasToScreen(new Vector2(r.X, r.Top));
+        var b = canvas.CanvasToScreen(new Vector2(r.Right, r.Y));
+        return ((int)a.X, (int)a.Y, (int)b.X, (int)b.Y);
+    }
+
+    /// <summary>The focus frame's yellow is around the control and nowhere else.</summary>
+    private void AssertFocusFrame(PngImage img, (int X0, int Y0, int X1, int Y1) control)
+    {
+        int fx0 = int.MaxValue, fy0 = int.MaxValue, fx1 = -1, fy1 = -1;
+        for (var py = 0; py < Height; py++)
+            for (var px = 0; px < Width; px++)
+            {
+                var c = img[px, py];
+                if (c.R > 230 && c.G is > 190 and < 235 && c.B < 120) { fx0 = Math.Min(fx0, px); fy0 = Math.Min(fy0, py); fx1 = Math.Max(fx1, px); fy1 = Math.Max(fy1, py); }
+            }
+        output.WriteLine($"focus frame {fx0},{fy0}-{fx1},{fy1}; control {control}");
+        Assert.InRange(fx0, control.X0 - 2, control.X0 + 2);
+        Assert.InRange(fy0, control.Y0 - 2, control.Y0 + 2);
+        Assert.InRange(fx1, control.X1 - 3, control.X1 + 1);
+        Assert.InRange(fy1, control.Y1 - 3, control.Y1 + 1);
+    }
+
+    /// <summary>The panel is drawn in its dark blue, and the stage around it is dimmed (darker than the panel's edge would be undimmed).</summary>
+    private void AssertPanel(PngImage img, (int X0, int Y0, int X1, int Y1) panel)
+    {
+        var inside = img[panel.X0 + 6, panel.Y0 + 6];
+        output.WriteLine($"panel corner {inside}");
+        Assert.InRange(inside.R, 10, 35);
+        Assert.InRange(inside.G, 16, 40);
+        Assert.InRange(inside.B, 40, 70);
+        // The dimmed stage beside the panel: dark everywhere in a column left of it.
+        var bright = Count(img, (2, panel.Y0, Math.Max(3, panel.X0 - 4), panel.Y1), c => c.R + c.G + c.B > 3 * 150);
+        Assert.True(bright < 40, bright + " bright pixels beside the panel: the stage is not dimmed");
+    }
+
+    private static int Count(PngImage img, (int X0, int Y0, int X1, int Y1) r, Func<(byte R, byte G, byte B), bool> match)
+    {
+        var n = 0;
+        for (var py = Math.Max(0, r.Y0); py < Math.Min(Height, r.Y1); py++)
+            for (var px = Math.Max(0, r.X0); px < Math.Min(Width, r.X1); px++)
+                if (match(img[px, py])) n++;
+        return n;
+    }
+
+    private static void WaitFor(DesktopProcess run, string text, int times, int seconds = 20)
+    {
+        var sw = Stopwatch.StartNew();
+        while (Occurrences(run.Output, text) < times)
+        {
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(seconds), "no '" + text + "' (" + times + ") in:\n" + run.Output);
+            Thread.Sleep(30);
+        }
+    }
+
+    private static int Occurrences(string s, string text)
+    {
+        var n = 0;
+        for (var i = s.IndexOf(text, StringComparison.Ordinal); i >= 0; i = s.IndexOf(text, i + text.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+}

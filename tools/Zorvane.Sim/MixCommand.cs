@@ -1,0 +1,360 @@
+using System.Globalization;
+using System.Numerics;
+using Zorvane;
+using Zorvane.Engine;
+using Zorvane.Engine.Audio;
+
+namespace Zorvane.Sim;
+
+/// <summary>
+/// Measures a song's rendered sound against what the genre asks of it: drums with body and crack, a lead on top,
+/// width, a loudness that builds, no clipping and no clicks. Renders the whole mix and, for the drums and the
+/// lead, single sounds and voices alone.
+/// </summary>
+internal static class MixCommand
+{
+    public static readonly SimCommand Command = new("mix", """
+          mix --song <namespace> [--score FILE]
+              Renders the song's score (as render does) and measures it: the share of the snare's energy at 150-250 Hz
+              and at 1-5 kHz, of the hats' at 6-12 kHz, of the kick's below 150 Hz and the kicks on a beat of the
+              tempo map (+-2 frames); the lead's level and pitch against the chords (soft voices); the side/mid
+              ratio and the left/right correlation; the loudness of every marked section (10 s windows without
+              markers); the peak, the samples at full scale and the largest jump between two samples. Each goal is
+              marked ok or FAIL; the last line is `mix <namespace> pass` or `mix <namespace> fail <goals>`.
+        """, [], ["song", "score"], Execute);
+
+    private const int Fft = 4096;
+
+    // Goals. A snare needs both its body and its crack; hats sit in their band; the kick marks the beat.
+    public const double SnareBodyMin = 0.15, SnareCrackMin = 0.25, HatBandMin = 0.5, KickLowMin = 0.6, KickOnBeatMin = 0.75;
+    public const double LeadOverChordsDb = 3, SideMidMinDb = -20, CorrelationMax = 0.95, BuildRangeDb = 6, ClickEdge = 0.05;
+    public const int LevelsMin = 3;
+
+    public static int Execute(Options o)
+    {
+        var song = o.Get("song") ?? throw new OptionException("mix needs --song <namespace>");
+        var scorePath = o.Get("score") ?? Path.Combine(ResourceStore.DefaultContentRoot, GameSystem._songRoot, song + ".score");
+        if (!File.Exists(scorePath))
+        {
+            Console.Error.WriteLine("zorvane-sim: no score at " + scorePath);
+            return 1;
+        }
+        Log.MinimumConsoleLevel = LogLevel.Warning;
+        var clip = ScoreClip.FromFile(scorePath, song);
+        if (clip == null) return 1;
+        var report = Analyse(clip.Score);
+        foreach (var line in report.Lines) Console.WriteLine(line);
+        Console.WriteLine(report.Failed.Count == 0 ? "mix " + song + " pass" : "mix " + song + " fail " + string.Join(",", report.Failed));
+        return 0;
+    }
+
+    public sealed record Report(List<string> Lines, List<string> Failed);
+
+    public static Report Analyse(Score score)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var lines = new List<string>();
+        var failed = new List<string>();
+        void Goal(string name, bool ok, string text)
+        {
+            lines.Add(string.Format(inv, "{0,-4} {1,-14} {2}", ok ? "ok" : "FAIL", name, text));
+            if (!ok) failed.Add(name);
+        }
+
+        // Drums, one sound at a time over the whole song.
+        bool IsDrum(ScoreNote n, DrumSound s) => score.Voices[n.Voice].Instrument == ScoreInstrument.Drums && (DrumSound)n.Key == s;
+        var snare = Bands(Solo(score, n => IsDrum(n, DrumSound.Snare)), (150, 250), (1000, 5000), (16000, 24000));
+        var hats = Bands(Solo(score, n => IsDrum(n, DrumSound.Hat) || IsDrum(n, DrumSound.OpenHat)), (6000, 12000), (16000, 24000));
+        var kick = Bands(Solo(score, n => IsDrum(n, DrumSound.Kick)), (20, 150));
+        if (snare.Total > 0)
+            Goal("snare", snare.Share[0] >= SnareBodyMin && snare.Share[1] >= SnareCrackMin,
+                string.Format(inv, "150-250 Hz {0:P0}, 1-5 kHz {1:P0}, above 16 kHz {2:P1}", snare.Share[0], snare.Share[1], snare.Share[2]));
+        else Goal("snare", false, "no snare");
+        if (hats.Total > 0)
+            Goal("hats", hats.Share[0] >= HatBandMin, string.Format(inv, "6-12 kHz {0:P0}, above 16 kHz {1:P1}", hats.Share[0], hats.Share[1]));
+        else Goal("hats", false, "no hats");
+        var kicks = score.Notes.Where(n => IsDrum(n, DrumSound.Kick)).Select(n => n.Start).ToArray();
+        var onBeat = kicks.Length == 0 ? 0 : kicks.Count(t => NearBeat(score.BeatSeconds, t, 2.0 / 60)) / (double)kicks.Length;
+        Goal("kick", kicks.Length > 0 && kick.Share[0] >= KickLowMin && onBeat >= KickOnBeatMin,
+            string.Format(inv, "below 150 Hz {0:P0}, {1} kicks, on a beat {2:P0}", kick.Share[0], kicks.Length, onBeat));
+
+        // The lead against the chords: louder where both play, and above them.
+        var lead = Level(Solo(score, n => score.Voices[n.Voice].Instrument == ScoreInstrument.Lead));
+        var chords = Level(Solo(score, n => score.Voices[n.Voice].Instrument == ScoreInstrument.Soft));
+        var leadNotes = score.Notes.Where(n => score.Voices[n.Voice].Instrument == ScoreInstrument.Lead).ToArray();
+        var chordKeys = score.Notes.Where(n => score.Voices[n.Voice].Instrument == ScoreInstrument.Soft).Select(n => (double)n.Key + score.Voices[n.Voice].Transpose).ToArray();
+        var leadKeys = leadNotes.Select(n => (double)n.Key + score.Voices[n.Voice].Transpose).ToArray();
+        var over = Db(lead.Rms) - Db(chords.Rms);
+        var above = leadKeys.Length > 0 && chordKeys.Length > 0 ? Median(leadKeys) - Median(chordKeys) : double.NaN;
+        var accents = leadNotes.Length == 0 ? 0 : leadNotes.Count(n => n.Accent) / (double)leadNotes.Length;
+        Goal("lead", over >= LeadOverChordsDb && above > 0,
+            string.Format(inv, "{0:+0.0;-0.0} dB over the chords, median {1:+0;-0} semitones above them, accented notes {2:P0}", over, above, accents));
+
+        // The whole mix.
+        var mix = Whole(score);
+        var sideMid = Db(mix.SideRms) - Db(mix.MidRms);
+        Goal("width", sideMid >= SideMidMinDb && mix.Correlation <= CorrelationMax,
+            string.Format(inv, "side/mid {0:0.0} dB, left/right correlation {1:0.000}", sideMid, mix.Correlation));
+        Goal("clipping", mix.FullScale == 0 && mix.Peak < 0.999,
+            string.Format(inv, "peak {0:0.0000} ({1:0.00} dBFS), samples at full scale {2}", mix.Peak, Db(mix.Peak), mix.FullScale));
+        // A click is a sound that starts or stops on a step. Mixing and the limiter add none, so it is enough that every
+        // kind of note of the song, alone, begins and ends at silence.
+        var worst = (Share: 0.0, What: "");
+        foreach (var probe in Probes(score))
+        {
+            var one = probe;
+            var (first, last, peak) = Edges(Alone(score, one));
+            var share = peak > 0 ? Math.Max(first, last) / peak : 0;
+            if (share > ClickEdge) lines.Add(string.Format(inv, "     {0} {1}: first {2:P0}, last {3:P0} of its peak", score.Voices[probe.Voice].Name,
+                score.Voices[probe.Voice].Instrument == ScoreInstrument.Drums ? ((DrumSound)probe.Key).ToString() : "note " + probe.Key, first / peak, last / peak));
+            if (share >= worst.Share) worst = (share, score.Voices[probe.Voice].Name + " " + (score.Voices[probe.Voice].Instrument == ScoreInstrument.Drums ? ((DrumSound)probe.Key).ToString() : "note " + probe.Key));
+        }
+        Goal("clicks", worst.Share <= ClickEdge,
+            string.Format(inv, "every kind of note starts and ends within {0:P1} of its peak (worst {1})", worst.Share, worst.What));
+
+        // Loudness by section: it should span several levels and peak late.
+        var sections = Sections(score);
+        var levels = sections.Select(s => (s.Label, s.Start, Db(mix.RmsBetween(s.Start, s.End)))).Where(s => !double.IsInfinity(s.Item3)).ToList();
+        foreach (var (label, start, db) in levels) lines.Add(string.Format(inv, "     {0,-14} {1,7:0.0} s {2,6:0.0} dB", label, start, db));
+        if (levels.Count > 0)
+        {
+            var loudest = levels.MaxBy(s => s.Item3);
+            var range = loudest.Item3 - levels.Min(s => s.Item3);
+            var distinct = levels.Select(s => Math.Round(s.Item3 / 2)).Distinct().Count();
+            var late = loudest.Start >= score.BodySeconds * 0.5;
+            Goal("build", range >= BuildRangeDb && distinct >= LevelsMin && late,
+                string.Format(inv, "range {0:0.0} dB over {1} levels (2 dB steps), loudest {2} at {3:0.0} s of {4:0.0} s", range, distinct, loudest.Label, loudest.Start, score.BodySeconds));
+        }
+        return new Report(lines, failed);
+    }
+
+    private static bool NearBeat(IReadOnlyList<double> beats, double t, double window)
+    {
+        int lo = 0, hi = beats.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (beats[mid] < t) lo = mid + 1; else hi = mid;
+        }
+        return (lo < beats.Count && beats[lo] - t <= window) || (lo > 0 && t - beats[lo - 1] <= window);
+    }
+
+    private static double Median(double[] v)
+    {
+        var s = v.Order().ToArray();
+        return s[s.Length / 2];
+    }
+
+    private static double Db(double x) => 20 * Math.Log10(Math.Max(x, 1e-12));
+
+    private static SynthSong Solo(Score score, Func<ScoreNote, bool> keep)
+    {
+        var notes = new List<ScoreNote>();
+        foreach (var n in score.Notes) if (keep(n)) notes.Add(n);
+        return new SynthSong(new Score(score.Title, score.Voices, notes.ToArray(), score.Markers, score.BodySeconds, score.TailSeconds, score.Master,
+            score.Warnings, score.BeatSeconds));
+    }
+
+    private static IEnumerable<float[]> Blocks(SynthSong song)
+    {
+        var buffer = new float[Fft * 2];
+        for (long from = 0; from < song.Length; from += Fft)
+        {
+            var n = (int)Math.Min(Fft, song.Length - from);
+            if (n < Fft) Array.Clear(buffer);
+            song.Render(from, buffer.AsSpan(0, n * 2));
+            yield return buffer;
+        }
+    }
+
+    private sealed record BandShares(double Total, double[] Share);
+
+    /// <summary>The share of a render's energy (left plus right) in each band, from the power spectra of Hann-windowed blocks.</summary>
+    private static BandShares Bands(SynthSong song, params (double Lo, double Hi)[] bands)
+    {
+        var re = new double[Fft];
+        var im = new double[Fft];
+        var energy = new double[bands.Length];
+        double total = 0;
+        foreach (var b in Blocks(song))
+        {
+            for (var i = 0; i < Fft; i++)
+            {
+                var w = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / Fft);
+                re[i] = (b[2 * i] + b[2 * i + 1]) * w;
+                im[i] = 0;
+            }
+            Transform(re, im);
+            for (var k = 1; k < Fft / 2; k++)
+            {
+                var p = re[k] * re[k] + im[k] * im[k];
+                total += p;
+                var hz = k * (double)SynthSong.SampleRate / Fft;
+                for (var j = 0; j < bands.Length; j++) if (hz >= bands[j].Lo && hz < bands[j].Hi) energy[j] += p;
+            }
+        }
+        return new BandShares(total, energy.Select(e => total > 0 ? e / total : 0).ToArray());
+    }
+
+    private sealed record Levels(double Rms);
+
+    private static Levels Level(SynthSong song)
+    {
+        // Over the blocks where the render sounds at all, so a voice that rests half the song is not made quieter.
+        double sum = 0;
+        long count = 0;
+        foreach (var b in Blocks(song))
+        {
+            double s = 0;
+            for (var i = 0; i < b.Length; i++) s += b[i] * (double)b[i];
+            if (s / b.Length < 1e-8) continue;
+            sum += s;
+            count += b.Length;
+        }
+        return new Levels(count == 0 ? 0 : Math.Sqrt(sum / count));
+    }
+
+    private sealed class MixStats
+    {
+        public double Peak, MaxJump, MaxJumpAt, MidRms, SideRms, Correlation;
+        public long FullScale;
+        public readonly List<double> BlockPower = new();
+
+        public double RmsBetween(double fromSeconds, double toSeconds)
+        {
+            var a = (int)(fromSeconds * SynthSong.SampleRate / Fft);
+            var b = Math.Min(BlockPower.Count, (int)(toSeconds * SynthSong.SampleRate / Fft));
+            if (b <= a) return 0;
+            double s = 0;
+            for (var i = a; i < b; i++) s += BlockPower[i];
+            return Math.Sqrt(s / (b - a));
+        }
+    }
+
+    private static MixStats Whole(Score score)
+    {
+        var song = new SynthSong(score);
+        var m = new MixStats();
+        double mid = 0, side = 0, ll = 0, rr = 0, lr = 0;
+        float lastL = 0, lastR = 0;
+        long frame = 0;
+        foreach (var b in Blocks(song))
+        {
+            double power = 0;
+            for (var i = 0; i < Fft; i++, frame++)
+            {
+                var l = b[2 * i];
+                var r = b[2 * i + 1];
+                var peak = Math.Max(Math.Abs(l), Math.Abs(r));
+                if (peak > m.Peak) m.Peak = peak;
+                if (Math.Abs(Math.Round(Math.Clamp(l, -1f, 1f) * 32767f)) >= 32767) m.FullScale++;
+                if (Math.Abs(Math.Round(Math.Clamp(r, -1f, 1f) * 32767f)) >= 32767) m.FullScale++;
+                var jump = Math.Max(Math.Abs(l - lastL), Math.Abs(r - lastR));
+                if (jump > m.MaxJump)
+                {
+                    m.MaxJump = jump;
+                    m.MaxJumpAt = frame / (double)SynthSong.SampleRate;
+                }
+                (lastL, lastR) = (l, r);
+                var mm = (l + r) * 0.5;
+                var ss = (l - r) * 0.5;
+                mid += mm * mm;
+                side += ss * ss;
+                ll += l * (double)l;
+                rr += r * (double)r;
+                lr += l * (double)r;
+                power += (l * (double)l + r * (double)r) * 0.5;
+            }
+            m.BlockPower.Add(power / Fft);
+        }
+        var frames = Math.Max(1, frame);
+        m.MidRms = Math.Sqrt(mid / frames);
+        m.SideRms = Math.Sqrt(side / frames);
+        m.Correlation = ll > 0 && rr > 0 ? lr / Math.Sqrt(ll * rr) : 1;
+        return m;
+    }
+
+    /// <summary>One note of every voice and pitch octave, and of every drum sound of a drums voice: the kinds of sound the song makes.</summary>
+    private static IEnumerable<ScoreNote> Probes(Score score)
+    {
+        var seen = new HashSet<(int, int)>();
+        foreach (var n in score.Notes)
+        {
+            var drums = score.Voices[n.Voice].Instrument == ScoreInstrument.Drums;
+            if (seen.Add((n.Voice, drums ? n.Key : n.Key / 12))) yield return n;
+        }
+    }
+
+    /// <summary>One note by itself, from time 0 to its end (its echoes included).</summary>
+    private static SynthSong Alone(Score score, ScoreNote note) =>
+        new(new Score(score.Title, score.Voices, [note with { Start = 0 }], score.Markers, 0, 0, score.Master, score.Warnings, score.BeatSeconds));
+
+    /// <summary>The level of the first and the last two frames of a render, and its peak.</summary>
+    private static (double First, double Last, double Peak) Edges(SynthSong song)
+    {
+        var frames = (int)song.Length;
+        var buffer = new float[frames * 2];
+        song.Render(0, buffer);
+        double peak = 0;
+        for (var i = 0; i < buffer.Length; i++) peak = Math.Max(peak, Math.Abs(buffer[i]));
+        double Level(int frame) => Math.Max(Math.Abs(buffer[2 * frame]), Math.Abs(buffer[2 * frame + 1]));
+        return (Math.Max(Level(0), Level(Math.Min(1, frames - 1))), Math.Max(Level(frames - 1), Level(Math.Max(0, frames - 2))), peak);
+    }
+
+    private static List<(string Label, double Start, double End)> Sections(Score score)
+    {
+        var list = new List<(string, double, double)>();
+        var marks = score.Markers.OrderBy(m => m.Seconds).ToList();
+        if (marks.Count >= 2)
+        {
+            for (var i = 0; i < marks.Count; i++)
+            {
+                var end = i + 1 < marks.Count ? marks[i + 1].Seconds : score.BodySeconds;
+                // A marker that only labels a moment (or a section of under 3 s) is no level of its own.
+                if (end - marks[i].Seconds >= 3) list.Add((marks[i].Label, marks[i].Seconds, end));
+            }
+            return list;
+        }
+        for (double t = 0; t < score.BodySeconds; t += 10) list.Add(((int)t + " s", t, Math.Min(score.BodySeconds, t + 10)));
+        return list;
+    }
+
+    /// <summary>An in-place radix-2 FFT.</summary>
+    private static void Transform(double[] re, double[] im)
+    {
+        var n = re.Length;
+        for (int i = 1, j = 0; i < n; i++)
+        {
+            var bit = n >> 1;
+            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
+            j ^= bit;
+            if (i < j)
+            {
+                (re[i], re[j]) = (re[j], re[i]);
+                (im[i], im[j]) = (im[j], im[i]);
+            }
+        }
+        for (var len = 2; len <= n; len <<= 1)
+        {
+            var ang = -2 * Math.PI / len;
+            var wr = Math.Cos(ang);
+            var wi = Math.Sin(ang);
+            for (var i = 0; i < n; i += len)
+            {
+                double cr = 1, ci = 0;
+                for (var k = 0; k < len / 2; k++)
+                {
+                    var ur = re[i + k];
+                    var ui = im[i + k];
+                    var vr = re[i + k + len / 2] * cr - im[i + k + len / 2] * ci;
+                    var vi = re[i + k + len / 2] * ci + im[i + k + len / 2] * cr;
+                    re[i + k] = ur + vr;
+                    im[i + k] = ui + vi;
+                    re[i + k + len / 2] = ur - vr;
+                    im[i + k + len / 2] = ui - vi;
+                    (cr, ci) = (cr * wr - ci * wi, cr * wi + ci * wr);
+                }
+            }
+        }
+    }
+}
