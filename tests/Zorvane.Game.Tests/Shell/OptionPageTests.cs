@@ -242,13 +242,14 @@ public sealed class OptionPageTests : IDisposable
         using var h = TestStage.StartPlaying(songSeconds: 6, invincible: true, preferences: prefs);
         h.Game.StartPause();
         h.StepDisplayFrame();
-        var ui = h.Runtime.Scenes.Current!.Find<UISystem>()!;
-        var page = Assert.IsType<UIOption>(ui.OpenWindow(Define._uiOptionPath));
+        h.Game._UIPause!.OnOptionClicked();
+        var page = Assert.IsType<UIOption>(h.Game._UIPause._OptionWindow);
         h.StepDisplayFrame();
         Assert.Equal("60 %", page._moveSensitivityValue!.Text);
         page.OnResetConfigClicked();
         page.OnBackClicked();
-        h.Game._UIPause!.Close(); // resume
+        Assert.True(h.Game._UIPause.IsOpen); // back on the pause window
+        h.Game._UIPause.Close(); // resume
         var frame = h.Game._Frame;
         h.StepDisplayFrames(30);
         Assert.True(h.Game._Frame > frame);
