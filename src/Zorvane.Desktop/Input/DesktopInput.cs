@@ -105,9 +105,33 @@ public sealed class DesktopInput
             input.SetAxis(name, InputMapping.Combine(Math.Clamp(keys, -1f, 1f), stick));
         }
 
+        input.PressedBinding = FirstPressed(k, pad);
+        _keyboardBefore = k;
+        _padBefore = pad;
+
         var shift = Down(Keys.LeftShift) || Down(Keys.RightShift);
         input.SetButton(UIInputNames.Next, Down(Keys.Tab) && !shift);
         input.SetButton(UIInputNames.Previous, Down(Keys.Tab) && shift);
+    }
+
+    private KeyboardState _keyboardBefore;
+    private GamePadState _padBefore;
+
+    /// <summary>The first key of the table, then pad button, that is down now and was not at the last update (the options page binds it).</summary>
+    private InputBinding? FirstPressed(KeyboardState k, GamePadState pad)
+    {
+        for (var code = 1; code < KeyboardKeys.Length; code++)
+        {
+            var key = KeyboardKeys[code];
+            if (key != Keys.None && k.IsKeyDown(key) && !_keyboardBefore.IsKeyDown(key)) return InputBinding.Key((InputKey)code);
+        }
+        if (!pad.IsConnected) return null;
+        for (var code = 1; code < PadButtons.Length; code++)
+        {
+            var b = PadButtons[code];
+            if (b != 0 && pad.IsButtonDown(b) && !(_padBefore.IsConnected && _padBefore.IsButtonDown(b))) return InputBinding.Pad((PadButton)code);
+        }
+        return null;
     }
 
     private const string HorizontalAxis = "Horizontal", VerticalAxis = "Vertical";

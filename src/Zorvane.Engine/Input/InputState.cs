@@ -35,6 +35,12 @@ public sealed class InputState
     /// <summary>Where the mouse rests over the window in pixels (null: outside, or no mouse); the UI's hover follows it.</summary>
     public Vector2? HoverPosition { get; set; }
 
+    /// <summary>
+    /// The first bindable key or pad button that went down this display frame, or null: what the options page
+    /// binds when it waits for a key. The host writes it before the frame; it is cleared after the frame.
+    /// </summary>
+    public InputBinding? PressedBinding { get; set; }
+
     /// <summary>Mouse-wheel notches this display frame, positive away from the player (scrolls a list up).</summary>
     public float ScrollDelta { get; private set; }
 
@@ -76,5 +82,6 @@ public sealed class InputState
         foreach (var kv in _buttons) _buttonsBefore[kv.Key] = kv.Value;
         Array.Copy(_keys, _keysBefore, _keys.Length);
         ScrollDelta = 0;
+        PressedBinding = null;
     }
 }

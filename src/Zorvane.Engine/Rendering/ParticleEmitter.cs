@@ -28,9 +28,21 @@ public sealed class ParticleEmitter
 
     public ReadOnlySpan<Particle> Particles => _particles;
 
+    /// <summary>Multiplies the particles' opacity, 0 to 1 (a burst toned down); read when they are drawn.</summary>
+    public float Intensity { get; set; } = 1f;
+
+    /// <summary>The largest size a particle is drawn at, in world units (no limit by default).</summary>
+    public float MaxSize { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The share of the burst's particles the next <see cref="Play"/> releases, 0 to 1 (fewer sparks).</summary>
+    public float Share { get; set; } = 1f;
+
+    private int _limit;
+
     public void Play()
     {
         // Every play of a burst is the same, so a replayed stage looks and lasts the same.
+        _limit = Share >= 1 ? _particles.Length : (int)MathF.Ceiling(_particles.Length * Math.Clamp(float.IsFinite(Share) ? Share : 1, 0, 1));
         _rng = _seed;
         _playing = true;
         _elapsed = 0;
@@ -51,7 +63,7 @@ public sealed class ParticleEmitter
         get
         {
             if (!_playing) return false;
-            if (_released < _particles.Length) return true;
+            if (_released < _limit) return true;
             foreach (ref readonly var p in _particles.AsSpan()) if (p.Alive) return true;
             return false;
         }
@@ -62,7 +74,7 @@ public sealed class ParticleEmitter
         if (!_playing) return;
         _elapsed += dt;
         var t = Template;
-        var due = t.Duration <= 0 ? _particles.Length : (int)Math.Min(_particles.Length, Math.Ceiling(_particles.Length * _elapsed / t.Duration));
+        var due = t.Duration <= 0 ? _limit : (int)Math.Min(_limit, Math.Ceiling(_limit * _elapsed / t.Duration));
         while (_released < due) Release(ref _particles[_released++]);
         for (var i = 0; i < _particles.Length; i++)
         {

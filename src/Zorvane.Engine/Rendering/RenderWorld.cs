@@ -113,11 +113,15 @@ public sealed class RenderWorld
             foreach (var e in v.EmitterArray)
             {
                 var t = e.Template;
+                var (intensity, maxSize) = (e.Intensity, e.MaxSize);
+                if (intensity <= 0) continue;
                 foreach (ref readonly var p in e.Particles)
                 {
                     if (!p.Alive) continue;
                     var k = p.Progress;
-                    var size = t.SizeStart + (t.SizeEnd - t.SizeStart) * k;
+                    var size = MathF.Min(t.SizeStart + (t.SizeEnd - t.SizeStart) * k, maxSize);
+                    var color = Color32.Lerp(t.ColorStart, t.ColorEnd, k);
+                    if (intensity < 1) color = color with { A = (byte)(color.A * intensity) };
                     Ensure(n + 1);
                     _draws[n++] = new SpriteDraw
                     {
@@ -125,7 +129,7 @@ public sealed class RenderWorld
                         Position = p.Position,
                         Rotation = p.Rotation * degToRad,
                         Size = new Vector2(size, size),
-                        Color = Color32.Lerp(t.ColorStart, t.ColorEnd, k),
+                        Color = color,
                         Layer = t.Layer,
                         Order = t.Order,
                         Sequence = n,

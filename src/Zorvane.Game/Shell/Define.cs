@@ -26,6 +26,7 @@ public static class Define
     private static Preferences Prefs => Runtime.Current.Preferences;
 
     public const string _uiCalibrationPath = "UI/UICalibration";
+    public const string _uiBindKeyPath = "UI/UIBindKey";
 
     /// <summary>60 frames a second; vertical sync only when the player turned it on (off by default).</summary>
     public static void SetFPS()

@@ -44,6 +44,11 @@ public static class UIStringKey
     public const string _titleQuit = "Title_Quit";
     public const string _titleQuitConfirm = "Title_QuitConfirm";
     public const string _titleHint = "Title_Hint";
+    public const string _optionSectionControls = "Option_Section_Controls";
+    public const string _optionRestoreKeys = "Option_RestoreKeys";
+    public const string _optionKeyConflict = "Option_KeyConflict";
+    public const string _bindKeyTitle = "BindKey_Title";
+    public const string _bindKeyHint = "BindKey_Hint";
     public const string _commonYes = "Common_Yes";
     public const string _commonNo = "Common_No";
     public const string _beatListCleared = "BeatList_Cleared";
@@ -94,7 +99,7 @@ public static class UIStringKey
         (_titleHint, nameof(_titleHint)), (_commonYes, nameof(_commonYes)), (_commonNo, nameof(_commonNo)),
         (_beatListCleared, nameof(_beatListCleared)), (_beatListEmpty, nameof(_beatListEmpty)), (_beatReadyPlay, nameof(_beatReadyPlay)),
         (_beatReadyNotAvailable, nameof(_beatReadyNotAvailable)), (_beatReadyLeaderboard, nameof(_beatReadyLeaderboard)),
-        (_commonNo, nameof(_commonNo)), (_optionSectionPlay, nameof(_optionSectionPlay)),
+        (_optionSectionPlay, nameof(_optionSectionPlay)),
         (_optionMoveSensitivity, nameof(_optionMoveSensitivity)), (_optionLanguage, nameof(_optionLanguage)), (_optionResetConfig, nameof(_optionResetConfig)),
         (_optionSectionSound, nameof(_optionSectionSound)), (_optionMusicVolume, nameof(_optionMusicVolume)), (_optionEffectVolume, nameof(_optionEffectVolume)),
         (_optionAudioOffset, nameof(_optionAudioOffset)), (_optionAudioOffsetHint, nameof(_optionAudioOffsetHint)), (_optionCalibrate, nameof(_optionCalibrate)),
@@ -105,5 +110,11 @@ public static class UIStringKey
         (_calibrationTap, nameof(_calibrationTap)), (_calibrationCancel, nameof(_calibrationCancel)), (_aboutCredits, nameof(_aboutCredits)),
         (_aboutCreditsDevelopers, nameof(_aboutCreditsDevelopers)), (_aboutCreditsMusic, nameof(_aboutCreditsMusic)), (_aboutCreditsTurkishMarch, nameof(_aboutCreditsTurkishMarch)),
         (_aboutCreditsIevanPolkka, nameof(_aboutCreditsIevanPolkka)), (_aboutLicenses, nameof(_aboutLicenses)), (_aboutDebugInfo, nameof(_aboutDebugInfo)),
+        (_optionSectionControls, nameof(_optionSectionControls)), (_optionRestoreKeys, nameof(_optionRestoreKeys)), (_optionKeyConflict, nameof(_optionKeyConflict)),
+        (_bindKeyTitle, nameof(_bindKeyTitle)), (_bindKeyHint, nameof(_bindKeyHint)),
+        .. InputBindings.Actions.Select(a => (ActionKey(a.Id), nameof(ActionKey) + "(" + a.Id + ")")),
     ];
+
+    /// <summary>The name of a bindable action on the options page: "Action_" + its id.</summary>
+    public static string ActionKey(string actionId) => "Action_" + actionId;
 }

@@ -26,6 +26,10 @@ public class UIOption : UIPage
     public const string _reduceFlashingToggleName = "ReduceFlashingToggle";
     public const string _restoreDefaultsButtonName = "RestoreDefaultsButton";
     public const string _resetProgressButtonName = "ResetProgressButton";
+    public const string _restoreKeysButtonName = "RestoreKeysButton";
+    /// <summary>Each action's row: the button "Bind_{id}" shows its keys, the text "BindConflict_{id}" a clash.</summary>
+    public const string _bindButtonPrefix = "Bind_";
+    public const string _bindConflictPrefix = "BindConflict_";
 
     public UISlider? _moveSensitivitySlider;
     public UIText? _moveSensitivityValue;
@@ -58,6 +62,7 @@ public class UIOption : UIPage
     {
         foreach (var s in _subscriptions) s.Dispose();
         _subscriptions.Clear();
+        if (_bindingsChanged != null) Runtime.Bindings.Changed -= _bindingsChanged;
         base.OnDestroyed();
     }
 
@@ -157,6 +162,53 @@ public class UIOption : UIPage
         BindButton(_restoreDefaultsButtonName, OnRestoreDefaultsClicked);
         BindButton(_resetProgressButtonName, OnResetProgressClicked);
         _calibrationStatus = Find<UIText>(_calibrationStatusName);
+        InitBindings();
+    }
+
+    // ---- keys and pad buttons ----
+
+    private Action? _bindingsChanged;
+
+    private void InitBindings()
+    {
+        foreach (var action in InputBindings.Actions)
+        {
+            var id = action.Id;
+            if (BindButton(_bindButtonPrefix + id, () => OnBindClicked(id)) is { } button && button.Label == null)
+                button.Add(new UIText { Name = "Label", AnchorMin = System.Numerics.Vector2.Zero, AnchorMax = System.Numerics.Vector2.One });
+        }
+        BindButton(_restoreKeysButtonName, () => Runtime.Bindings.RestoreDefaults());
+        _bindingsChanged = ShowBindings;
+        Runtime.Bindings.Changed += _bindingsChanged;
+        ShowBindings();
+    }
+
+    /// <summary>Each action's keys on its button; under it, the actions read in the same context that share one of them.</summary>
+    public void ShowBindings()
+    {
+        var table = Runtime.Bindings;
+        var conflicts = table.Conflicts();
+        foreach (var action in InputBindings.Actions)
+        {
+            if (Find<UIButton>(_bindButtonPrefix + action.Id)?.Label is { } label) label.Text = table.Describe(action.Id, withPad: true);
+            if (Find<UIText>(_bindConflictPrefix + action.Id) is not { } text) continue;
+            var clashes = new List<string>();
+            foreach (var (binding, first, second) in conflicts)
+            {
+                var other = first.Id == action.Id ? second : second.Id == action.Id ? first : null;
+                if (other != null) clashes.Add(binding.DisplayName + " (" + ActionName(other.Id) + ")");
+            }
+            text.Text = clashes.Count == 0 ? "" : string.Format(CultureInfo.InvariantCulture,
+                Runtime.Localization.GetString(StringTableName._ui, UIStringKey._optionKeyConflict), string.Join(", ", clashes));
+        }
+    }
+
+    public string ActionName(string actionId) => Runtime.Localization.GetString(StringTableName._ui, UIStringKey.ActionKey(actionId));
+
+    public void OnBindClicked(string actionId)
+    {
+        if (_UISystem?.OpenWindow<UIBindKey>(Define._uiBindKeyPath) is not { } window) return;
+        window.SetAction(actionId, ActionName(actionId));
     }
 
     /// <summary>

@@ -20,6 +20,7 @@ public static class UIWindowKinds
         [nameof(UIOption)] = () => new UIOption(),
         [nameof(UIAbout)] = () => new UIAbout(),
         [nameof(UICalibration)] = () => new UICalibration(),
+        [nameof(UIBindKey)] = () => new UIBindKey(),
     };
 
     public static IEnumerable<string> Names => _kinds.Keys;

@@ -153,4 +153,17 @@ public sealed class KeyTapTests
         };
         Assert.Equal(down, actual);
     }
+
+    [Fact]
+    public void The_key_that_went_down_is_reported_once_for_the_bindings_editor()
+    {
+        Frame(new KeyboardState(Keys.J));
+        Assert.Equal(InputBinding.Key(InputKey.J), Input.PressedBinding);
+        EndFrame();
+        Frame(new KeyboardState(Keys.J, Keys.LeftShift)); // J held: only the new key
+        Assert.Equal(InputBinding.Key(InputKey.LeftShift), Input.PressedBinding);
+        EndFrame();
+        Frame(new KeyboardState(Keys.J, Keys.LeftShift));
+        Assert.Null(Input.PressedBinding);
+    }
 }

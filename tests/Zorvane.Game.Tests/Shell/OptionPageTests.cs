@@ -242,17 +242,121 @@ public sealed class OptionPageTests : IDisposable
         using var h = TestStage.StartPlaying(songSeconds: 6, invincible: true, preferences: prefs);
         h.Game.StartPause();
         h.StepDisplayFrame();
-        var ui = h.Runtime.Scenes.Current!.Find<UISystem>()!;
-        var page = Assert.IsType<UIOption>(ui.OpenWindow(Define._uiOptionPath));
+        h.Game._UIPause!.OnOptionClicked();
+        var page = Assert.IsType<UIOption>(h.Game._UIPause._OptionWindow);
         h.StepDisplayFrame();
         Assert.Equal("60 %", page._moveSensitivityValue!.Text);
         page.OnResetConfigClicked();
         page.OnBackClicked();
-        h.Game._UIPause!.Close(); // resume
+        Assert.True(h.Game._UIPause.IsOpen); // back on the pause window
+        h.Game._UIPause.Close(); // resume
         var frame = h.Game._Frame;
         h.StepDisplayFrames(30);
         Assert.True(h.Game._Frame > frame);
         Assert.Equal(120, GlobalSystem._Instance!._Config._MoveSensitivity);
         Assert.False(prefs.HasKey(Config._moveSensitivityKey));
+    }
+}
+
+/// <summary>The key and pad bindings editor of the options page.</summary>
+public sealed class BindingsEditorTests : IDisposable
+{
+    private readonly Preferences _prefs = new();
+    private readonly Runtime _rt;
+    private readonly UISystem _ui;
+    private readonly UIOption _page;
+
+    public BindingsEditorTests()
+    {
+        GameBoot.ResetProcessState();
+        _rt = new Runtime(new RuntimeOptions { Preferences = _prefs });
+        _rt.MakeCurrent();
+        Define.InitCommonSystems();
+        UISystem ui = null!;
+        _rt.Scenes.Register("W", scene =>
+        {
+            ui = scene.Add(new UISystem());
+            scene.Add(new SceneSystem());
+        });
+        _rt.Scenes.LoadSceneNow("W");
+        _ui = ui;
+        _page = Assert.IsType<UIOption>(_ui.OpenWindow(Define._uiOptionPath));
+        Frame();
+    }
+
+    public void Dispose()
+    {
+        _rt.Shutdown();
+        GameBoot.ResetProcessState();
+    }
+
+    private void Frame(InputBinding? pressed = null, bool escape = false)
+    {
+        _rt.Input.PressedBinding = pressed;
+        _rt.Input.SetKey(EngineKey.Escape, escape);
+        _rt.Tick(1 / 60.0);
+    }
+
+    private string Keys(string action) => _page.Find<UIButton>(UIOption._bindButtonPrefix + action)!.Label!.Text;
+    private string Conflict(string action) => _page.Find<UIText>(UIOption._bindConflictPrefix + action)!.Text;
+
+    /// <summary>Clicks an action's button with Enter, as the keyboard does: Enter is pressed in that same frame.</summary>
+    private UIBindKey StartBinding(string action)
+    {
+        Frame(); // the page is the top window again
+        _rt.UI.SetFocus(_page.Find<UIButton>(UIOption._bindButtonPrefix + action));
+        _rt.Input.SetButton(UIInputNames.Submit, true);
+        Frame(InputBinding.Key(InputKey.Enter));
+        _rt.Input.SetButton(UIInputNames.Submit, false);
+        var window = Assert.IsType<UIBindKey>(_ui.GetTopWindow());
+        Frame();
+        Assert.True(window.IsInScene); // the key that opened it is not bound
+        return window;
+    }
+
+    [Fact]
+    public void Every_action_has_a_row_showing_its_keys_and_pad_buttons()
+    {
+        foreach (var a in InputBindings.Actions)
+        {
+            Assert.Equal(_rt.Bindings.Describe(a.Id, withPad: true), Keys(a.Id));
+            Assert.Equal("", Conflict(a.Id)); // the defaults clash nowhere
+        }
+        Assert.Equal("Left / A / Pad Left", Keys("MoveLeft"));
+    }
+
+    [Fact]
+    public void A_pressed_key_replaces_the_actions_keys_and_keeps_its_pad_buttons_and_is_stored()
+    {
+        var window = StartBinding("MoveLeft");
+        Frame(InputBinding.Key(InputKey.J));
+        Assert.False(window.IsInScene);
+        Assert.Equal("J / Pad Left", Keys("MoveLeft"));
+        Assert.Equal(new InputBinding[] { InputBinding.Key(InputKey.J), InputBinding.Pad(PadButton.DPadLeft) }, new InputBindings(_prefs).Get("MoveLeft"));
+
+        StartBinding("MoveLeft");
+        Frame(InputBinding.Pad(PadButton.X));
+        Assert.Equal("J / Pad X", Keys("MoveLeft"));
+    }
+
+    [Fact]
+    public void Escape_cancels_and_a_key_shared_by_actions_read_together_is_shown_as_a_conflict_until_the_defaults_return()
+    {
+        StartBinding("Slow");
+        Frame(escape: true, pressed: InputBinding.Key(InputKey.Escape));
+        Assert.Same(_page, _ui.GetTopWindow());
+        Assert.True(_page.IsInScene); // the Escape was the binding window's alone
+        Assert.Equal("Shift / Pad A", Keys("Slow"));
+        Frame();
+
+        StartBinding("Slow");
+        Frame(InputBinding.Key(InputKey.R)); // R is also "Start", read in play too
+        Assert.Equal("Shared with another action: R (Retry / start)", Conflict("Slow"));
+        Assert.Equal("Shared with another action: R (Slow movement)", Conflict("Start"));
+
+        _page.Find<UIButton>(UIOption._restoreKeysButtonName)!.Click();
+        Assert.Equal(("", ""), (Conflict("Slow"), Conflict("Start")));
+        Assert.Equal("Shift / Pad A", Keys("Slow"));
+        Assert.False(_prefs.HasKey(InputBindings.PreferencePrefix + "Slow_Count"));
     }
 }

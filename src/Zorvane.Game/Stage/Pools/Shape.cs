@@ -90,6 +90,7 @@ public sealed class ShapeEffect
 
     public void Play()
     {
+        FlashGuard.PrepareForWindow(_particleArray);
         foreach (var p in _particleArray) p.Play();
     }
 
