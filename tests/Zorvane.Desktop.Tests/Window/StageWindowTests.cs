@@ -69,14 +69,14 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
             WaitFor(run, "[GameSystem] Loading TurkishMarch", 2);
             if (withWindowManager) return;
 
-            // The song list: with no menus to go back to, the program ends.
+            // The song list button leaves for the song list; from there the title, and the program ends there.
             Thread.Sleep(500);
             XTools.Tap(x.Display, window, "Escape");
             WaitFor(run, "Stage paused", 5);
             foreach (var _ in Enumerable.Range(0, 3)) XTools.Tap(x.Display, window, "Down");
             WaitFor(run, "UI focus: BeatListButton", 1);
             XTools.Tap(x.Display, window, "Return");
-            Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
+            QuitThroughTheMenus(run, window);
         }
         finally
         {
@@ -133,8 +133,8 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
                     WaitFor(first, "UI focus: RetryButton", 1);
                     XTools.Tap(x.Display, window, "Down");
                     WaitFor(first, "UI focus: BeatListButton", 1);
-                    XTools.Tap(x.Display, window, "Return"); // the song list ends the program
-                    Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(30)));
+                    XTools.Tap(x.Display, window, "Return");
+                    QuitThroughTheMenus(first, window);
                 }
                 finally { output.WriteLine(first.Output); }
             }
@@ -259,6 +259,20 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
             for (var px = Math.Max(0, r.X0); px < Math.Min(Width, r.X1); px++)
                 if (match(img[px, py])) n++;
         return n;
+    }
+
+    /// <summary>From the song list: Escape to the title, Escape for the quit question, Enter on its focused "Yes".</summary>
+    private void QuitThroughTheMenus(DesktopProcess run, string window)
+    {
+        WaitFor(run, "Scene loaded: BeatList", 1);
+        Thread.Sleep(300);
+        XTools.Tap(x.Display, window, "Escape");
+        WaitFor(run, "Scene loaded: Title", 1);
+        Thread.Sleep(300);
+        XTools.Tap(x.Display, window, "Escape");
+        WaitFor(run, "UI focus: Button1", 1);
+        XTools.Tap(x.Display, window, "Return");
+        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
     }
 
     private static void WaitFor(DesktopProcess run, string text, int times, int seconds = 20)
