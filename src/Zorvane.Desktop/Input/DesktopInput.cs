@@ -60,7 +60,7 @@ public sealed class DesktopInput
         var keyH = InputMapping.KeyAxis(k.IsKeyDown(Keys.Left) || k.IsKeyDown(Keys.A), k.IsKeyDown(Keys.Right) || k.IsKeyDown(Keys.D));
         var keyV = InputMapping.KeyAxis(k.IsKeyDown(Keys.Down) || k.IsKeyDown(Keys.S), k.IsKeyDown(Keys.Up) || k.IsKeyDown(Keys.W));
         float padH = 0, padV = 0;
-        bool padSlow = false, padStart = false, padBack = false;
+        bool padSlow = false, padStart = false, padBack = false, padB = false;
         bool padUp = false, padDown = false, padLeft = false, padRight = false;
         if (pad.IsConnected)
         {
@@ -72,6 +72,7 @@ public sealed class DesktopInput
             padSlow = pad.Buttons.A == ButtonState.Pressed;
             padStart = pad.Buttons.Start == ButtonState.Pressed;
             padBack = pad.Buttons.Back == ButtonState.Pressed;
+            padB = pad.Buttons.B == ButtonState.Pressed;
             padUp = pad.DPad.Up == ButtonState.Pressed;
             padDown = pad.DPad.Down == ButtonState.Pressed;
             padLeft = pad.DPad.Left == ButtonState.Pressed;
@@ -103,6 +104,7 @@ public sealed class DesktopInput
         input.SetButton(UIInputNames.Next, Down(Keys.Tab) && !shift);
         input.SetButton(UIInputNames.Previous, Down(Keys.Tab) && shift);
         input.SetButton(UIInputNames.Submit, (enter && !alt) || Down(Keys.Space) || padSlow);
+        input.SetButton(UIInputNames.Cancel, padB);
     }
 
     private static GamePadState ReadPad()

@@ -13,6 +13,8 @@ public static class Define
     public const string _uiStageText = "UI/UIStageText";
     public const string _uiHeaderPanel = "UI/UIHeaderPanel";
     public const string _uiStageScreen = "UI/StageScreen";
+    public const string _uiLeaderboardPath = "UI/UILeaderboard";
+    public const string _uiAchievementsPath = "UI/UIAchievements";
     public const string _albumArtRoot = "AlbumArts";
 
     private static Preferences Prefs => Runtime.Current.Preferences;

@@ -11,6 +11,8 @@ public static class UIWindowKinds
         [nameof(UIWindow)] = () => new UIWindow(),
         [nameof(UIPage)] = () => new UIPage(),
         [nameof(UIMessageBox)] = () => new UIMessageBox(),
+        [nameof(UILeaderboard)] = () => new UILeaderboard(),
+        [nameof(UIAchievements)] = () => new UIAchievements(),
     };
 
     public static IEnumerable<string> Names => _kinds.Keys;
