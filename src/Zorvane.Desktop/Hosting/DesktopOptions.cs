@@ -29,7 +29,8 @@ public sealed class DesktopOptions
           --screenshot-after N     after N frames drawn in play, save the window to --screenshot-file and exit
           --screenshot-file PATH   where --screenshot-after writes its PNG
           --exit-after N           exit after N drawn frames
-          --open-window NAME       open the window template UI/NAME over the stage (UI toolkit check)
+          --open-window NAME       open the window template UI/NAME over the stage (UI toolkit check);
+                                   UILeaderboard (the --song's board) and UIAchievements sign in and show the data
           --bench-render N         draw N frames of play as fast as possible (invincible) on a virtual song clock
                                    (each frame plays exactly 1/60 s), print frame times, exit
           --bench-bullets N        with --bench-render: a density stage of N live bullets (0: the empty stage)

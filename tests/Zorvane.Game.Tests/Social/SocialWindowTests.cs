@@ -141,6 +141,12 @@ public sealed class SocialWindowTests : IDisposable
         for (var i = 0; i < 60; i++) Frame(); // held: keeps scrolling, to the end and no further
         Assert.Equal(window._List.MaxScroll, window._List.ScrollOffset);
         _rt.Input.SetButton(UIInputNames.Down, false);
+
+        // The wheel over the list scrolls it back up a notch.
+        _rt.Input.HoverPosition = _rt.UI.CanvasToScreen(window._List.Rect.Center);
+        _rt.Input.AddScroll(1);
+        Frame();
+        Assert.Equal(window._List.MaxScroll - window._List.WheelStep, window._List.ScrollOffset, 3);
     }
 
     public static TheoryData<string, Action<InputState, bool>> CloseKeys => new()
