@@ -4,7 +4,8 @@ namespace Zorvane.Social;
 
 /// <summary>
 /// The games services' screens as the game's own windows: each opens through the current scene's window manager,
-/// so it is drawn over everything there and takes the keys first. A scene without one shows nothing.
+/// so it is drawn over everything there and takes the keys first; one of a kind at a time. A scene without a
+/// window manager shows nothing.
 /// </summary>
 public sealed class SocialScreens : IGamesServiceScreens
 {
@@ -25,6 +26,9 @@ public sealed class SocialScreens : IGamesServiceScreens
             Log.Warning("[SocialScreens] No window system in the scene " + (_runtime.Scenes.Current?.Name ?? "(none)") + " to show " + path + " in");
             return null;
         }
+        // Asked again while one is open (a second click): that one loads afresh, and the older answer is dropped.
+        foreach (var w in ui.Windows)
+            if (w is T open) return open;
         return ui.OpenWindow<T>(path);
     }
 }

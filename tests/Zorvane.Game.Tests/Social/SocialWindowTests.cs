@@ -193,6 +193,39 @@ public sealed class SocialWindowTests : IDisposable
     }
 
     [Fact]
+    public void Asking_again_while_one_is_open_reloads_that_window_and_an_older_answer_coming_last_is_dropped()
+    {
+        var window = OpenBoard();
+        ZtSocial.ShowLeaderboardUI(GPGSIds.leaderboard_turkish_march);
+        Assert.Same(window, Assert.Single(_ui.Windows));
+
+        // A service whose answers cross: the newer request is answered first.
+        var held = new HeldService();
+        window.Load(held, "old");
+        window.Load(held, "new");
+        held.Answer(1, new LeaderboardView("new", null, [new LeaderboardRow(1, "Ada", 10, March5)], null, 1));
+        held.Answer(0, null);
+        Assert.Equal((SocialWindow.LoadState.Shown, "new"), (window._State, window._View!.BoardId));
+        Assert.Equal("Ada", Cell(Assert.Single(window._Rows!.Children), "Name"));
+    }
+
+    private sealed class HeldService : IGamesService
+    {
+        private readonly List<Action<LeaderboardView?>> _boards = new();
+        public void Answer(int request, LeaderboardView? view) => _boards[request](view);
+        public bool IsAuthenticated => true;
+        public string? PlayerName => "Player";
+        public void Authenticate(Action<bool> callback) { }
+        public void ReportScore(long score, string? boardId, Action<bool> callback) { }
+        public void ReportProgress(string? achievementId, double progress, Action<bool> callback) { }
+        public void Declare(IReadOnlyList<GamesServiceItem> items) { }
+        public void ShowAchievementsUI() { }
+        public void ShowLeaderboardUI(string? boardId) { }
+        public void LoadLeaderboard(string? boardId, Action<LeaderboardView?> callback) => _boards.Add(callback);
+        public void LoadAchievements(Action<IReadOnlyList<AchievementState>?> callback) { }
+    }
+
+    [Fact]
     public void A_scene_without_a_window_system_gets_one_warning_and_no_window()
     {
         _rt.Scenes.LoadSceneNow("Bare");
