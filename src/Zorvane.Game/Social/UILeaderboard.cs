@@ -95,9 +95,19 @@ public sealed class UILeaderboard : SocialWindow
     {
         var culture = Culture;
         Cell(row, "Rank", r.Rank.ToString(culture), 0, 0.12f, UITextAnchor.MiddleRight, 44, r.Rank <= 3 ? GoldColor : TextColor);
-        Cell(row, "Name", r.PlayerName, 0.12f, 0.52f, UITextAnchor.MiddleLeft, 44, TextColor);
+        Cell(row, "Name", Shortened(r.PlayerName), 0.12f, 0.52f, UITextAnchor.MiddleLeft, 44, TextColor);
         Cell(row, "Score", r.Score.ToString("N0", culture), 0.52f, 0.76f, UITextAnchor.MiddleRight, 44, TextColor);
         Cell(row, "Date", ShortDate(r.ReportedAt), 0.76f, 1, UITextAnchor.MiddleRight, 36, TextColor);
+    }
+
+    /// <summary>The most characters of a name its column shows; a longer one ends in an ellipsis instead of running into the score.</summary>
+    public const int _nameLength = 16;
+
+    internal static string Shortened(string name)
+    {
+        // Whole characters as the player sees them, so an accent or an emoji is never cut in half.
+        var info = new StringInfo(name);
+        return info.LengthInTextElements <= _nameLength ? name : info.SubstringByTextElements(0, _nameLength - 1) + "…";
     }
 
     /// <summary>The song's title in the current language, found by the board's ID (or by the name the service keeps).</summary>

@@ -97,6 +97,14 @@ public sealed class SocialWindowTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Ada", "Ada")]
+    [InlineData("sixteen_letters_", "sixteen_letters_")]
+    [InlineData("seventeen_letters", "seventeen_lette…")]
+    [InlineData("e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301", "e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301…")]
+    public void A_long_player_name_is_cut_to_its_column_by_whole_characters(string name, string shown) =>
+        Assert.Equal(shown, UILeaderboard.Shortened(name));
+
+    [Theory]
     [InlineData(false, SocialWindow.LoadState.Shown, "No scores yet")]
     [InlineData(true, SocialWindow.LoadState.Failed, "The leaderboard could not be loaded.")]
     public void An_empty_board_and_a_failed_load_each_say_so(bool fail, SocialWindow.LoadState state, string status)
