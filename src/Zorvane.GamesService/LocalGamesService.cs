@@ -78,14 +78,12 @@ public sealed class LocalGamesService : IGamesService, IDisposable
 
     public void ShowAchievementsUI()
     {
-        if (!_signedIn) return;
-        LoadAchievements(list => { if (list != null) _host.OpenAchievements(list); });
+        if (_signedIn) _host.ShowAchievements(this);
     }
 
     public void ShowLeaderboardUI(string? boardId)
     {
-        if (!_signedIn || string.IsNullOrEmpty(boardId)) return;
-        LoadLeaderboard(boardId, view => { if (view != null) _host.OpenLeaderboard(view); });
+        if (_signedIn && !string.IsNullOrEmpty(boardId)) _host.ShowLeaderboard(this, boardId);
     }
 
     public void LoadLeaderboard(string? boardId, Action<LeaderboardView?> callback)

@@ -30,7 +30,8 @@ public sealed class DesktopOptions
                                    --screenshot-file and exit
           --screenshot-file PATH   where --screenshot-after writes its PNG
           --exit-after N           exit after N drawn frames
-          --open-window NAME       open the window template UI/NAME over the first scene (UI toolkit check)
+          --open-window NAME       open the window template UI/NAME over the first scene (UI toolkit check);
+                                   UILeaderboard (the --song's board) and UIAchievements sign in and show the data
           --song-assembly FILE     also find song scripts (and the assets they install) in this .NET assembly
           --bench-render N         draw N frames of play as fast as possible (invincible) on a virtual song clock
                                    (each frame plays exactly 1/60 s), print frame times, exit

@@ -267,6 +267,12 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
     /// <summary>--open-window: a window template over the scene after start-up (toolkit checks).</summary>
     private void OpenDeveloperWindow(string name)
     {
+        if (DeveloperScreens.Handles(name))
+        {
+            // The games service's screens are windows the game opens with their data, not bare templates.
+            DeveloperScreens.Show(name, _options.Song);
+            return;
+        }
         var path = UITemplate.Folder + "/" + name;
         if (_runtime.Resources.Load<UITemplate>(path) is not { } template)
         {

@@ -40,21 +40,31 @@ public sealed class GamesServices
     /// <summary>Opens the screens of whichever service is active; null: no screen to open (the service logs what it would show).</summary>
     public IGamesServiceScreens? Screens { get; set; }
 
-    /// <summary>Shows the achievements through <see cref="Screens"/>, or logs what would be shown.</summary>
-    public void OpenAchievements(IReadOnlyList<AchievementState> achievements)
+    /// <summary>Shows a service's achievements through <see cref="Screens"/>, or logs what would be shown.</summary>
+    public void ShowAchievements(IGamesService service)
     {
-        if (Screens != null) { Screens.OpenAchievements(achievements); return; }
-        var unlocked = 0;
-        foreach (var a in achievements) if (a.IsUnlocked) unlocked++;
-        Log.Info("[GamesServices] Achievements: " + unlocked + " of " + achievements.Count + " unlocked (no screen to show them)");
+        ArgumentNullException.ThrowIfNull(service);
+        if (Screens != null) { Screens.OpenAchievements(service); return; }
+        service.LoadAchievements(achievements =>
+        {
+            if (achievements == null) return;
+            var unlocked = 0;
+            foreach (var a in achievements) if (a.IsUnlocked) unlocked++;
+            Log.Info("[GamesServices] Achievements: " + unlocked + " of " + achievements.Count + " unlocked (no screen to show them)");
+        });
     }
 
-    /// <summary>Shows a board through <see cref="Screens"/>, or logs what would be shown.</summary>
-    public void OpenLeaderboard(LeaderboardView view)
+    /// <summary>Shows one of a service's boards through <see cref="Screens"/>, or logs what would be shown.</summary>
+    public void ShowLeaderboard(IGamesService service, string boardId)
     {
-        if (Screens != null) { Screens.OpenLeaderboard(view); return; }
-        Log.Info("[GamesServices] Leaderboard " + view.BoardId + ": " + view.TotalScores + " scores, your place " +
-                 (view.Player?.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none") + " (no screen to show it)");
+        ArgumentNullException.ThrowIfNull(service);
+        if (Screens != null) { Screens.OpenLeaderboard(service, boardId); return; }
+        service.LoadLeaderboard(boardId, view =>
+        {
+            if (view == null) return;
+            Log.Info("[GamesServices] Leaderboard " + view.BoardId + ": " + view.TotalScores + " scores, your place " +
+                     (view.Player?.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none") + " (no screen to show it)");
+        });
     }
 
     /// <summary>What the generic calls reach before activation: nobody signs in, every report is refused.</summary>

@@ -63,10 +63,11 @@ public sealed record AchievementState(string Id, string? Name, double Progress, 
 
 /// <summary>
 /// Where a service's screens open: the game sets this to open its own windows over the current scene. Called on
-/// the main thread with the data the screen shows.
+/// the main thread while the player is signed in; the screen opens at once and asks <paramref name="service"/>
+/// for what it shows (the answer comes in a later frame, or says the service cannot tell).
 /// </summary>
 public interface IGamesServiceScreens
 {
-    void OpenLeaderboard(LeaderboardView view);
-    void OpenAchievements(IReadOnlyList<AchievementState> achievements);
+    void OpenLeaderboard(IGamesService service, string boardId);
+    void OpenAchievements(IGamesService service);
 }

@@ -2,12 +2,14 @@ namespace Zorvane.Engine.Social;
 
 /// <summary>
 /// The headless games service: everything in memory, for tests and headless runs. Sign-in answers with
-/// <see cref="SignInSucceeds"/>; reports are taken while signed in (unless <see cref="RejectReports"/>).
+/// <see cref="SignInSucceeds"/>; reports are taken while signed in (unless <see cref="RejectReports"/>). Scores of
+/// other players can be seeded (<see cref="AddScore"/>), and every load can be made to fail (<see cref="FailLoads"/>).
 /// </summary>
 public sealed class InMemoryGamesService : IGamesService
 {
     private readonly GamesServices _host;
     private readonly List<(string Board, long Score, DateTimeOffset At)> _scores = new();
+    private readonly List<(string Board, string? Player, long Score, DateTimeOffset At)> _rows = new();
     private readonly Dictionary<string, (double Progress, DateTimeOffset? UnlockedAt)> _achievements = new(StringComparer.Ordinal);
     private readonly List<GamesServiceItem> _declared = new();
 
@@ -18,6 +20,9 @@ public sealed class InMemoryGamesService : IGamesService
     public string LocalPlayerName { get; set; } = "Player";
     public bool SignInSucceeds { get; set; } = true;
     public bool RejectReports { get; set; }
+
+    /// <summary>Every leaderboard and achievements load answers null, as a service that cannot be reached.</summary>
+    public bool FailLoads { get; set; }
 
     /// <summary>Every score taken, in order.</summary>
     public IReadOnlyList<(string Board, long Score, DateTimeOffset At)> Scores => _scores;
@@ -40,7 +45,12 @@ public sealed class InMemoryGamesService : IGamesService
     public void ReportScore(long score, string? boardId, Action<bool> callback)
     {
         var taken = IsAuthenticated && !RejectReports && !string.IsNullOrEmpty(boardId);
-        if (taken) _scores.Add((boardId!, score, DateTimeOffset.UtcNow));
+        if (taken)
+        {
+            var at = DateTimeOffset.UtcNow;
+            _scores.Add((boardId!, score, at));
+            _rows.Add((boardId!, null, score, at));
+        }
         _host.MainThread.Post(() => callback(taken));
     }
 
@@ -57,6 +67,9 @@ public sealed class InMemoryGamesService : IGamesService
         _host.MainThread.Post(() => callback(taken));
     }
 
+    /// <summary>Seeds a score of another player on a board (not a report: <see cref="Scores"/> keeps only the player's own).</summary>
+    public void AddScore(string boardId, string playerName, long score, DateTimeOffset at) => _rows.Add((boardId, playerName, score, at));
+
     public void Declare(IReadOnlyList<GamesServiceItem> items)
     {
         foreach (var item in items)
@@ -66,24 +79,25 @@ public sealed class InMemoryGamesService : IGamesService
     public void ShowAchievementsUI()
     {
         ScreensShown.Add("achievements");
-        LoadAchievements(list => { if (list != null) _host.OpenAchievements(list); });
+        if (IsAuthenticated) _host.ShowAchievements(this);
     }
 
     public void ShowLeaderboardUI(string? boardId)
     {
         ScreensShown.Add("leaderboard:" + boardId);
-        LoadLeaderboard(boardId, view => { if (view != null) _host.OpenLeaderboard(view); });
+        if (IsAuthenticated && !string.IsNullOrEmpty(boardId)) _host.ShowLeaderboard(this, boardId);
     }
 
     public void LoadLeaderboard(string? boardId, Action<LeaderboardView?> callback)
     {
         LeaderboardView? view = null;
-        if (IsAuthenticated && !string.IsNullOrEmpty(boardId))
+        if (IsAuthenticated && !FailLoads && !string.IsNullOrEmpty(boardId))
         {
-            var ranked = _scores.Where(s => s.Board == boardId).OrderByDescending(s => s.Score).ThenBy(s => s.At).ToList();
-            var rows = ranked.Select((s, i) => new LeaderboardRow(i + 1, LocalPlayerName, s.Score, s.At)).ToList();
+            var ranked = _rows.Where(s => s.Board == boardId).OrderByDescending(s => s.Score).ThenBy(s => s.At).ToList();
+            var rows = ranked.Select((s, i) => new LeaderboardRow(i + 1, s.Player ?? LocalPlayerName, s.Score, s.At)).ToList();
+            var own = ranked.FindIndex(s => s.Player == null);
             var name = _declared.FirstOrDefault(d => d.Kind == GamesServiceItemKind.Leaderboard && d.Id == boardId).Name;
-            view = new LeaderboardView(boardId!, name, rows.Take(10).ToList(), rows.FirstOrDefault(), rows.Count);
+            view = new LeaderboardView(boardId!, name, rows.Take(10).ToList(), own < 0 ? null : rows[own], rows.Count);
         }
         _host.MainThread.Post(() => callback(view));
     }
@@ -91,7 +105,7 @@ public sealed class InMemoryGamesService : IGamesService
     public void LoadAchievements(Action<IReadOnlyList<AchievementState>?> callback)
     {
         List<AchievementState>? list = null;
-        if (IsAuthenticated)
+        if (IsAuthenticated && !FailLoads)
         {
             list = new List<AchievementState>();
             var ids = _declared.Where(d => d.Kind == GamesServiceItemKind.Achievement).Select(d => (d.Id, (string?)d.Name)).ToList();

@@ -13,4 +13,6 @@ public static class UIInputNames
     public const string Next = "UINext";
     public const string Previous = "UIPrevious";
     public const string Submit = "UISubmit";
+    /// <summary>Closes a window that closes on Escape too (pad B; the keyboard's Escape is the engine's key).</summary>
+    public const string Cancel = "UICancel";
 }

@@ -48,6 +48,11 @@ public static class ContentNames
     {
         foreach (var (key, name) in UIStringKey._All)
             yield return new NamedResource(_string, StringTableName._ui + "/" + key, nameof(UIStringKey) + "." + name);
+        foreach (var c in Constants(typeof(SocialStringKey), "_"))
+            yield return new NamedResource(_string, StringTableName._ui + "/" + c.Value, nameof(SocialStringKey) + "." + c.Name);
+        foreach (var c in Constants(typeof(AchievementKey), "_"))
+            foreach (var key in AchievementTextKeys(c.Value))
+                yield return new NamedResource(_string, key, nameof(AchievementKey) + "." + c.Name);
         foreach (var ns in ScriptRegistry.SongNamespaces())
         {
             if (ScriptRegistry.FindScriptType(ns) is not { } script) continue;
@@ -86,7 +91,16 @@ public static class ContentNames
             yield return new NamedResource(_string, reference.Table + "/" + reference.Key, where + "." + field);
         yield return new NamedResource(_gameId, SocialSystem._leaderboardKeyPrefix + info._namespace, where);
         yield return new NamedResource(_gameId, SocialSystem._achievementKeyPrefix + info._clearAchievementKey, where + "._clearAchievementKey");
+        foreach (var key in AchievementTextKeys(info._clearAchievementKey))
+            yield return new NamedResource(_string, key, where + "._clearAchievementKey");
     }
+
+    /// <summary>The achievements screen's name and description of an achievement, as "table/key".</summary>
+    private static IEnumerable<string> AchievementTextKeys(string achievementKey) =>
+    [
+        StringTableName._ui + "/" + SocialStringKey.AchievementNameKey(achievementKey),
+        StringTableName._ui + "/" + SocialStringKey.AchievementDescriptionKey(achievementKey),
+    ];
 
     private static string ScriptName(string ns) => "Game." + ns + ".GameLogic";
 

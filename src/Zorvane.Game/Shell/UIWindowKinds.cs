@@ -21,6 +21,8 @@ public static class UIWindowKinds
         [nameof(UIAbout)] = () => new UIAbout(),
         [nameof(UICalibration)] = () => new UICalibration(),
         [nameof(UIBindKey)] = () => new UIBindKey(),
+        [nameof(UILeaderboard)] = () => new UILeaderboard(),
+        [nameof(UIAchievements)] = () => new UIAchievements(),
     };
 
     public static IEnumerable<string> Names => _kinds.Keys;

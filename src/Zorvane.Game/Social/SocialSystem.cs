@@ -14,6 +14,8 @@ public class SocialSystem
     private SocialSystem()
     {
         ZtSocial.Activate();
+        // The services' screens are our windows, over whichever scene is current when one is asked for.
+        if (Runtime.HasCurrent) Runtime.Current.Games.Screens ??= new SocialScreens(Runtime.Current);
         LoadGameIDs();
     }
 

@@ -74,6 +74,8 @@ public sealed class ContentCheckTests
                 "missing game-id achievementGearShift (named in AchievementKey._changeMoveSensitivity)",
                 "missing game-id leaderboardExtra (named in BeatInfos/Extra)",
                 "missing game-id achievementClearExtra (named in BeatInfos/Extra._clearAchievementKey)",
+                "missing string UI.en/Achievement_ClearExtra (named in BeatInfos/Extra._clearAchievementKey)",
+                "missing string UI.en/Achievement_ClearExtra_Desc (named in BeatInfos/Extra._clearAchievementKey)",
                 "missing console-id zv.ach.gear_shift (named in GPGSIds.achievement_gear_shift)",
             ];
             Assert.All(expected, line => Assert.Contains(line, problems));

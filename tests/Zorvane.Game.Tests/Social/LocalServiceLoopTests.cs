@@ -91,7 +91,7 @@ public sealed class LocalServiceLoopTests : IDisposable
 
     private sealed class Screens(Action<LeaderboardView> board, Action<IReadOnlyList<AchievementState>> list) : IGamesServiceScreens
     {
-        public void OpenLeaderboard(LeaderboardView view) => board(view);
-        public void OpenAchievements(IReadOnlyList<AchievementState> achievements) => list(achievements);
+        public void OpenLeaderboard(IGamesService service, string boardId) => service.LoadLeaderboard(boardId, v => board(v!));
+        public void OpenAchievements(IGamesService service) => service.LoadAchievements(a => list(a!));
     }
 }

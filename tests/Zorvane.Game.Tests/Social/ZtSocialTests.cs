@@ -199,7 +199,7 @@ public sealed class ZtSocialTests : IDisposable
     {
         public List<LeaderboardView> Boards { get; } = new();
         public List<IReadOnlyList<AchievementState>> Achievements { get; } = new();
-        public void OpenLeaderboard(LeaderboardView view) => Boards.Add(view);
-        public void OpenAchievements(IReadOnlyList<AchievementState> achievements) => Achievements.Add(achievements);
+        public void OpenLeaderboard(IGamesService service, string boardId) => service.LoadLeaderboard(boardId, v => Boards.Add(v!));
+        public void OpenAchievements(IGamesService service) => service.LoadAchievements(a => Achievements.Add(a!));
     }
 }

@@ -1,0 +1,81 @@
+using Microsoft.Data.Sqlite;
+using Zorvane.Engine;
+using Zorvane.GamesService;
+
+namespace Zorvane.Game.Tests.Social;
+
+/// <summary>The leaderboard window on our local service, whose answers come from its worker some frames later.</summary>
+public sealed class SocialWindowLocalServiceTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("zorvane-socialui-").FullName;
+    private readonly Runtime _runtime;
+    private readonly LocalGamesService _service;
+    private UISystem _ui = null!;
+
+    public SocialWindowLocalServiceTests()
+    {
+        GameBoot.ResetProcessState();
+        _runtime = new Runtime();
+        _runtime.MakeCurrent();
+        _service = new LocalGamesService(_runtime.Games, LocalGamesService.PathIn(_dir), "player one");
+        _runtime.Games.Platform = _service;
+        _runtime.Scenes.Register("Menu", scene => _ui = scene.Add(new UISystem()));
+        _runtime.Scenes.LoadSceneNow("Menu");
+        Define.InitCommonSystems();
+    }
+
+    public void Dispose()
+    {
+        _runtime.Shutdown();
+        GameBoot.ResetProcessState();
+        _service.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private void FramesUntil(Func<bool> done)
+    {
+        for (var i = 0; i < 2000 && !done(); i++)
+        {
+            Thread.Sleep(2);
+            _runtime.Tick(1 / 60.0);
+        }
+        Assert.True(done(), "no answer within 2000 frames");
+    }
+
+    [Fact]
+    public void A_board_the_store_cannot_read_shows_the_error_line_and_the_next_screen_still_opens()
+    {
+        bool? signedIn = null;
+        ZtSocial.Authenticate(ok => signedIn = ok);
+        FramesUntil(() => signedIn != null);
+        using (var reported = new LogCapture())
+        {
+            Define.ReportScoreToSongLeaderboard(new BeatInfo { _namespace = "Calc" }, 777);
+            FramesUntil(() => reported.Has(LogLevel.Information, "[ZtSocial] Score reported successfully."));
+        }
+
+        // Another program damages the file under the running game.
+        using (var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = LocalGamesService.PathIn(_dir), Pooling = false }.ToString()))
+        {
+            other.Open();
+            using var drop = other.CreateCommand();
+            drop.CommandText = "DROP TABLE scores";
+            drop.ExecuteNonQuery();
+        }
+
+        using var log = new LogCapture();
+        ZtSocial.ShowLeaderboardUI(GPGSIds.leaderboard_calc);
+        var board = Assert.IsType<UILeaderboard>(Assert.Single(_ui.Windows));
+        FramesUntil(() => board._State != SocialWindow.LoadState.Loading);
+        Assert.Equal(SocialWindow.LoadState.Failed, board._State);
+        Assert.Equal("The leaderboard could not be loaded.", board._Status!.Text);
+        var error = Assert.Single(log.Sink.Lines, l => l.Level == LogLevel.Error);
+        Assert.StartsWith("[LocalGamesService] Could not read the leaderboard: ", error.Message, StringComparison.Ordinal);
+
+        board.Close();
+        ZtSocial.ShowAchievementsUI();
+        var achievements = Assert.IsType<UIAchievements>(Assert.Single(_ui.Windows));
+        FramesUntil(() => achievements._State != SocialWindow.LoadState.Loading);
+        Assert.Equal(6, achievements._List!.Content!.Children.Count);
+    }
+}
