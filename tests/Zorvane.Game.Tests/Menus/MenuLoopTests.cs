@@ -25,14 +25,18 @@ public sealed class MenuLoopTests
         TestSongLogic.Timeline = _ => ScoreOnce();
         TestSongLogic.LoadStep = null;
         using var h = MenuHarness.Start(SceneName._Title, preferences: new Preferences(), beforeLoad: InstallTestSong);
+        var shots = new Shots();
+        h.Runtime.Screenshots = shots;
         var d = new Device(h, device);
 
         // Title: signed in automatically, the start button takes the focus back once it can be pressed.
         d.StepUntil(() => ZtSocial._IsAuthenticated, "the automatic sign-in");
         var title = h.Find<TitleSystem>();
         d.StepUntil(() => h.Runtime.UI.Focused == title._btnStart, "the start button's focus");
+        d.Shot(shots, "title");
         d.Press(Act.Submit);
         d.StepUntil(() => h.SceneName == SceneName._BeatList, "the song list");
+        d.Shot(shots, "list");
 
         // List: down to the test song's row (the last), open its detail page, play.
         var list = h.Find<UIBeatList>();
@@ -45,6 +49,7 @@ public sealed class MenuLoopTests
         Assert.Equal("TestSong", ready._BeatInfo!._namespace);
         Assert.Equal("High Score: 0", ready._highScore!.Text);
         Assert.True(ready._leaderboard!.Interactable);
+        d.Shot(shots, "detail");
         d.FocusOn(ready._play!);
         d.Press(Act.Submit);
 
@@ -57,6 +62,7 @@ public sealed class MenuLoopTests
         d.StepUntil(() => games.Scores.Count == 1 && games.ProgressReports.Count == 1, "the reports");
         Assert.Equal((TestGames.BoardId, (long)Points), (games.Scores[0].Board, games.Scores[0].Score));
         Assert.Equal((TestGames.ClearId, 100.0), games.ProgressReports[0]);
+        d.Shot(shots, "result");
 
         // The leaderboard from the result: the score with today's date; the device's back closes it.
         d.FocusOn(result._leaderboard!);
@@ -65,6 +71,7 @@ public sealed class MenuLoopTests
         var board = h.Find<UILeaderboard>();
         var top = Assert.Single(board._View!.Top);
         Assert.Equal((Points, DateTime.UtcNow.Date), (top.Score, top.ReportedAt.UtcDateTime.Date));
+        d.Shot(shots, "leaderboard");
         d.Press(Act.Back);
         Assert.Null(h.Runtime.Scenes.Current!.Find<UILeaderboard>());
 
@@ -98,6 +105,7 @@ public sealed class MenuLoopTests
         d.FocusOn(option._languageDropdown!);
         d.Press(Act.Right);
         Assert.NotEqual(locale, h.Runtime.Localization.CurrentLocale.Id);
+        d.Shot(shots, "options");
         d.Press(Act.Back);
         Assert.False(option.IsInScene);
 
@@ -107,6 +115,7 @@ public sealed class MenuLoopTests
         var box = title._QuitBox;
         Assert.True(box is { IsInScene: true }, "no quit question");
         Assert.False(h.Runtime.QuitWasRequested);
+        d.Shot(shots, "quit question");
         d.Press(Act.Submit);
         Assert.True(h.Runtime.QuitWasRequested);
     }
@@ -129,7 +138,19 @@ public sealed class MenuLoopTests
             """));
     }
 
-    private enum Act { Submit, Back, Down, Right }
+    private enum Act { Submit, Back, Down, Right, Screenshot }
+
+    /// <summary>Counts the captures asked for (and reports each as written, without a file).</summary>
+    private sealed class Shots : IScreenshotService
+    {
+        public int Count;
+
+        public void Capture(string fullPath, Action<string?> completed)
+        {
+            Count++;
+            completed(fullPath);
+        }
+    }
 
     /// <summary>One device: what it holds goes through the bindings table into the input state, as the desktop polls it.</summary>
     private sealed class Device(MenuHarness h, InputDevice kind)
@@ -142,6 +163,8 @@ public sealed class MenuLoopTests
             (InputDevice.Keyboard, Act.Back) => InputBinding.Key(InputKey.Escape),
             (InputDevice.Keyboard, Act.Down) => InputBinding.Key(InputKey.Down),
             (InputDevice.Keyboard, Act.Right) => InputBinding.Key(InputKey.Right),
+            (InputDevice.Keyboard, Act.Screenshot) => InputBinding.Key(InputKey.F12),
+            (_, Act.Screenshot) => InputBinding.Pad(PadButton.Back),
             (_, Act.Submit) => InputBinding.Pad(PadButton.A),
             (_, Act.Back) => InputBinding.Pad(PadButton.B),
             (_, Act.Down) => InputBinding.Pad(PadButton.DPadDown),
@@ -155,6 +178,14 @@ public sealed class MenuLoopTests
             Frame();
             Write(null, pressed: false);
             Frame();
+        }
+
+        /// <summary>The screenshot key works on every screen of the loop.</summary>
+        public void Shot(Shots shots, string screen)
+        {
+            var before = shots.Count;
+            Press(Act.Screenshot);
+            Assert.True(shots.Count == before + 1, "the screenshot key did nothing on the " + screen);
         }
 
         /// <summary>Down until the control has the focus (the list wraps, so each control is reached).</summary>
