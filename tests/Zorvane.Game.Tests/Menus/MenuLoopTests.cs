@@ -74,6 +74,7 @@ public sealed class MenuLoopTests
         d.Shot(shots, "leaderboard");
         d.Press(Act.Back);
         Assert.Null(h.Runtime.Scenes.Current!.Find<UILeaderboard>());
+        Assert.Same(result._leaderboard, h.Runtime.UI.Focused); // where the player left it
 
         // Back to the list: the cleared marker; the detail page has the high score.
         d.FocusOn(result._beatList!);
@@ -108,6 +109,7 @@ public sealed class MenuLoopTests
         d.Shot(shots, "options");
         d.Press(Act.Back);
         Assert.False(option.IsInScene);
+        Assert.Same(title._btnOption, h.Runtime.UI.Focused);
 
         // The quit question: back asks, "Yes" has the focus and quits.
         d.StepUntil(() => h.Runtime.UI.Focused != null, "a focused control on the title");
