@@ -84,15 +84,22 @@ public sealed class ResourceStore
     /// <summary>Every registered asset and every file's asset of that kind directly under a folder, in ordinal path order.</summary>
     public IReadOnlyList<T> LoadAll<T>(string folder, string extension) where T : class
     {
+        var list = new List<T>();
+        foreach (var p in ListPaths(folder, extension)) if (Load<T>(p) is { } t) list.Add(t);
+        return list;
+    }
+
+    /// <summary>The paths of the registered assets and of the files with that extension directly under a folder, in ordinal order.</summary>
+    public IReadOnlyList<string> ListPaths(string folder, string extension)
+    {
         var paths = new SortedSet<string>(StringComparer.Ordinal);
         var prefix = folder.TrimEnd('/') + "/";
-        foreach (var key in _registered.Keys) if (key.StartsWith(prefix, StringComparison.Ordinal)) paths.Add(key);
+        foreach (var key in _registered.Keys)
+            if (key.StartsWith(prefix, StringComparison.Ordinal)) paths.Add(key);
         if (RealPathInside(folder.TrimEnd('/'), "") is { } dir && Directory.Exists(dir))
             foreach (var f in Directory.EnumerateFiles(dir, "*" + extension))
                 paths.Add(prefix + Path.GetFileNameWithoutExtension(f));
-        var list = new List<T>();
-        foreach (var p in paths) if (Load<T>(p) is { } t) list.Add(t);
-        return list;
+        return [.. paths];
     }
 
     /// <summary>
@@ -108,8 +115,10 @@ public sealed class ResourceStore
     /// <summary>Largest text resource read (a template, a table): anything bigger is not ours.</summary>
     public const long MaxTextBytes = 16L << 20;
 
+    /// <summary>The text of a file, or of a <see cref="TextAsset"/> registered at the path (which comes first, as for every asset).</summary>
     public string? ReadText(string path, string extension)
     {
+        if (_registered.TryGetValue(path, out var registered) && registered is TextAsset asset) return asset.Text;
         var file = ResolveFile(path, extension);
         if (file == null) return null;
         using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);

@@ -28,6 +28,8 @@ public sealed class UICanvas : IPointerTarget
     private readonly Dictionary<int, Press> _presses = new();
     private UISelectable? _focused;
     private UIElement? _focusWindow;
+    // The focus each window had when another was opened over it, given back when it is on top again.
+    private readonly List<(UIElement Window, UISelectable Control)> _coveredFocus = new();
     private UISelectable? _hovered;
     private Vector2? _lastHover;
     private UISelectable? _upTarget;
@@ -113,6 +115,7 @@ public sealed class UICanvas : IPointerTarget
         SetFocus(null);
         _hovered = null;
         _focusWindow = null;
+        _coveredFocus.Clear();
     }
 
     /// <summary>The last active window among the canvas's children, or null.</summary>
@@ -178,9 +181,11 @@ public sealed class UICanvas : IPointerTarget
         var controls = FocusableControls;
         if (!ReferenceEquals(top, _focusWindow) || (_focused != null && !Contains(controls, _focused)))
         {
+            var covered = _focusWindow;
             _focusWindow = top;
             UISelectable? first = null;
-            if (top?.DefaultFocus is { } name && top.Find(name) is UISelectable { CanFocus: true } named) first = named;
+            if (!ReferenceEquals(top, covered)) first = TakeCoveredFocus(covered, top, controls);
+            if (first == null && top?.DefaultFocus is { } name && top.Find(name) is UISelectable { CanFocus: true } named) first = named;
             SetFocus(first ?? (controls.Count > 0 ? controls[0] : null));
         }
         UpdateHover(input.HoverPosition, controls);
@@ -189,6 +194,31 @@ public sealed class UICanvas : IPointerTarget
         var used = top != null && Navigate(input, unscaledSeconds, controls);
         Animate(Root, unscaledSeconds);
         return used;
+    }
+
+    /// <summary>
+    /// Keeps the focus of the window that was on top while it is still open (another went over it), and hands back
+    /// the control the new top window had when it was covered, if it can still take the focus.
+    /// </summary>
+    private UISelectable? TakeCoveredFocus(UIElement? covered, UIElement? top, IReadOnlyList<UISelectable> controls)
+    {
+        _coveredFocus.RemoveAll(e => !e.Window.Active || e.Window.Parent != Root);
+        if (covered != null && _focused != null && covered.Active && covered.Parent == Root && IsInside(_focused, covered))
+            _coveredFocus.Add((covered, _focused));
+        for (var i = _coveredFocus.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_coveredFocus[i].Window, top)) continue;
+            var control = _coveredFocus[i].Control;
+            _coveredFocus.RemoveAt(i);
+            return Contains(controls, control) ? control : null;
+        }
+        return null;
+    }
+
+    private static bool IsInside(UIElement e, UIElement window)
+    {
+        for (var p = e.Parent; p != null; p = p.Parent) if (ReferenceEquals(p, window)) return true;
+        return false;
     }
 
     private static bool Contains(IReadOnlyList<UISelectable> list, UISelectable s)

@@ -26,16 +26,16 @@ public sealed class BeatCatalog
     {
         var catalog = new BeatCatalog();
         var folder = Path.Combine(store.ContentRoot, BeatInfo._resourcePath);
-        if (!Directory.Exists(folder))
+        // Entries registered by code (a test's own song) join the files.
+        var paths = store.ListPaths(BeatInfo._resourcePath, ".json");
+        if (!Directory.Exists(folder) && paths.Count == 0)
         {
             Log.Error("[BeatCatalog] No catalog folder " + folder);
             return catalog;
         }
-        var names = Directory.EnumerateFiles(folder, "*.json").Select(Path.GetFileNameWithoutExtension).OfType<string>().ToList();
-        names.Sort(StringComparer.Ordinal);
-        foreach (var name in names)
+        foreach (var path in paths)
         {
-            var path = BeatInfo._resourcePath + "/" + name;
+            var name = path[(BeatInfo._resourcePath.Length + 1)..];
             try
             {
                 var text = store.ReadText(path, ".json") ?? throw new IOException("the file could not be opened");

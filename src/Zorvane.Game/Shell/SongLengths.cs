@@ -33,6 +33,7 @@ public static class SongLengths
         // The built-in music only: a player's own file may replace it, but never with a shorter one.
         IAudioClip? clip = store.ResolveFile(path, ".score") is { } score ? ScoreClip.FromFile(score, songNamespace)
             : store.ResolveFile(path, ".wav") is { } wav ? WavReader.Load(wav, songNamespace)
+            : store.TryGetLoaded<IAudioClip>(path, out var registered) ? registered // a song whose code brings its music
             : null;
         return clip is { LengthSamples: > 0 } ? (int)Math.Floor(clip.LengthSeconds) : null;
     }

@@ -63,6 +63,7 @@ public class TitleSystem : SceneSystem
         }
         if (input.GetKeyDown(EngineKey.Escape)) OnQuitClicked();
         else if (input.GetButtonDown(ButtonName._start)) OnStartClicked();
+        else if (input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot();
     }
 
     public void TrySignIn()

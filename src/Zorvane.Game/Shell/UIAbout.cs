@@ -29,6 +29,7 @@ public class UIAbout : UIPage
     public override bool OnKeyInput()
     {
         if (Runtime.Input.GetKeyDown(EngineKey.Escape) && !Runtime.UITookKeys) OnBack();
+        else if (Runtime.Input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot(); // the page takes all keys, so it takes this one too
         return true;
     }
 

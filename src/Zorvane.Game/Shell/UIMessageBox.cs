@@ -58,6 +58,7 @@ public class UIMessageBox : UIWindow
             if (_listeners[1] != null) _btn2?.Click();
             else Close();
         }
+        else if (Runtime.Input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot(); // the box takes all keys, so it takes this one too
         return true;
     }
 }

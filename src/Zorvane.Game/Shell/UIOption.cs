@@ -70,6 +70,7 @@ public class UIOption : UIPage
     public override bool OnKeyInput()
     {
         if (Runtime.Input.GetKeyDown(EngineKey.Escape) && !Runtime.UITookKeys) OnBack();
+        else if (Runtime.Input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot(); // the page takes all keys, so it takes this one too
         return true;
     }
 

@@ -48,6 +48,7 @@ public abstract class SocialWindow : UIWindow
     {
         var input = Runtime.Input;
         if (input.GetKeyDown(EngineKey.Escape) || input.GetButtonDown(UIInputNames.Cancel)) Close();
+        else if (input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot(); // the window takes all keys, so it takes this one too
         else OnKeys(input);
         return true;
     }

@@ -85,6 +85,25 @@ public sealed class UIInteractionTests
         Assert.Equal(8, _rt.UI.FocusableControls.Count);
     }
 
+    [Theory]
+    [InlineData(true, "B")]
+    [InlineData(false, "A")] // the control it had cannot take the focus any more: the window's default
+    public void A_window_covered_by_another_gets_its_focus_back_when_that_one_closes(bool stillFocusable, string expected)
+    {
+        _rt.UI.SetFocus(Get<UIButton>("B"));
+        var over = _rt.UI.Open(UITemplate.Parse("UI/Over", Window));
+        _rt.Tick(1 / 60.0);
+        Assert.Same(over.Find<UIButton>("A"), _rt.UI.Focused);
+        Get<UIButton>("B").Interactable = stillFocusable;
+        _rt.UI.Root.Remove(over);
+        _rt.Tick(1 / 60.0);
+        Assert.Same(Get<UIButton>(expected), _rt.UI.Focused);
+        // Given back once: the next window over it starts from its own default again.
+        var again = _rt.UI.Open(UITemplate.Parse("UI/Over", Window));
+        _rt.Tick(1 / 60.0);
+        Assert.Same(again.Find<UIButton>("A"), _rt.UI.Focused);
+    }
+
     [Fact]
     public void Tab_follows_the_tree_order_and_wraps_both_ways()
     {
