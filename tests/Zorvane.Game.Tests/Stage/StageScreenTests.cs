@@ -211,6 +211,21 @@ public class StageScreenTests
     }
 
     [Fact]
+    public void A_new_record_shows_in_the_top_box_when_the_result_is_written()
+    {
+        var prefs = new Preferences();
+        prefs.SetInt("Song_TestSong_HighScore", 40);
+        using var h = TestStage.StartPlaying(songSeconds: 0.5, preferences: prefs);
+        var screen = h.Game.Scene.Find<StageScreen>()!;
+        h.StepDisplayFrame();
+        Assert.EndsWith(" 40", screen._HighScore!.Text);
+        h.Game.SetScore(1230);
+        Assert.True(h.StepUntilResult(200));
+        h.StepDisplayFrame();
+        Assert.EndsWith("1230", screen._HighScore.Text);
+    }
+
+    [Fact]
     public void The_top_box_shows_the_title_and_the_stored_high_score_the_pause_button_pauses_and_the_hint_shows_for_three_plays()
     {
         var prefs = new Preferences();

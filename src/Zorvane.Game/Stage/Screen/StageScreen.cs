@@ -185,6 +185,12 @@ public class StageScreen : Behaviour
     private void OnPlayStarted(BeatInfo beat)
     {
         _highScoreText.Set(Runtime.Localization, Define.GetSongHighScore(beat));
+        // A new record shows in the top box as soon as the play's result is written, not at the next play.
+        if (_results == null && GlobalSystem._Instance is { } global)
+        {
+            _results = global._PlayResults;
+            _results.Published += OnPlayResult;
+        }
         var prefs = Runtime.Preferences;
         var plays = Math.Max(0, prefs.GetInt(_playCountPrefKey, 0));
         if (_hint != null) _hint.Active = plays < _hintPlays;
@@ -192,8 +198,13 @@ public class StageScreen : Behaviour
         if (plays < _hintPlays) prefs.SetInt(_playCountPrefKey, plays + 1);
     }
 
+    private PlayResults? _results;
+
+    private void OnPlayResult(PlayResult result) => _highScoreText.Set(Runtime.Localization, Define.GetSongHighScore(result._BeatInfo));
+
     protected override void OnDestroyed()
     {
+        if (_results != null) _results.Published -= OnPlayResult;
         if (_pauseButton != null) _pauseButton.Clicked -= OnPauseClicked;
         _root?.Destroy();
     }
