@@ -154,6 +154,26 @@ public sealed class KeyTapTests
         Assert.Equal(down, actual);
     }
 
+    [Theory]
+    [InlineData(Buttons.Y, "Start")]
+    [InlineData(Buttons.B, "Escape")] // pad B is the Escape key: every window that closes on Escape closes on it
+    [InlineData(Buttons.Start, "Menu")]
+    [InlineData(Buttons.Back, "Screenshot")]
+    [InlineData(Buttons.A, "UISubmit")]
+    [InlineData(Buttons.A, "Slow")]
+    public void The_default_pad_buttons(Buttons button, string target)
+    {
+        var pad = new GamePadState(Microsoft.Xna.Framework.Vector2.Zero, Microsoft.Xna.Framework.Vector2.Zero, 0f, 0f, button);
+        _input.UpdateKeys(Input, default, pad);
+        var actual = target switch
+        {
+            "Menu" => Input.GetKey(EngineKey.Menu),
+            "Escape" => Input.GetKey(EngineKey.Escape),
+            _ => Input.GetButton(target),
+        };
+        Assert.True(actual);
+    }
+
     [Fact]
     public void The_key_that_went_down_is_reported_once_for_the_bindings_editor()
     {
