@@ -40,10 +40,18 @@ public static partial class XTools
         return (Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
     }
 
-    /// <summary>Presses and releases a key slowly enough for a game that polls the keyboard once a frame.</summary>
+    /// <summary>
+    /// Presses and releases a key slowly enough for a game that polls the keyboard once a frame. The focus is asked
+    /// for only when the window does not have it: under a window manager every request is a focus change the manager
+    /// handles too, and a key sent while it is still settling can reach another window.
+    /// </summary>
     public static void Tap(string display, string window, string key)
     {
-        Run(display, "xdotool", "windowfocus", "--sync", window);
+        if (Run(display, "xdotool", "getwindowfocus").Trim() != window)
+        {
+            Run(display, "xdotool", "windowfocus", "--sync", window);
+            Thread.Sleep(100);
+        }
         Run(display, "xdotool", "keydown", key);
         Thread.Sleep(200);
         Run(display, "xdotool", "keyup", key);
