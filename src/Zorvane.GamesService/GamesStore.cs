@@ -168,6 +168,13 @@ internal sealed class GamesStore : IDisposable
         cmd.ExecuteNonQuery();
     });
 
+    /// <summary>The local player's scores leave every board (other profiles' rows stay).</summary>
+    public void ForgetScores() => InTransaction(tx =>
+    {
+        using var cmd = Command(_db!, tx, "DELETE FROM scores WHERE profile_id = $p", ("$p", _profileId));
+        cmd.ExecuteNonQuery();
+    });
+
     /// <summary>Progress only grows; the first report of 100 % or more sets the unlock time, which then stays.</summary>
     public void SetProgress(string id, double progress) => InTransaction(tx =>
     {

@@ -64,6 +64,12 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         Run(() => Try("store the achievement", () => _store.SetProgress(achievementId, clamped)), false, callback);
     }
 
+    public void ForgetScores(Action<bool> callback)
+    {
+        if (!_signedIn) { _host.MainThread.Post(() => callback(false)); return; }
+        Run(() => Try("forget the scores", () => _store.ForgetScores()), false, callback);
+    }
+
     public void Declare(IReadOnlyList<GamesServiceItem> items)
     {
         GamesServiceItem[] all;

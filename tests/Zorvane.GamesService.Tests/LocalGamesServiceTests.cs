@@ -79,6 +79,11 @@ public sealed class LocalGamesServiceTests : IDisposable
         Assert.Equal((2, 120L), (view.Player!.Rank, view.Player.Score));
         Assert.Null(_f.Await<LeaderboardView?>(cb => again.LoadLeaderboard(null, cb)));
         Assert.Equal(0, _f.Await<LeaderboardView?>(cb => again.LoadLeaderboard("empty", cb))!.TotalScores);
+
+        // A reset of the progress takes the player's own scores off the board; the other profile's stays.
+        Assert.True(_f.Await<bool>(cb => again.ForgetScores(cb)));
+        var after = _f.Await<LeaderboardView?>(cb => again.LoadLeaderboard("lb", cb))!;
+        Assert.Equal((1, "other", (LeaderboardRow?)null), (after.TotalScores, after.Top[0].PlayerName, after.Player));
     }
 
     [Fact]

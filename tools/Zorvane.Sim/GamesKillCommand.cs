@@ -32,16 +32,7 @@ internal static class GamesKillCommand
         var kills = o.GetInt("kills", 1) ?? 100;
         var seed = o.GetInt("seed") ?? 1;
         var maxDelayMs = o.GetInt("max-delay-ms", 1) ?? 150;
-        var given = o.Get("dir");
-        var dir = given != null ? Path.GetFullPath(given) : Directory.CreateTempSubdirectory("zorvane-games-kill-").FullName;
-        try
-        {
-            return Loop(dir, kills, seed, maxDelayMs);
-        }
-        finally
-        {
-            if (given == null) Directory.Delete(dir, recursive: true);
-        }
+        return SimChild.InFolder(o.Get("dir"), "zorvane-games-kill-", dir => Loop(dir, kills, seed, maxDelayMs));
     }
 
     private static int Loop(string dir, int kills, int seed, int maxDelayMs)
@@ -160,55 +151,32 @@ internal static class GamesKillCommand
         }
     }
 
+    /// <summary>A reporter copy: "ready" once signed in, "reported N" after each confirmed report.</summary>
     private sealed class Child : IDisposable
     {
-        private readonly Process _process;
-        private readonly ManualResetEventSlim _ready = new();
-        private readonly System.Text.StringBuilder _errors = new();
+        private readonly SimChild _process;
         private long _lastReported;
 
-        private Child(Process p) => _process = p;
+        private Child(string dir, long from)
+        {
+            _process = SimChild.Start(OnLine, "games-kill", "--reporter", dir, "--from", from.ToString(CultureInfo.InvariantCulture));
+        }
 
         public long LastReported => Interlocked.Read(ref _lastReported);
-        public string Errors { get { lock (_errors) return _errors.ToString(); } }
+        public string Errors => _process.Errors;
 
-        public static Child Start(string dir, long from)
-        {
-            var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-            var psi = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { typeof(GamesKillCommand).Assembly.Location, "games-kill", "--reporter", dir, "--from", from.ToString(CultureInfo.InvariantCulture) })
-                psi.ArgumentList.Add(a);
-            var child = new Child(new Process { StartInfo = psi });
-            child._process.OutputDataReceived += (_, e) => child.OnLine(e.Data);
-            child._process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (child._errors) child._errors.AppendLine(e.Data); };
-            child._process.Start();
-            child._process.BeginOutputReadLine();
-            child._process.BeginErrorReadLine();
-            return child;
-        }
+        public static Child Start(string dir, long from) => new(dir, from);
 
-        private void OnLine(string? line)
+        private bool OnLine(string line)
         {
-            if (line == null) return;
-            if (line == "ready") _ready.Set();
-            else if (line.StartsWith("reported ", StringComparison.Ordinal))
+            if (line == "ready") return true;
+            if (line.StartsWith("reported ", StringComparison.Ordinal))
                 Interlocked.Exchange(ref _lastReported, long.Parse(line.AsSpan(9), CultureInfo.InvariantCulture));
+            return false;
         }
 
-        public bool WaitReady(TimeSpan timeout) => _ready.Wait(timeout);
-
-        /// <summary>SIGKILL, then waits until the process and its output are gone.</summary>
-        public void Kill()
-        {
-            try { _process.Kill(); } catch (InvalidOperationException) { }
-            _process.WaitForExit();
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited) Kill();
-            _process.Dispose();
-            _ready.Dispose();
-        }
+        public bool WaitReady(TimeSpan timeout) => _process.WaitReady(timeout);
+        public void Kill() => _process.Kill();
+        public void Dispose() => _process.Dispose();
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Zorvane.Engine;
 
@@ -29,16 +28,7 @@ internal static class PrefsKillCommand
         var kills = o.GetInt("kills", 1) ?? 300;
         var seed = o.GetInt("seed") ?? 1;
         var maxDelayMs = o.GetInt("max-delay-ms", 1) ?? 40;
-        var given = o.Get("dir");
-        var dir = given != null ? Path.GetFullPath(given) : Directory.CreateTempSubdirectory("zorvane-prefs-kill-").FullName;
-        try
-        {
-            return Loop(dir, kills, seed, maxDelayMs);
-        }
-        finally
-        {
-            if (given == null) Directory.Delete(dir, recursive: true);
-        }
+        return SimChild.InFolder(o.Get("dir"), "zorvane-prefs-kill-", dir => Loop(dir, kills, seed, maxDelayMs));
     }
 
     private static int Loop(string dir, int kills, int seed, int maxDelayMs)
@@ -150,61 +140,33 @@ internal static class PrefsKillCommand
         }
     }
 
+    /// <summary>A writer copy: "ready N" with the last write it found, "wrote N" after each completed write.</summary>
     private sealed class Child : IDisposable
     {
-        private readonly Process _process;
-        private readonly ManualResetEventSlim _ready = new();
-        private readonly System.Text.StringBuilder _errors = new();
+        private readonly SimChild _process;
 
-        private Child(Process p) => _process = p;
+        private Child(string dir) => _process = SimChild.Start(OnLine, "prefs-kill", "--writer", dir);
 
         public long FirstWrite { get; private set; } = long.MaxValue;
         public long LastWrite { get; private set; }
-        public string Errors { get { lock (_errors) return _errors.ToString(); } }
+        public string Errors => _process.Errors;
 
-        public static Child Start(string dir)
-        {
-            var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-            var psi = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(typeof(PrefsKillCommand).Assembly.Location);
-            psi.ArgumentList.Add("prefs-kill");
-            psi.ArgumentList.Add("--writer");
-            psi.ArgumentList.Add(dir);
-            var child = new Child(new Process { StartInfo = psi });
-            child._process.OutputDataReceived += (_, e) => child.OnLine(e.Data);
-            child._process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (child._errors) child._errors.AppendLine(e.Data); };
-            child._process.Start();
-            child._process.BeginOutputReadLine();
-            child._process.BeginErrorReadLine();
-            return child;
-        }
+        public static Child Start(string dir) => new(dir);
 
-        private void OnLine(string? line)
+        private bool OnLine(string line)
         {
-            if (line == null) return;
             if (line.StartsWith("ready ", StringComparison.Ordinal))
             {
                 FirstWrite = long.Parse(line.AsSpan(6), CultureInfo.InvariantCulture) + 1;
                 LastWrite = FirstWrite - 1;
-                _ready.Set();
+                return true;
             }
-            else if (line.StartsWith("wrote ", StringComparison.Ordinal)) LastWrite = long.Parse(line.AsSpan(6), CultureInfo.InvariantCulture);
+            if (line.StartsWith("wrote ", StringComparison.Ordinal)) LastWrite = long.Parse(line.AsSpan(6), CultureInfo.InvariantCulture);
+            return false;
         }
 
-        public bool WaitReady(TimeSpan timeout) => _ready.Wait(timeout);
-
-        /// <summary>SIGKILL, then waits until the process and its output are gone.</summary>
-        public void Kill()
-        {
-            try { _process.Kill(); } catch (InvalidOperationException) { }
-            _process.WaitForExit();
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited) Kill();
-            _process.Dispose();
-            _ready.Dispose();
-        }
+        public bool WaitReady(TimeSpan timeout) => _process.WaitReady(timeout);
+        public void Kill() => _process.Kill();
+        public void Dispose() => _process.Dispose();
     }
 }

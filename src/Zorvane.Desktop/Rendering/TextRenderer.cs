@@ -132,15 +132,20 @@ public sealed class TextRenderer : IDisposable, IGlyphCoverage
             var pos = new XnaVector2(MathF.Round(x), MathF.Round(y));
             var shadow = Math.Max(1, px / 14);
             var shade = new Color(0, 0, 0) * (t.Color.A / 255f * 0.7f);
+            var color = StageRenderer.Premultiplied(t.Color);
+            // The system fonts are found by family, not by weight: bold is the glyphs drawn again a little to the right.
+            var weight = t.Bold ? Math.Max(1, px / 18) : 0;
             if (t.Builder is { } sb)
             {
                 font.DrawText(batch, sb, pos + new XnaVector2(shadow, shadow), shade);
-                font.DrawText(batch, sb, pos, StageRenderer.Premultiplied(t.Color));
+                for (var dx = weight; dx > 0; dx--) font.DrawText(batch, sb, pos + new XnaVector2(dx, 0), color);
+                font.DrawText(batch, sb, pos, color);
             }
             else
             {
                 font.DrawText(batch, t.Text, pos + new XnaVector2(shadow, shadow), shade);
-                font.DrawText(batch, t.Text, pos, StageRenderer.Premultiplied(t.Color));
+                for (var dx = weight; dx > 0; dx--) font.DrawText(batch, t.Text, pos + new XnaVector2(dx, 0), color);
+                font.DrawText(batch, t.Text, pos, color);
             }
         }
     }

@@ -16,5 +16,7 @@ public sealed class TextItem
     public Color32 Color { get; set; } = Color32.White;
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Visible { get; set; } = true;
+    /// <summary>Drawn in a heavier weight (the host thickens the glyphs when its font has no bold face).</summary>
+    public bool Bold { get; set; }
     public int Layer { get; set; }
 }

@@ -80,5 +80,6 @@ public sealed class GamesServices
         public void ShowLeaderboardUI(string? boardId) { }
         public void LoadLeaderboard(string? boardId, Action<LeaderboardView?> callback) => mainThread.Post(() => callback(null));
         public void LoadAchievements(Action<IReadOnlyList<AchievementState>?> callback) => mainThread.Post(() => callback(null));
+        public void ForgetScores(Action<bool> callback) => mainThread.Post(() => callback(false));
     }
 }

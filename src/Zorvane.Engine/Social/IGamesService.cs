@@ -34,6 +34,12 @@ public interface IGamesService
     /// <summary>One board's screen, over the game (through <see cref="GamesServices.Screens"/>).</summary>
     void ShowLeaderboardUI(string? boardId);
 
+    /// <summary>
+    /// Forgets every score the local player reported, on every board (the player reset the progress); the callback
+    /// gets whether the service did. Achievements stay. A service that cannot forget answers false.
+    /// </summary>
+    void ForgetScores(Action<bool> callback);
+
     /// <summary>A board's best ten and the player's place; null when the service cannot tell (not signed in, a fault).</summary>
     void LoadLeaderboard(string? boardId, Action<LeaderboardView?> callback);
 

@@ -67,6 +67,17 @@ public sealed class InMemoryGamesService : IGamesService
         _host.MainThread.Post(() => callback(taken));
     }
 
+    public void ForgetScores(Action<bool> callback)
+    {
+        var done = IsAuthenticated && !RejectReports;
+        if (done)
+        {
+            _scores.Clear();
+            _rows.RemoveAll(r => r.Player == null);
+        }
+        _host.MainThread.Post(() => callback(done));
+    }
+
     /// <summary>Seeds a score of another player on a board (not a report: <see cref="Scores"/> keeps only the player's own).</summary>
     public void AddScore(string boardId, string playerName, long score, DateTimeOffset at) => _rows.Add((boardId, playerName, score, at));
 

@@ -48,9 +48,15 @@ public static class Define
         if (global == null)
         {
             global = GlobalSystem.CreateInstance()!;
-            SocialSystem._Instance?.SubscribeTo(global._PlayResults);
+            if (SocialSystem._Instance is { } social) Subscribe(social, global);
         }
-        if (SocialSystem._Instance == null) SocialSystem.CreateInstance()?.SubscribeTo(global._PlayResults);
+        if (SocialSystem._Instance == null && SocialSystem.CreateInstance() is { } created) Subscribe(created, global);
+    }
+
+    private static void Subscribe(SocialSystem social, GlobalSystem global)
+    {
+        social.SubscribeTo(global._PlayResults);
+        social.SubscribeTo(global._SongRecords);
     }
 
     public static string ConverBeatLength(int sec) =>

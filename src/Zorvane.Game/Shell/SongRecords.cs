@@ -10,10 +10,7 @@ public sealed class SongRecords
     public int GetHighScore(BeatInfo beatInfo) => Define.GetSongHighScore(beatInfo);
     public bool IsCleared(BeatInfo beatInfo) => Define.IsSongCleared(beatInfo);
 
-    /// <summary>
-    /// Raised after <see cref="ResetProgress"/> forgot the records. The games service interface has no way to clear
-    /// its boards yet: a service that keeps local boards hooks in here to clear them too.
-    /// </summary>
+    /// <summary>Raised after <see cref="ResetProgress"/> forgot the records (the games service then forgets the player's scores).</summary>
     public event Action? ProgressReset;
 
     /// <summary>Forgets every song's high score and cleared flag (their keys are deleted); the settings are kept.</summary>

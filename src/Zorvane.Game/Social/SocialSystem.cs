@@ -77,6 +77,19 @@ public class SocialSystem
     /// <summary>Reports every play that is not practice: a clear unlocks the song's achievement (on every clear), every score goes to its leaderboard.</summary>
     public void SubscribeTo(PlayResults results) => results.Published += OnPlayResult;
 
+    /// <summary>A reset of the progress also takes the player's scores off the service's boards.</summary>
+    public void SubscribeTo(SongRecords records) => records.ProgressReset += OnProgressReset;
+
+    private static void OnProgressReset()
+    {
+        if (!ZtSocial._IsAuthenticated) return;
+        Runtime.Current.Games.Active.ForgetScores(done =>
+        {
+            if (done) Log.Info("[SocialSystem] The player's scores left the leaderboards");
+            else Log.Warning("[SocialSystem] The games service kept the player's scores on its leaderboards");
+        });
+    }
+
     private static void OnPlayResult(PlayResult result)
     {
         if (result._IsPractice || !ZtSocial._IsAuthenticated) return;

@@ -195,7 +195,9 @@ public sealed class OptionPageTests : IDisposable
     [Fact]
     public void Resetting_the_progress_asks_first_and_forgets_scores_and_cleared_marks()
     {
-        Start(signedIn: false);
+        Start(signedIn: true);
+        Service.AddScore("lb.other", "Ada", 900, DateTimeOffset.UtcNow);
+        Service.ReportScore(500, "lb.other", _ => { });
         var beat = GlobalSystem._Instance!._BeatCatalog._BeatInfos[0];
         Define.SetSongHighScore(beat, 1234);
         Define.SetSongCleared(beat, true);
@@ -214,6 +216,12 @@ public sealed class OptionPageTests : IDisposable
         box._btn1!.Click();
         Assert.Equal((0, false, 1), (Define.GetSongHighScore(beat), Define.IsSongCleared(beat), resets));
         Assert.Same(page, _ui.GetTopWindow());
+        // The player's scores leave the local boards too; another player's stay.
+        Assert.Empty(Service.Scores);
+        LeaderboardView? board = null;
+        Service.LoadLeaderboard("lb.other", v => board = v);
+        Frame();
+        Assert.Equal(("Ada", 1), (board!.Top[0].PlayerName, board.TotalScores));
     }
 
     [Fact]

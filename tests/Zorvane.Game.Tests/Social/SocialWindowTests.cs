@@ -230,6 +230,7 @@ public sealed class SocialWindowTests : IDisposable
         public void ShowLeaderboardUI(string? boardId) { }
         public void LoadLeaderboard(string? boardId, Action<LeaderboardView?> callback) => _boards.Add(callback);
         public void LoadAchievements(Action<IReadOnlyList<AchievementState>?> callback) { }
+        public void ForgetScores(Action<bool> callback) { }
     }
 
     [Fact]

@@ -79,6 +79,9 @@ public class UIStageText : Behaviour
     /// <summary>What the label shows now, in the current language, without its markup ("" when hidden).</summary>
     public string _ShownText => Resolve();
 
+    /// <summary>The lines on screen are drawn bold (the text's markup asked for it).</summary>
+    public bool _ShownBold => _lines[0] is { Visible: true, Bold: true };
+
     protected override void OnCreated()
     {
         for (var i = 0; i < _lines.Length; i++)
@@ -100,7 +103,11 @@ public class UIStageText : Behaviour
     private string Source() =>
         !_active ? "" : _stringKey != null ? Runtime.Localization.GetString(StringTableName._contents, _stringKey) : _text;
 
-    /// <summary>The bold markup of the countdown is not drawn as such: its text is.</summary>
+    /// <summary>True when the text is bold markup ("&lt;b&gt;" ... "&lt;/b&gt;"): its lines are drawn bold.</summary>
+    internal static bool IsBold(string text) =>
+        text.StartsWith("<b>", StringComparison.Ordinal) && text.EndsWith("</b>", StringComparison.Ordinal);
+
+    /// <summary>The text without its markup tags (the bold of a whole text is drawn by <see cref="IsBold"/>).</summary>
     internal static string StripMarkup(string text)
     {
         if (text.IndexOf('<', StringComparison.Ordinal) < 0) return text;
@@ -132,6 +139,7 @@ public class UIStageText : Behaviour
         _laidFor = key;
 
         var text = StripMarkup(source);
+        var bold = IsBold(source);
         // The label's anchor within the game area, on screen.
         Vector2 px;
         if (_parent != null) px = canvas.CanvasToScreen(area.Min + _anchor * area.Size);
@@ -148,6 +156,7 @@ public class UIStageText : Behaviour
             line.Visible = i < count;
             if (i >= count) continue;
             line.Text = wrapped[i];
+            line.Bold = bold;
             line.Align = align;
             line.Anchor = anchor + new Vector2(0, (i - (count - 1) / 2f) * _lineSize * 1.25f);
         }

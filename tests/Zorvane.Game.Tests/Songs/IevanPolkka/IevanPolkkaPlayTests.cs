@@ -61,8 +61,11 @@ public class IevanPolkkaPlayTests
         h.StepDisplayFrame();
         Assert.Equal(h.Runtime.Localization.GetString(StringTableName._contents, IevanPolkkaLogic._textDodge), label._ShownText);
         Assert.Contains("WASD", label._ShownText, StringComparison.Ordinal);
+        Assert.False(label._ShownBold);
         Assert.True(h.StepUntil(() => label._Text.Contains('<'), 8_000), "the countdown's bold text");
+        h.StepDisplayFrame();
         Assert.DoesNotContain('<', label._ShownText);
+        Assert.True(label._ShownBold); // the markup is drawn as bold, not as tags
         Assert.StartsWith("Spin", label._ShownText, StringComparison.Ordinal);
         label.SetActive(false);
         Assert.Equal("", label._ShownText);
