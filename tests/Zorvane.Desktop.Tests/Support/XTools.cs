@@ -42,15 +42,16 @@ public static partial class XTools
 
     /// <summary>
     /// Presses and releases a key slowly enough for a game that polls the keyboard once a frame. The focus is asked
-    /// for only when the window does not have it: under a window manager every request is a focus change the manager
-    /// handles too, and a key sent while it is still settling can reach another window.
+    /// for only when the window does not have it: every request is a focus change (and under a window manager one the
+    /// manager handles too), which the window library reports to the game a fifth of a second late; the key waits
+    /// until then, so it is not pressed in a window that is only about to be active.
     /// </summary>
     public static void Tap(string display, string window, string key)
     {
         if (Run(display, "xdotool", "getwindowfocus").Trim() != window)
         {
             Run(display, "xdotool", "windowfocus", "--sync", window);
-            Thread.Sleep(100);
+            Thread.Sleep(300);
         }
         Run(display, "xdotool", "keydown", key);
         Thread.Sleep(200);
