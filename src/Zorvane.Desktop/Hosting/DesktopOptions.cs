@@ -39,9 +39,15 @@ public sealed class DesktopOptions
           --bench-clear-only       with --bench-render: frames that only clear the window and present it
           --help                   print this text
 
-        Keys: arrows or WASD steer, Shift slow; R, Escape or P pause (in the pause window Escape or P resumes, R
-              retries; Enter or Space presses the focused button), F12 screenshot, F11 or Alt+Enter full screen.
-              Mouse: drag anywhere below the top strip to steer.
+        Keys (the defaults; the options page changes them):
+          in play        arrows or WASD steer, Shift slow; R, Escape or P pause
+          pause window   Escape or P resumes, R retries
+          result window  R or Escape plays again
+          windows        arrows and Tab move the focus, Enter or Space press the focused button
+          anywhere       F12 screenshot, F11 or Alt+Enter full screen
+          game pad       left stick or d-pad steer, A slow (in windows: press), Y is R, B is Escape,
+                         Start is P, Back screenshot
+          mouse          drag anywhere below the top strip to steer; click the top strip to pause
         """;
 
     public string Song { get; private set; } = DefaultSong;

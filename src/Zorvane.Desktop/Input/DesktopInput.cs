@@ -31,13 +31,31 @@ public sealed class DesktopInput
     private bool _f11Before;
     private bool _enterBefore;
 
+    // Keys and pad buttons that were down when the window lost the focus: each counts again only once it has been
+    // seen released. The engine releases everything at a focus loss, so a key still held when the window comes back
+    // would otherwise go down a second time (R held through it retries from the pause window the loss opened).
+    private readonly HashSet<Keys> _heldThroughFocusLoss = new();
+    private readonly HashSet<Buttons> _padHeldThroughFocusLoss = new();
+
     /// <summary>The window's key events, between updates: a tap shorter than an update still counts once.</summary>
     public void KeyDown(Keys key) => _latch.KeyDown(key);
 
-    public void KeyUp(Keys key) => _latch.KeyUp(key);
+    public void KeyUp(Keys key)
+    {
+        _latch.KeyUp(key);
+        _heldThroughFocusLoss.Remove(key);
+    }
 
-    /// <summary>The window lost the focus: keys latched or held by events are forgotten.</summary>
-    public void LoseFocus() => _latch.Clear();
+    /// <summary>The window lost the focus: keys latched or held by events are forgotten, and those still held do not count until released.</summary>
+    public void LoseFocus()
+    {
+        _heldThroughFocusLoss.UnionWith(_keyboardBefore.GetPressedKeys());
+        _heldThroughFocusLoss.UnionWith(_latch.Held);
+        if (_padBefore.IsConnected)
+            foreach (var b in PadButtons)
+                if (b != 0 && _padBefore.IsButtonDown(b)) _padHeldThroughFocusLoss.Add(b);
+        _latch.Clear();
+    }
 
     public void Update(InputState input, bool active, int windowWidth, int windowHeight, IntPtr window = default, InputBindings? bindings = null)
     {
@@ -55,7 +73,9 @@ public sealed class DesktopInput
     {
         bindings ??= _defaultBindings;
         _latch.BeginUpdate();
-        bool Down(Keys key) => _latch.IsDown(k, key);
+        if (_heldThroughFocusLoss.Count > 0) _heldThroughFocusLoss.RemoveWhere(key => !k.IsKeyDown(key));
+        if (_padHeldThroughFocusLoss.Count > 0) _padHeldThroughFocusLoss.RemoveWhere(b => !pad.IsConnected || !pad.IsButtonDown(b));
+        bool Down(Keys key) => !_heldThroughFocusLoss.Contains(key) && _latch.IsDown(k, key);
 
         var alt = Down(Keys.LeftAlt) || Down(Keys.RightAlt);
         var enter = Down(Keys.Enter);
@@ -67,10 +87,10 @@ public sealed class DesktopInput
         // Held: down at the poll (steering); latched: also a tap since the last update (buttons and keys).
         bool BindingDown(InputBinding b, bool latched)
         {
-            if (b.Device == InputDevice.Pad) return pad.IsConnected && pad.IsButtonDown(PadButtons[b.Code]);
+            if (b.Device == InputDevice.Pad) return pad.IsConnected && pad.IsButtonDown(PadButtons[b.Code]) && !_padHeldThroughFocusLoss.Contains(PadButtons[b.Code]);
             var key = KeyboardKeys[b.Code];
             if (key == Keys.Enter && alt) return false;
-            return latched ? Down(key) : k.IsKeyDown(key);
+            return latched ? Down(key) : k.IsKeyDown(key) && !_heldThroughFocusLoss.Contains(key);
         }
 
         _buttons.Clear();

@@ -22,6 +22,9 @@ public sealed class KeyLatch
 
     public void KeyUp(Keys key) => _held.Remove(key);
 
+    /// <summary>The keys whose press the window reported and whose release it has not yet.</summary>
+    public IReadOnlyCollection<Keys> Held => _held;
+
     /// <summary>Starts an update: the keys pressed since the last one become this update's, and the latch empties.</summary>
     public void BeginUpdate()
     {

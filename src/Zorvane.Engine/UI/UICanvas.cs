@@ -243,8 +243,10 @@ public sealed class UICanvas : IPointerTarget
             if (under != null) under.Hovered = true;
         }
         // A mouse that moves onto a control takes the focus there; one resting where it was does not fight the keys.
-        var moved = at != _lastHover;
-        _lastHover = at;
+        // A pointer that only reappears (the window comes back to the front, the mouse was never seen) has not
+        // moved: the focus stays where the keys put it.
+        var moved = at is { } now && _lastHover is { } before && now != before;
+        if (at != null) _lastHover = at;
         if (moved && under is { CanFocus: true } && Contains(controls, under) && _focused is not UIDropdown { IsExpanded: true })
             SetFocus(under);
     }

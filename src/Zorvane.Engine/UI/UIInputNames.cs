@@ -2,7 +2,7 @@ namespace Zorvane.Engine.UI;
 
 /// <summary>
 /// The virtual buttons the focus navigation reads. The host binds them (arrows and the d-pad; Tab and Shift+Tab;
-/// Enter, Space and pad A); Escape, the engine's key, closes an open drop-down list.
+/// Enter, Space and pad A); Escape, the engine's key (pad B is bound to it), closes an open drop-down list.
 /// </summary>
 public static class UIInputNames
 {
@@ -13,6 +13,4 @@ public static class UIInputNames
     public const string Next = "UINext";
     public const string Previous = "UIPrevious";
     public const string Submit = "UISubmit";
-    /// <summary>Closes a window that closes on Escape too (pad B; the keyboard's Escape is the engine's key).</summary>
-    public const string Cancel = "UICancel";
 }

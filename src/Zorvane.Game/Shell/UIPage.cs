@@ -27,9 +27,8 @@ public class UIPage : UIWindow
 
     protected override void OnCreated()
     {
-        _safeRect ??= Find<UIElement>(_safeRectName);
-        _topRect ??= Find<UIElement>(_topRectName);
-        _bottomRect ??= Find<UIElement>(_bottomRectName);
+        // The rectangles are looked up when the fit is made: a page living in the scene has no tree before
+        // base.OnCreated makes it from its template.
         _onScreenSize = InitializeRects;
         Runtime.Screen.SizeChanged += _onScreenSize;
         base.OnCreated();
@@ -49,6 +48,7 @@ public class UIPage : UIWindow
     /// <summary>The fit for a safe area in pixels (y up from the bottom) on a screen <paramref name="screenHeight"/> pixels high.</summary>
     public void InitializeRects(UIRect safeArea, float screenHeight)
     {
+        FindRects();
         var h = screenHeight > 0 ? screenHeight : 1;
         var a = _useBottomSafeArea ? safeArea.Y / h : 0f;
         var b = _useTopSafeArea ? (safeArea.Y + safeArea.Height) / h : 1f;
@@ -57,9 +57,17 @@ public class UIPage : UIWindow
         if (_bottomRect != null) (_bottomRect.AnchorMin, _bottomRect.AnchorMax) = (new Vector2(0, 0), new Vector2(1, a));
     }
 
+    private void FindRects()
+    {
+        _safeRect ??= Find<UIElement>(_safeRectName);
+        _topRect ??= Find<UIElement>(_topRectName);
+        _bottomRect ??= Find<UIElement>(_bottomRectName);
+    }
+
     /// <summary>Puts the header ("UI/UIHeaderPanel") on top of the content area with the title of the "UI" table's <paramref name="key"/>.</summary>
     public UIHeaderPanel? AddHeaderPanel(string key, Action? onBack)
     {
+        FindRects();
         if (_safeRect == null)
         {
             Log.Warning("Cannot add header. Safe Rect is not exist. title: " + key);

@@ -47,7 +47,7 @@ public abstract class SocialWindow : UIWindow
     public override bool OnKeyInput()
     {
         var input = Runtime.Input;
-        if (input.GetKeyDown(EngineKey.Escape) || input.GetButtonDown(UIInputNames.Cancel)) Close();
+        if (input.GetKeyDown(EngineKey.Escape)) Close(); // pad B too: the bindings make it the Escape key
         else if (input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot(); // the window takes all keys, so it takes this one too
         else OnKeys(input);
         return true;

@@ -548,10 +548,12 @@ public class GameSystem : SceneSystem
         StartLoading();
     }
 
-    /// <summary>Leaves the stage for the song list, or ends the program when there is none.</summary>
+    /// <summary>
+    /// Leaves the stage for the song list, or ends the program when there is none. A paused stage stays paused until
+    /// the scene ends (which gives the time scale back): resuming here would play the song and run frames until then.
+    /// </summary>
     public void LeaveStage()
     {
-        if (_isPaused) StopPause();
         if (Runtime.Scenes.IsRegistered(SceneName._BeatList)) Runtime.Scenes.LoadScene(SceneName._BeatList);
         else Runtime.RequestQuit();
     }

@@ -119,6 +119,42 @@ public sealed class KeyTapTests
     }
 
     [Fact]
+    public void A_key_or_pad_button_held_through_a_focus_loss_counts_again_only_after_it_is_released()
+    {
+        // R pauses; the window loses the focus (the engine releases everything) while R and pad B are still held.
+        var pad = new GamePadState(Microsoft.Xna.Framework.Vector2.Zero, Microsoft.Xna.Framework.Vector2.Zero, 0f, 0f, Buttons.B);
+        var heldR = new KeyboardState(Keys.R);
+        _input.UpdateKeys(Input, heldR, pad);
+        Assert.True(Input.GetButtonDown(ButtonName._start));
+        Assert.True(Input.GetKeyDown(EngineKey.Escape));
+        EndFrame();
+        _input.LoseFocus();
+        _runtime.LoseFocus(notify: false);
+        for (var i = 0; i < 3; i++)
+        {
+            _input.UpdateKeys(Input, heldR, pad);
+            Assert.False(Input.GetButton(ButtonName._start)); // no second press: the pause window would retry
+            Assert.False(Input.GetKey(EngineKey.Escape));
+            EndFrame();
+        }
+        _input.UpdateKeys(Input, default, default);
+        EndFrame();
+        _input.UpdateKeys(Input, heldR, pad);
+        Assert.True(Input.GetButtonDown(ButtonName._start));
+        Assert.True(Input.GetKeyDown(EngineKey.Escape));
+        EndFrame();
+
+        // Released and pressed again between two polls (a tap the poll does not see): it counts.
+        _input.LoseFocus();
+        _runtime.LoseFocus(notify: false);
+        Frame(heldR);
+        Assert.False(Input.GetButton(ButtonName._start));
+        EndFrame();
+        Frame(heldR, (Keys.R, false), (Keys.R, true));
+        Assert.True(Input.GetButtonDown(ButtonName._start));
+    }
+
+    [Fact]
     public void The_keys_follow_the_bindings_table_at_once()
     {
         var bindings = new InputBindings();
@@ -152,6 +188,26 @@ public sealed class KeyTapTests
             _ => Input.GetButton(target),
         };
         Assert.Equal(down, actual);
+    }
+
+    [Theory]
+    [InlineData(Buttons.Y, "Start")]
+    [InlineData(Buttons.B, "Escape")] // pad B is the Escape key: every window that closes on Escape closes on it
+    [InlineData(Buttons.Start, "Menu")]
+    [InlineData(Buttons.Back, "Screenshot")]
+    [InlineData(Buttons.A, "UISubmit")]
+    [InlineData(Buttons.A, "Slow")]
+    public void The_default_pad_buttons(Buttons button, string target)
+    {
+        var pad = new GamePadState(Microsoft.Xna.Framework.Vector2.Zero, Microsoft.Xna.Framework.Vector2.Zero, 0f, 0f, button);
+        _input.UpdateKeys(Input, default, pad);
+        var actual = target switch
+        {
+            "Menu" => Input.GetKey(EngineKey.Menu),
+            "Escape" => Input.GetKey(EngineKey.Escape),
+            _ => Input.GetButton(target),
+        };
+        Assert.True(actual);
     }
 
     [Fact]

@@ -24,26 +24,25 @@ public sealed class XServer : IDisposable
     public XServer()
     {
         var xvfb = XvfbPath.Value ?? throw new InvalidOperationException("Xvfb is not installed, but CI=true needs the window tests: add xvfb to tools/ci/packages.txt.");
-        for (var n = 90 + Environment.ProcessId % 50; ; n++)
+        // The server picks a free display itself and writes its number once it accepts connections. Choosing the
+        // number here raced with other test runs on the machine (two runs checked the same free number, both
+        // started a server, and the second took the first's socket for its own: two games on one display, each
+        // run's keys reaching the other's window) and stopped at stale lock files of killed servers.
+        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", ScreenSpec, "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ":" + n, "-screen", "0", ScreenSpec, "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                _process = p;
-                Display = ":" + n;
-                return;
-            }
             if (!p.HasExited) p.Kill();
-            if (n > 400) throw new InvalidOperationException("Could not start Xvfb on any display");
+            p.Dispose();
+            throw new InvalidOperationException("Could not start Xvfb: it reported no display");
         }
+        _ = p.StandardOutput.ReadToEndAsync(); // whatever else it says must not fill the pipe
+        _process = p;
+        Display = ":" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void Dispose()

@@ -40,10 +40,19 @@ public static partial class XTools
         return (Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
     }
 
-    /// <summary>Presses and releases a key slowly enough for a game that polls the keyboard once a frame.</summary>
+    /// <summary>
+    /// Presses and releases a key slowly enough for a game that polls the keyboard once a frame. The focus is asked
+    /// for only when the window does not have it: every request is a focus change (and under a window manager one the
+    /// manager handles too), which the window library reports to the game a fifth of a second late; the key waits
+    /// until then, so it is not pressed in a window that is only about to be active.
+    /// </summary>
     public static void Tap(string display, string window, string key)
     {
-        Run(display, "xdotool", "windowfocus", "--sync", window);
+        if (Run(display, "xdotool", "getwindowfocus").Trim() != window)
+        {
+            Run(display, "xdotool", "windowfocus", "--sync", window);
+            Thread.Sleep(300);
+        }
         Run(display, "xdotool", "keydown", key);
         Thread.Sleep(200);
         Run(display, "xdotool", "keyup", key);

@@ -202,6 +202,16 @@ public sealed class UIInteractionTests
     [Fact]
     public void A_mouse_moving_over_a_control_takes_the_focus_there_and_resting_does_not_fight_the_keys()
     {
+        var start = Focus;
+        _rt.Input.HoverPosition = ScreenCenter(Get<UIButton>("B")) + new Vector2(1, 0);
+        _rt.Tick(1 / 60.0);
+        Assert.Equal(start, Focus); // a pointer that appears (the window came to the front) has not moved
+        Assert.Equal(UISelectionState.Highlighted, Get<UIButton>("B").State);
+        _rt.Input.HoverPosition = null; // the window goes to the back and comes again, the mouse where it was
+        _rt.Tick(1 / 60.0);
+        _rt.Input.HoverPosition = ScreenCenter(Get<UIButton>("B")) + new Vector2(1, 0);
+        _rt.Tick(1 / 60.0);
+        Assert.Equal(start, Focus);
         _rt.Input.HoverPosition = ScreenCenter(Get<UIButton>("B"));
         _rt.Tick(1 / 60.0);
         Assert.Equal("B", Focus);

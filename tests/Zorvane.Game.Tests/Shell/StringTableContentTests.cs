@@ -29,6 +29,26 @@ public sealed class StringTableContentTests
             e => Assert.True(e.Value.Any(c => c is >= '\u3040' and <= '\u30FF' or >= '\u4E00' and <= '\u9FFF'), e.Key));
     }
 
+    /// <summary>The tutorial names the default keys: each key it names is one of its action's defaults, in both languages.</summary>
+    [Theory]
+    [InlineData("BackButtom", InputBindings.Menu, InputKey.P, "P")]
+    [InlineData("BackButtom", InputBindings.Escape, InputKey.Escape, "Escape")]
+    [InlineData("BackButtom", InputBindings.Menu, PadButton.Start, "Start")]
+    [InlineData("BackButtom", InputBindings.Start, InputKey.R, "R")]
+    [InlineData("Dodge", InputBindings.Slow, InputKey.LeftShift, "Shift")]
+    [InlineData("Dodge", InputBindings.Slow, PadButton.A, "A")]
+    [InlineData("Tip1", InputBindings.Slow, InputKey.LeftShift, "Shift")]
+    [InlineData("Tip3", InputBindings.Screenshot, InputKey.F12, "F12")]
+    [InlineData("Tip3", InputBindings.Screenshot, PadButton.Back, "Back")]
+    [InlineData("Tip3", InputBindings.Start, InputKey.R, "R")]
+    public void The_tutorial_names_the_default_keys(string text, string action, object key, string word)
+    {
+        var binding = key is InputKey k ? InputBinding.Key(k) : InputBinding.Pad((PadButton)key);
+        Assert.Contains(binding, InputBindings.FindAction(action)!.Defaults);
+        foreach (var code in new[] { "en", "ja" })
+            Assert.Contains(word, Table(StringTableName._contents, code).Entries["IevanPolkka_Text_" + text], StringComparison.Ordinal);
+    }
+
     [Fact]
     public void English_and_Japanese_are_shipped_with_stable_ids()
     {

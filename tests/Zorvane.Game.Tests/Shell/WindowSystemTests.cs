@@ -255,6 +255,32 @@ public class WindowSystemTests : IDisposable
         Assert.Equal(1, backs);
     }
 
+    /// <summary>A page that lives in the scene, its tree made from its template when it joins the scene.</summary>
+    private sealed class ScenePage : UIPage
+    {
+        public UIHeaderPanel? Header;
+        protected override string? TemplatePath => "UI/TestPage";
+        public override void OnAwake()
+        {
+            base.OnAwake();
+            Header = AddHeaderPanel(UIStringKey._optionHeader, null);
+        }
+    }
+
+    [Fact]
+    public void A_page_living_in_the_scene_finds_its_rects_in_the_tree_made_from_its_template()
+    {
+        Register("UI/TestPage", PageJson);
+        _rt.Screen.SetSafeArea(new ScreenRect(0, 60, _rt.Screen.Width, _rt.Screen.Height - 160));
+        var page = _rt.Scenes.Current!.Add(new ScenePage());
+        Assert.NotNull(page.Header);
+        Assert.Same(page._safeRect, page.Header!._RectTrans.Parent);
+        AssertVec(new Vector2(0, 60f / _rt.Screen.Height), page._safeRect!.AnchorMin);
+        AssertVec(new Vector2(1, 60f / _rt.Screen.Height), page._bottomRect!.AnchorMax);
+        AssertVec(new Vector2(0, 1f - 100f / _rt.Screen.Height), page._topRect!.AnchorMin);
+        Assert.False(_log.Has(LogLevel.Warning, "Cannot add header"));
+    }
+
     [Fact]
     public void A_button_is_wired_by_name_and_a_missing_one_is_logged()
     {

@@ -160,7 +160,6 @@ public sealed class SocialWindowTests : IDisposable
     public static TheoryData<string, Action<InputState, bool>> CloseKeys => new()
     {
         { "Escape", (input, down) => input.SetKey(EngineKey.Escape, down) },
-        { "pad B", (input, down) => input.SetButton(UIInputNames.Cancel, down) },
     };
 
     [Theory]

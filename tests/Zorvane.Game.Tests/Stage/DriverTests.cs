@@ -64,8 +64,12 @@ public class DriverTests
         Assert.Equal(1, prefs.GetInt("Song_TestSong_Cleared"));
     }
 
-    [Fact]
-    public void Retry_replays_the_same_random_sequence_with_the_same_script()
+    [Theory]
+    [InlineData("driver")]
+    [InlineData("result window Start")]
+    [InlineData("result window Escape")]
+    [InlineData("pause window Start")]
+    public void Retry_replays_the_same_random_sequence_with_the_same_script(string how)
     {
         var draws = new List<float>();
         IEnumerator Timeline(GameLogic logic)
@@ -81,7 +85,22 @@ public class DriverTests
         Assert.True(h.StepUntilResult(100));
         var first = draws.ToList();
         draws.Clear();
-        h.Game.Retry();
+        if (how == "pause window Start")
+        {
+            // A retry from the middle of a play: the first draws are made again, then paused there.
+            h.Game.Retry();
+            Assert.True(h.StepUntilPlaying());
+            h.StepDisplayFrames(2);
+            Press(h, () => h.Input.SetKey(EngineKey.Menu, true), () => h.Input.SetKey(EngineKey.Menu, false));
+            Assert.True(h.Game._UIPause!.IsOpen);
+            draws.Clear();
+        }
+        switch (how)
+        {
+            case "driver": h.Game.Retry(); break;
+            case "result window Escape": h.Input.SetKey(EngineKey.Escape, true); h.StepDisplayFrame(); h.Input.SetKey(EngineKey.Escape, false); break;
+            default: h.Input.SetButton("Start", true); h.StepDisplayFrame(); h.Input.SetButton("Start", false); break;
+        }
         Assert.Equal(GameSystem.StateType.Load, h.Game._StateType);
         Assert.True(h.StepUntilPlaying());
         Assert.Same(script, h.Game._Logic);
@@ -118,7 +137,10 @@ public class DriverTests
         h.Input.SetKey(EngineKey.Escape, false);
         Assert.False(h.Game._IsPaused);
         Assert.Equal(0.5f, h.Runtime.Time.TimeScale);
+        Assert.True(h.Song.IsPlaying);
+        Assert.Equal(position, h.Song.PositionSamples); // the song goes on from where it stopped, not from its start
         h.StepDisplayFrame();
+        Assert.Equal(position + h.Song.SampleRate / 60, h.Song.PositionSamples);
         // The song had played one more frame before the pause took hold: the clock catches it up.
         Assert.Equal(frame + 2, h.Game._Frame);
     }

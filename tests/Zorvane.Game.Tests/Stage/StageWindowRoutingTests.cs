@@ -80,6 +80,27 @@ public class StageWindowRoutingTests
     }
 
     [Fact]
+    public void Leaving_from_the_pause_window_does_not_play_on_until_the_song_list_is_loaded()
+    {
+        using var h = TestStage.StartPlaying(songSeconds: 2);
+        h.StepDisplayFrames(10);
+        Press(h, "Escape");
+        for (var i = 0; i < 3; i++) Press(h, UIInputNames.Down);
+        Assert.Equal(UIPause._beatListButtonName, h.Runtime.UI.Focused?.Name);
+        var (frame, position) = (h.Game._Frame, h.Song.PositionSamples);
+        var game = h.Game;
+        Set(h, UIInputNames.Submit, true);
+        h.StepDisplayFrame(); // the button asks for the song list, which loads at the start of the next frame
+        Set(h, UIInputNames.Submit, false);
+        Assert.Equal(frame, game._Frame);
+        Assert.Equal(position, h.Song.PositionSamples);
+        Assert.False(h.Song.IsPlaying && !game._IsPaused, "the song plays on while the stage is left");
+        h.StepDisplayFrame();
+        Assert.True(h.LeftStage);
+        Assert.Equal(1f, h.Runtime.Time.TimeScale); // the scene's end gives the time back
+    }
+
+    [Fact]
     public void The_buttons_show_their_keys_and_follow_a_rebinding_at_once()
     {
         using var h = TestStage.StartPlaying(songSeconds: 2);

@@ -68,7 +68,9 @@ public class UIStageText : Behaviour
         _text = "";
     }
 
-    // Drawn as up to five centred lines of the render world's texts, under the windows (which sit at 1000).
+    // Drawn as up to five lines of the render world's texts, under the windows (which sit at 1000), centred on the
+    // anchor vertically whatever the row. The lines wrap to the game area, not to the rectangle's size: the desktop's
+    // instructions (keys, pad and mouse) are longer than the box a song asks for, and a cut text would teach nothing.
     private const int _maxLines = 5;
     private const float _lineSize = 0.026f;
     private const int _layer = 500;
