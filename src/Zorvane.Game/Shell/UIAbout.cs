@@ -7,7 +7,7 @@ namespace Zorvane.Shell;
 /// The about page: the credits and the notices of the libraries we ship (both template content), and a developer
 /// readout of the screen's size and safe area. Opening it while signed in reports the "AboutGame" achievement.
 /// </summary>
-public class UIAbout : UIPage
+public class UIAbout : UIClosingPage
 {
     public const string _debugInfoName = "DebugInfo";
     public const string _debugInfoButtonName = "DebugInfoButton";
@@ -25,20 +25,6 @@ public class UIAbout : UIPage
         BindButton(_debugInfoButtonName, Dev_ShowDebugInfo);
         if (ZtSocial._IsAuthenticated) ZtSocial.ReportProgress(Define.GetAchievementID(_openAbout), 100.0);
     }
-
-    public override bool OnKeyInput()
-    {
-        if (Runtime.Input.GetKeyDown(EngineKey.Escape) && !Runtime.UITookKeys) OnBack();
-        else if (Runtime.Input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot(); // the page takes all keys, so it takes this one too
-        return true;
-    }
-
-    public void OnBack()
-    {
-        if (IsInScene) Scene.Remove(this);
-    }
-
-    public void OnBackClicked() => OnBack();
 
     public void Dev_ShowDebugInfo()
     {

@@ -10,7 +10,7 @@ namespace Zorvane.Shell;
 /// defaults" for those, and the reset of the progress. Every change takes effect at once; there is nothing to
 /// confirm but the reset of the progress. Escape or the header's back button leaves.
 /// </summary>
-public class UIOption : UIPage
+public class UIOption : UIClosingPage
 {
     public const string _moveSensitivitySliderName = "MoveSensitivitySlider";
     public const string _moveSensitivityValueName = "MoveSensitivityValue";
@@ -65,21 +65,6 @@ public class UIOption : UIPage
         if (_bindingsChanged != null) Runtime.Bindings.Changed -= _bindingsChanged;
         base.OnDestroyed();
     }
-
-    /// <summary>Takes every key while the page is open; Escape going down leaves (unless it just closed an open list).</summary>
-    public override bool OnKeyInput()
-    {
-        if (Runtime.Input.GetKeyDown(EngineKey.Escape) && !Runtime.UITookKeys) OnBack();
-        else if (Runtime.Input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot(); // the page takes all keys, so it takes this one too
-        return true;
-    }
-
-    public void OnBack()
-    {
-        if (IsInScene) Scene.Remove(this);
-    }
-
-    public void OnBackClicked() => OnBack();
 
     public void LoadMoveSensitivity()
     {

@@ -83,7 +83,7 @@ public sealed class HostWindowTests(XServer x, ITestOutputHelper output)
     public void Under_a_window_manager_the_window_opens_where_it_was_closed_launch_after_launch()
     {
         using var screen = new XServer();
-        using var wm = StartOpenbox(screen.Display);
+        using var wm = Openbox.Start(screen.Display);
         var data = Directory.CreateTempSubdirectory("zorvane-placement-").FullName;
         try
         {
@@ -113,25 +113,6 @@ public sealed class HostWindowTests(XServer x, ITestOutputHelper output)
         }
     }
 
-    private static OwnedProcess StartOpenbox(string display)
-    {
-        var psi = new ProcessStartInfo("openbox") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.Environment["DISPLAY"] = display;
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        var sw = Stopwatch.StartNew();
-        // A window manager announces itself on the root window.
-        while (!XTools.Run(display, "xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal))
-        {
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(20) && !p.HasExited, "openbox did not start");
-            Thread.Sleep(100);
-        }
-        return new OwnedProcess(p);
-    }
-
     /// <summary>The white score text at the top right, above the stage.</summary>
     private static int ScoreInk(PngImage img, int w, int h)
     {
@@ -146,16 +127,6 @@ public sealed class HostWindowTests(XServer x, ITestOutputHelper output)
                 if (c.R > 200 && c.G > 200 && c.B > 200) n++;
             }
         return n;
-    }
-
-    /// <summary>A child process that is killed when disposed.</summary>
-    private sealed class OwnedProcess(Process p) : IDisposable
-    {
-        public void Dispose()
-        {
-            if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); }
-            p.Dispose();
-        }
     }
 }
 

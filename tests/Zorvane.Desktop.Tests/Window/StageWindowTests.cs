@@ -29,7 +29,7 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
 
     private void PauseWindow(bool withWindowManager)
     {
-        using var wm = withWindowManager ? WindowManager.Start(x.Display) : null;
+        using var wm = withWindowManager ? Openbox.Start(x.Display) : null;
         using var run = DesktopProcess.Start(x.Display, "--song", "TurkishMarch", "--invincible", "--window", $"{Width}x{Height}");
         try
         {
@@ -159,38 +159,6 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
     }
 
     // ---- helpers ----
-
-    private sealed class WindowManager : IDisposable
-    {
-        private readonly Process _process;
-        private WindowManager(Process p) => _process = p;
-
-        public static WindowManager Start(string display)
-        {
-            var psi = new ProcessStartInfo("openbox") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.Environment["DISPLAY"] = display;
-            var p = Process.Start(psi)!;
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            // Managing once it has put its check window on the root.
-            var sw = Stopwatch.StartNew();
-            while (!XTools.Run(display, "xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal))
-            {
-                Assert.True(sw.Elapsed < TimeSpan.FromSeconds(15) && !p.HasExited, "openbox did not start");
-                Thread.Sleep(100);
-            }
-            return new WindowManager(p);
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited) _process.Kill();
-            _process.WaitForExit(5000);
-            _process.Dispose();
-        }
-    }
 
     /// <summary>Takes the n-th screenshot with F12 (the window's own key) and loads it.</summary>
     private PngImage Screenshot(DesktopProcess run, string window, int n, string name)
