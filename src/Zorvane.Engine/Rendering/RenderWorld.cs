@@ -9,6 +9,8 @@ namespace Zorvane.Engine.Rendering;
 public sealed class RenderWorld
 {
     private readonly List<Visual> _visuals = new();
+    // The visuals with spins or particles, in the same order: the only ones the per-frame animation visits.
+    private readonly List<Visual> _animated = new();
     private readonly List<TextItem> _texts = new();
     private readonly List<DimItem> _dims = new();
     private SpriteDraw[] _draws = new SpriteDraw[1024];
@@ -28,6 +30,7 @@ public sealed class RenderWorld
         var (block, index) = _slots.Take();
         var v = new Visual(template, name ?? template.Path, _sequence++, block, index);
         _visuals.Add(v);
+        if (v.HasAnimation) _animated.Add(v);
         return v;
     }
 
@@ -36,6 +39,7 @@ public sealed class RenderWorld
         if (visual == null || visual.Destroyed) return;
         visual.Destroyed = true;
         _visuals.Remove(visual);
+        if (visual.HasAnimation) _animated.Remove(visual);
         _slots.Release(visual.TransformBlock, visual.TransformIndex);
     }
 
@@ -64,6 +68,7 @@ public sealed class RenderWorld
     {
         foreach (var v in _visuals) v.Destroyed = true;
         _visuals.Clear();
+        _animated.Clear();
         _slots.Clear();
         _texts.Clear();
         _dims.Clear();
@@ -74,10 +79,10 @@ public sealed class RenderWorld
     public void Update(float dt)
     {
         if (dt == 0) return;
-        for (var i = 0; i < _visuals.Count; i++)
+        for (var i = 0; i < _animated.Count; i++)
         {
-            var v = _visuals[i];
-            if (!v.Visible || !v.HasAnimation) continue;
+            var v = _animated[i];
+            if (!v.Visible) continue;
             foreach (var p in v.PartArray)
                 if (p.Template.Spin != 0) p.SpinAngle = (p.SpinAngle + p.Template.Spin * dt) % 360f;
             foreach (var e in v.EmitterArray) e.Update(dt);
