@@ -22,6 +22,9 @@ public sealed class StageRenderer : IDisposable
     private readonly TextureAtlas _atlas;
     private readonly Texture2D _texture;
     private readonly Dictionary<string, Rectangle> _regions = new(StringComparer.Ordinal);
+    // The same regions keyed by the name's instance: sprites name their image with their template's string, so
+    // the per-sprite look-up neither hashes nor compares the characters.
+    private readonly Dictionary<string, Rectangle> _regionsByInstance = new(ReferenceEqualityComparer.Instance);
     private readonly Rectangle _white;
     private readonly Rectangle? _background;
     private readonly RasterizerState _scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
@@ -132,12 +135,18 @@ public sealed class StageRenderer : IDisposable
 
     private Rectangle Region(string image)
     {
-        if (_regions.TryGetValue(image, out var r)) return r;
-        _atlas.GetRegion(image); // warns once for the name
-        _regions[image] = _white;
-        return _white;
+        if (_regionsByInstance.TryGetValue(image, out var r)) return r;
+        if (!_regions.TryGetValue(image, out r))
+        {
+            _atlas.GetRegion(image); // warns once for the name
+            _regions[image] = r = _white;
+        }
+        if (_regionsByInstance.Count >= 4096) _regionsByInstance.Clear(); // names of templates loaded long ago
+        _regionsByInstance[image] = r;
+        return r;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static Color Premultiplied(Color32 c)
     {
         var a = c.A;

@@ -9,9 +9,14 @@ namespace Zorvane.Engine.Rendering;
 public sealed class RenderWorld
 {
     private readonly List<Visual> _visuals = new();
+    // The visuals with spins or particles, in the same order: the only ones the per-frame animation visits.
+    private readonly List<Visual> _animated = new();
     private readonly List<TextItem> _texts = new();
     private readonly List<DimItem> _dims = new();
     private SpriteDraw[] _draws = new SpriteDraw[1024];
+    // The sorted copy handed out, and the sort keys: layer, order and place in the collection packed into one long.
+    private SpriteDraw[] _sorted = new SpriteDraw[1024];
+    private long[] _keys = new long[1024];
     private int _sequence;
     private readonly TransformSlots _slots = new();
 
@@ -25,6 +30,7 @@ public sealed class RenderWorld
         var (block, index) = _slots.Take();
         var v = new Visual(template, name ?? template.Path, _sequence++, block, index);
         _visuals.Add(v);
+        if (v.HasAnimation) _animated.Add(v);
         return v;
     }
 
@@ -33,6 +39,7 @@ public sealed class RenderWorld
         if (visual == null || visual.Destroyed) return;
         visual.Destroyed = true;
         _visuals.Remove(visual);
+        if (visual.HasAnimation) _animated.Remove(visual);
         _slots.Release(visual.TransformBlock, visual.TransformIndex);
     }
 
@@ -61,6 +68,7 @@ public sealed class RenderWorld
     {
         foreach (var v in _visuals) v.Destroyed = true;
         _visuals.Clear();
+        _animated.Clear();
         _slots.Clear();
         _texts.Clear();
         _dims.Clear();
@@ -71,10 +79,10 @@ public sealed class RenderWorld
     public void Update(float dt)
     {
         if (dt == 0) return;
-        for (var i = 0; i < _visuals.Count; i++)
+        for (var i = 0; i < _animated.Count; i++)
         {
-            var v = _visuals[i];
-            if (!v.Visible || !v.HasAnimation) continue;
+            var v = _animated[i];
+            if (!v.Visible) continue;
             foreach (var p in v.PartArray)
                 if (p.Template.Spin != 0) p.SpinAngle = (p.SpinAngle + p.Template.Spin * dt) % 360f;
             foreach (var e in v.EmitterArray) e.Update(dt);
@@ -85,28 +93,35 @@ public sealed class RenderWorld
     public ReadOnlySpan<SpriteDraw> CollectSprites()
     {
         var n = 0;
+        int minLayer = int.MaxValue, maxLayer = int.MinValue, minOrder = int.MaxValue, maxOrder = int.MinValue;
         const float degToRad = MathF.PI / 180f;
         for (var vi = 0; vi < _visuals.Count; vi++)
         {
             var v = _visuals[vi];
             if (!v.Visible) continue;
-            var rot = v.RotationDegrees * degToRad;
-            var (sin, cos) = MathF.SinCos(rot);
+            ref readonly var transform = ref v.TransformBlock[v.TransformIndex];
+            var rot = transform.RotationDegrees * degToRad;
+            var position = transform.Position;
+            var sortingBase = transform.SortingBase;
+            // Turning matters only to sprites set off from the visual's centre (most visuals have none).
+            var (sin, cos) = v.HasOffsetParts ? MathF.SinCos(rot) : (0f, 1f);
             foreach (var part in v.PartArray)
             {
                 if (!part.Visible) continue;
                 var t = part.Template;
                 var local = new Vector2(t.X * cos - t.Y * sin, t.X * sin + t.Y * cos);
+                var order = sortingBase + t.Order;
                 Ensure(n + 1);
+                Span(t.Layer, order, ref minLayer, ref maxLayer, ref minOrder, ref maxOrder);
                 _draws[n++] = new SpriteDraw
                 {
                     Image = t.Image,
-                    Position = v.Position + local,
+                    Position = position + local,
                     Rotation = (t.IgnoreRotation ? 0 : rot) + (t.Rotation + part.SpinAngle) * degToRad,
                     Size = new Vector2(t.Width, t.Height),
                     Color = t.Color,
                     Layer = t.Layer,
-                    Order = part.SortingOrder,
+                    Order = order,
                     Sequence = n,
                 };
             }
@@ -123,6 +138,7 @@ public sealed class RenderWorld
                     var color = Color32.Lerp(t.ColorStart, t.ColorEnd, k);
                     if (intensity < 1) color = color with { A = (byte)(color.A * intensity) };
                     Ensure(n + 1);
+                    Span(t.Layer, t.Order, ref minLayer, ref maxLayer, ref minOrder, ref maxOrder);
                     _draws[n++] = new SpriteDraw
                     {
                         Image = t.Image,
@@ -137,9 +153,58 @@ public sealed class RenderWorld
                 }
             }
         }
-        Array.Sort(_draws, 0, n, SpriteDrawComparer.Instance);
-        return _draws.AsSpan(0, n);
+        return Sort(n, minLayer, maxLayer, minOrder, maxOrder);
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void Span(int layer, int order, ref int minLayer, ref int maxLayer, ref int minOrder, ref int maxOrder)
+    {
+        if (layer < minLayer) minLayer = layer;
+        if (layer > maxLayer) maxLayer = layer;
+        if (order < minOrder) minOrder = order;
+        if (order > maxOrder) maxOrder = order;
+    }
+
+    /// <summary>
+    /// The first <paramref name="n"/> collected sprites in drawing order (layer, then order, then collection). The
+    /// three are packed into one long a sprite, so the sort compares numbers instead of calling a comparer on
+    /// structs; a frame whose sprites come in drawing order already (nothing changed order) is not sorted at all.
+    /// </summary>
+    private ReadOnlySpan<SpriteDraw> Sort(int n, int minLayer, int maxLayer, int minOrder, int maxOrder)
+    {
+        if (n < 2) return _draws.AsSpan(0, n);
+        var sequenceBits = BitsFor((ulong)n - 1);
+        var orderBits = BitsFor((ulong)((long)maxOrder - minOrder));
+        var layerBits = BitsFor((ulong)((long)maxLayer - minLayer));
+        if (sequenceBits + orderBits + layerBits > 63)
+        {
+            // Orders too far apart to pack (never seen in a song): the comparer gives the same order.
+            Array.Sort(_draws, 0, n, SpriteDrawComparer.Instance);
+            return _draws.AsSpan(0, n);
+        }
+        if (_keys.Length < n) _keys = new long[_draws.Length];
+        var keys = _keys.AsSpan(0, n);
+        var draws = _draws.AsSpan(0, n);
+        var inOrder = true;
+        var previous = -1L;
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var d = ref draws[i];
+            var key = (((long)d.Layer - minLayer) << (orderBits + sequenceBits)) | (((long)d.Order - minOrder) << sequenceBits) | (long)i;
+            keys[i] = key;
+            inOrder &= key > previous;
+            previous = key;
+        }
+        if (inOrder) return draws;
+        keys.Sort();
+        if (_sorted.Length < n) _sorted = new SpriteDraw[_draws.Length];
+        var sorted = _sorted.AsSpan(0, n);
+        var mask = (1L << sequenceBits) - 1;
+        for (var i = 0; i < n; i++) sorted[i] = draws[(int)(keys[i] & mask)];
+        return sorted;
+    }
+
+    private static int BitsFor(ulong range) => range == 0 ? 0 : 64 - System.Numerics.BitOperations.LeadingZeroCount(range);
 
     private void Ensure(int count)
     {

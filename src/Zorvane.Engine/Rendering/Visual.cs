@@ -36,6 +36,7 @@ public sealed class Visual
         EmitterArray = new ParticleEmitter[template.Particles.Count];
         for (var i = 0; i < EmitterArray.Length; i++) EmitterArray[i] = new ParticleEmitter(this, template.Particles[i], sequence * 31 + i);
         HasAnimation = EmitterArray.Length > 0 || Array.Exists(PartArray, p => p.Template.Spin != 0);
+        HasOffsetParts = Array.Exists(PartArray, p => p.Template.X != 0 || p.Template.Y != 0);
     }
 
     public VisualTemplate Template { get; }
@@ -76,4 +77,6 @@ public sealed class Visual
     internal ParticleEmitter[] EmitterArray { get; }
     /// <summary>Spins or particles: the only visuals the per-frame animation has to visit.</summary>
     internal bool HasAnimation { get; }
+    /// <summary>A sprite set off from the centre: only then does the visual's turn move a sprite.</summary>
+    internal bool HasOffsetParts { get; }
 }

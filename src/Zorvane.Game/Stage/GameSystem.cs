@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Zorvane.Engine;
 
 namespace Zorvane.Stage;
@@ -62,6 +63,8 @@ public class GameSystem : SceneSystem
 
     /// <summary>Frame-by-frame observers (trace, statistics); empty in the game.</summary>
     public List<IStageObserver> _observers { get; } = new();
+    // The movers that died in the frame's pass over one list; sized for a song's largest clear-out at once.
+    private readonly List<Mover> _deadMovers = new(1024);
 
     public Player? _Player { get; set; }
     public List<Player> _Players { get; private set; } = null!;
@@ -473,6 +476,7 @@ public class GameSystem : SceneSystem
     private void UpdateMoverList<T>(List<T> list, bool frameByOver) where T : Mover
     {
         var observed = _observers.Count > 0;
+        // By index and re-reading the count: a mover may create others of its list while it moves.
         for (var i = 0; i < list.Count; i++)
         {
             var m = list[i];
@@ -483,21 +487,50 @@ public class GameSystem : SceneSystem
             }
             m.Move();
         }
-        for (var i = list.Count - 1; i >= 0; i--)
-        {
-            var m = list[i];
-            if (m._alive) continue;
-            m.OnDestroy();
-            list.RemoveAt(i);
-            _moverPoolManager.Delete(m);
-        }
-        if (frameByOver) return;
+        // One pass both keeps the living in order and draws them: a mover may be killed by another one after its
+        // own move, so every mover's flag is read here, and closing the gaps costs one pass however many died.
+        // Up to the first dead mover nothing is moved (writing a reference into the list costs a write barrier).
+        var movers = CollectionsMarshal.AsSpan(list);
         var order = 0;
-        for (var i = 0; i < list.Count; i++)
+        var j = 0;
+        for (; j < movers.Length; j++)
         {
-            var m = list[i];
+            var m = movers[j];
+            if (!m._alive) break;
+            if (frameByOver) continue;
             m.Draw(order);
             order += m._spriteOrderCount;
+        }
+        if (j == movers.Length) return;
+        var dead = _deadMovers;
+        var kept = j;
+        for (; j < movers.Length; j++)
+        {
+            var m = movers[j];
+            if (!m._alive)
+            {
+                dead.Add(m);
+                continue;
+            }
+            movers[kept++] = m;
+            if (frameByOver) continue;
+            m.Draw(order);
+            order += m._spriteOrderCount;
+        }
+        list.RemoveRange(kept, movers.Length - kept);
+        // Released from the last to the first, so the pools hand them out again in the order they always have.
+        try
+        {
+            for (var k = dead.Count - 1; k >= 0; k--)
+            {
+                var m = dead[k];
+                m.OnDestroy();
+                _moverPoolManager.Delete(m);
+            }
+        }
+        finally
+        {
+            dead.Clear();
         }
     }
 

@@ -112,6 +112,44 @@ public class MoverTests
         Assert.Equal(0, gs._MoverPoolManager.GetCount(typeof(Mover)));
     }
 
+    [Fact]
+    public void Dead_movers_leave_the_list_in_one_pass_keeping_the_order_of_the_living_and_of_the_pool()
+    {
+        using var h = TestStage.StartPlaying();
+        var gs = h.Game;
+        var b = Enumerable.Range(0, 5).Select(_ => Make<Bullet>(TestShapes.Dot, 0, 0)).ToArray();
+        var killer = gs.CreateBullet<KillingBullet>();
+        killer.Init(TestShapes.Dot, 0, 0, 0, 0, 0, 0);
+        killer._victim = b[1]; // killed after its own move
+        b[3]._alive = false;
+        var pooled = gs._MoverPoolManager.GetCount(typeof(Bullet));
+
+        gs.UpdatePlayFrame(false);
+        Assert.Equal(new Bullet[] { b[0], b[2], b[4], killer }, gs._Bullets);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, gs._Bullets.Select(m => m._shape!._trans.Parts[0].SortingOrder));
+        Assert.Null(b[1]._shape);
+        Assert.Equal(pooled + 2, gs._MoverPoolManager.GetCount(typeof(Bullet)));
+        // Last in, first out, released from the last to the first: the first of the dead comes back first.
+        Assert.Same(b[1], gs.CreateBullet<Bullet>());
+        Assert.Same(b[3], gs.CreateBullet<Bullet>());
+        gs._Bullets.RemoveRange(4, 2);
+
+        b[0]._alive = false; // a catch-up frame removes without drawing
+        gs.UpdatePlayFrame(true);
+        Assert.Equal(new Bullet[] { b[2], b[4], killer }, gs._Bullets);
+    }
+
+    private sealed class KillingBullet : Bullet
+    {
+        public Mover? _victim;
+        public override void Move()
+        {
+            base.Move();
+            if (_victim != null) _victim._alive = false;
+            _victim = null;
+        }
+    }
+
     private sealed class SpawningBullet : Bullet
     {
         private bool _done;

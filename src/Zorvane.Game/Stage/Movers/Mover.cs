@@ -91,12 +91,22 @@ public abstract class Mover
         return dx * dx + dy * dy < r * r;
     }
 
+    /// <summary>The first of the list that touches this mover (the same test as <see cref="IsHit(Mover)"/>).</summary>
     public T? IsHit<T>(List<T> list) where T : Mover
     {
-        for (var i = 0; i < list.Count; i++)
+        // This mover's radius and position held in registers: the ship tests every live bullet each frame.
+        var ha = _shapeHit;
+        if (ha == 0) return null;
+        var x = _pos.X;
+        var y = _pos.Y;
+        foreach (var m in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
         {
-            var m = list[i];
-            if (IsHit(m)) return m;
+            var hb = m._shapeHit;
+            if (hb == 0) continue;
+            var r = ha + hb;
+            var dx = x - m._pos.X;
+            var dy = y - m._pos.Y;
+            if (dx * dx + dy * dy < r * r) return m;
         }
         return null;
     }
