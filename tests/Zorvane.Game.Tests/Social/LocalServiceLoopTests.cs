@@ -4,39 +4,8 @@ using Zorvane.GamesService;
 namespace Zorvane.Game.Tests.Social;
 
 /// <summary>The facade on our local service, as the desktop runs it: sign in, a play's result reported, its board shown.</summary>
-public sealed class LocalServiceLoopTests : IDisposable
+public sealed class LocalServiceLoopTests() : LocalServiceRuntime("zorvane-social-")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("zorvane-social-").FullName;
-    private readonly Runtime _runtime;
-    private readonly LocalGamesService _service;
-
-    public LocalServiceLoopTests()
-    {
-        GameBoot.ResetProcessState();
-        _runtime = new Runtime();
-        _runtime.MakeCurrent();
-        _service = new LocalGamesService(_runtime.Games, LocalGamesService.PathIn(_dir), "player one");
-        _runtime.Games.Platform = _service;
-    }
-
-    public void Dispose()
-    {
-        GameBoot.ResetProcessState();
-        _service.Dispose();
-        Directory.Delete(_dir, recursive: true);
-    }
-
-    /// <summary>Display frames until the condition holds (the service's worker answers in one of them).</summary>
-    private void FramesUntil(Func<bool> done)
-    {
-        for (var i = 0; i < 2000 && !done(); i++)
-        {
-            Thread.Sleep(2);
-            _runtime.Tick(1 / 60.0);
-        }
-        Assert.True(done(), "no answer within 2000 frames");
-    }
-
     [Fact]
     public void A_cleared_play_reaches_the_board_and_the_achievements_and_the_board_screen_shows_it()
     {

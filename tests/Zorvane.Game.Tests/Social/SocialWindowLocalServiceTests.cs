@@ -5,41 +5,15 @@ using Zorvane.GamesService;
 namespace Zorvane.Game.Tests.Social;
 
 /// <summary>The leaderboard window on our local service, whose answers come from its worker some frames later.</summary>
-public sealed class SocialWindowLocalServiceTests : IDisposable
+public sealed class SocialWindowLocalServiceTests : LocalServiceRuntime
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("zorvane-socialui-").FullName;
-    private readonly Runtime _runtime;
-    private readonly LocalGamesService _service;
     private UISystem _ui = null!;
 
-    public SocialWindowLocalServiceTests()
+    public SocialWindowLocalServiceTests() : base("zorvane-socialui-")
     {
-        GameBoot.ResetProcessState();
-        _runtime = new Runtime();
-        _runtime.MakeCurrent();
-        _service = new LocalGamesService(_runtime.Games, LocalGamesService.PathIn(_dir), "player one");
-        _runtime.Games.Platform = _service;
         _runtime.Scenes.Register("Menu", scene => _ui = scene.Add(new UISystem()));
         _runtime.Scenes.LoadSceneNow("Menu");
         Define.InitCommonSystems();
-    }
-
-    public void Dispose()
-    {
-        _runtime.Shutdown();
-        GameBoot.ResetProcessState();
-        _service.Dispose();
-        Directory.Delete(_dir, recursive: true);
-    }
-
-    private void FramesUntil(Func<bool> done)
-    {
-        for (var i = 0; i < 2000 && !done(); i++)
-        {
-            Thread.Sleep(2);
-            _runtime.Tick(1 / 60.0);
-        }
-        Assert.True(done(), "no answer within 2000 frames");
     }
 
     [Fact]
