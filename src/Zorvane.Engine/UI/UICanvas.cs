@@ -167,7 +167,12 @@ public sealed class UICanvas : IPointerTarget
         for (var i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
+    /// <summary>Lays out the whole tree, hidden parts too (a caller may measure what is not shown yet).</summary>
     public void Layout() => Root.Layout(new UIRect(0, 0, Size.X, Size.Y));
+
+    // Every display frame, and before drawing or hit-testing: what is shown. The stage keeps its hidden windows
+    // under the canvas, and laying them out every frame of play was most of the canvas's cost.
+    private void LayoutShown() => Root.Layout(new UIRect(0, 0, Size.X, Size.Y), shownOnly: true);
 
     /// <summary>
     /// Once per display frame, before the scene reads its keys: hover, the mouse wheel, focus navigation and
@@ -176,7 +181,7 @@ public sealed class UICanvas : IPointerTarget
     /// </summary>
     public bool Update(InputState input, float unscaledSeconds)
     {
-        Layout();
+        LayoutShown();
         var top = TopWindow;
         var controls = FocusableControls;
         if (!ReferenceEquals(top, _focusWindow) || (_focused != null && !Contains(controls, _focused)))
@@ -350,7 +355,7 @@ public sealed class UICanvas : IPointerTarget
     {
         // An open list takes every press: one outside it closes it.
         if (_focused is UIDropdown { IsExpanded: true }) return true;
-        Layout();
+        LayoutShown();
         return Hit(ScreenToCanvas(screenPosition)) != null;
     }
 
@@ -419,7 +424,7 @@ public sealed class UICanvas : IPointerTarget
     /// <summary>The frame's UI in drawing order: the tree, the focus frame, then an open drop-down list.</summary>
     public UIDrawList BuildDrawList()
     {
-        Layout();
+        LayoutShown();
         _draw.Reset();
         Draw(Root);
         if (_focused is { } f && f.ActiveInHierarchy && TopWindow != null)

@@ -119,11 +119,13 @@ public class UIElement
     public T? Find<T>(string name) where T : UIElement => Find(name) as T;
 
     /// <summary>Places this element and its children inside <paramref name="parent"/>.</summary>
-    internal void Layout(UIRect parent)
+    /// <param name="shownOnly">Skip hidden subtrees (they are neither drawn nor hit); their rectangles stay as last laid out.</param>
+    internal void Layout(UIRect parent, bool shownOnly = false)
     {
         Rect = RectIn(parent);
         OnLayout();
-        foreach (var c in _children) c.Layout(Rect);
+        foreach (var c in _children)
+            if (!shownOnly || c.Active) c.Layout(Rect, shownOnly);
     }
 
     protected virtual void OnLayout() { }

@@ -213,6 +213,7 @@ public sealed class LoopWindowTests(XServer x, ITestOutputHelper output)
             rt.Scenes.LoadSceneNow(SceneName._BeatList);
             rt.Tick(1 / 60.0);
             var list = rt.Scenes.Current!.Find<UIBeatList>()!;
+            rt.UI.Layout(); // the cleared marker is hidden before the clear: measure it all the same
             // The short song is listed last, one row below the last shipped one.
             var step = list._Items[3]._Root.Rect.Center - list._Items[2]._Root.Rect.Center;
             var cleared = list._Items[3]._cleared!.Rect;
