@@ -117,18 +117,7 @@ public sealed class RealInputTests(XServer x, ITestOutputHelper output)
         return camera.ScreenToWorld(new Vector2((float)(sx / n), (float)(sy / n)), Width, Height);
     }
 
-    private string Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = x.Display;
-        using var p = Process.Start(psi)!;
-        var outText = p.StandardOutput.ReadToEnd();
-        var err = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(30_000), "xdotool " + string.Join(' ', args) + " hung");
-        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + err);
-        return outText;
-    }
+    private string Xdotool(params string[] args) => XTools.Run(x.Display, "xdotool", args);
 }
 
 /// <summary>A window test that also sends input with xdotool.</summary>

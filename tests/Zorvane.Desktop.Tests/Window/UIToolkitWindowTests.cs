@@ -102,16 +102,5 @@ public sealed class UIToolkitWindowTests(XServer x, ITestOutputHelper output)
         }
     }
 
-    private string Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = x.Display;
-        using var p = Process.Start(psi)!;
-        var outText = p.StandardOutput.ReadToEnd();
-        var err = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(30_000), "xdotool " + string.Join(' ', args) + " hung");
-        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + err);
-        return outText;
-    }
+    private string Xdotool(params string[] args) => XTools.Run(x.Display, "xdotool", args);
 }

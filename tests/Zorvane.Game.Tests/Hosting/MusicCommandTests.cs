@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 
 namespace Zorvane.Game.Tests.Hosting;
@@ -110,13 +109,7 @@ public sealed partial class MusicCommandTests : IDisposable
 
     private static async Task<(int Code, string Output)> Sim(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorvane.Sim.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var errors = p.StandardError.ReadToEndAsync();
-        var output = await p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the runner did not end");
-        return (p.ExitCode, output + await errors);
+        var (code, output, errors) = await SimProcess.Run(args);
+        return (code, output + errors);
     }
 }

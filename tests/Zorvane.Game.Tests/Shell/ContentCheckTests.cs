@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Zorvane.Engine;
 
 namespace Zorvane.Game.Tests.Shell;
@@ -8,16 +7,9 @@ public sealed class ContentCheckTests
 {
     private static async Task<(int Code, string[] Problems, string Output)> RunCheck(string? contentRoot)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorvane.Sim.dll"));
-        psi.ArgumentList.Add("check-content");
-        if (contentRoot != null) { psi.ArgumentList.Add("--content"); psi.ArgumentList.Add(contentRoot); }
-        using var p = Process.Start(psi)!;
-        var errors = p.StandardError.ReadToEndAsync();
-        var output = await p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the check did not end");
+        var (code, output, errors) = contentRoot == null ? await SimProcess.Run("check-content") : await SimProcess.Run("check-content", "--content", contentRoot);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        return (p.ExitCode, lines.Where(l => !l.StartsWith("checked ", StringComparison.Ordinal)).ToArray(), output + await errors);
+        return (code, lines.Where(l => !l.StartsWith("checked ", StringComparison.Ordinal)).ToArray(), output + errors);
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Numerics;
 using Game.TestSong;
 using Zorvane;
@@ -341,14 +340,8 @@ public class StageScreenTests
     [Fact]
     public async Task A_screen_resized_every_few_frames_keeps_its_fit_and_changes_nothing_in_the_play()
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorvane.Sim.dll"));
-        foreach (var a in new[] { "resize", "--song", "TurkishMarch", "--frames", "900", "--every", "3", "--seed", "5" }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var errors = p.StandardError.ReadToEndAsync();
-        var output = await p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the resize loop did not end");
-        Assert.True(p.ExitCode == 0, output + await errors);
+        var (code, output, errors) = await SimProcess.Run("resize", "--song", "TurkishMarch", "--frames", "900", "--every", "3", "--seed", "5");
+        Assert.True(code == 0, output + errors);
         Assert.Contains("fit checks failed 0", output, StringComparison.Ordinal);
         Assert.Contains("the same as on a steady screen", output, StringComparison.Ordinal);
     }
