@@ -33,14 +33,8 @@ internal static class MixCommand
     public static int Execute(Options o)
     {
         var song = o.Get("song") ?? throw new OptionException("mix needs --song <namespace>");
-        var scorePath = o.Get("score") ?? Path.Combine(ResourceStore.DefaultContentRoot, GameSystem._songRoot, song + ".score");
-        if (!File.Exists(scorePath))
-        {
-            Console.Error.WriteLine("zorvane-sim: no score at " + scorePath);
-            return 1;
-        }
         Log.MinimumConsoleLevel = LogLevel.Warning;
-        var clip = ScoreClip.FromFile(scorePath, song);
+        var clip = ScoreOption.Load(o, song);
         if (clip == null) return 1;
         var report = Analyse(clip.Score);
         foreach (var line in report.Lines) Console.WriteLine(line);

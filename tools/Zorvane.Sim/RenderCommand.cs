@@ -21,14 +21,8 @@ internal static class RenderCommand
     {
         var song = o.Get("song") ?? throw new OptionException("render needs --song <namespace>");
         var output = o.Get("out") ?? throw new OptionException("render needs --out FILE.wav");
-        var scorePath = o.Get("score") ?? Path.Combine(ResourceStore.DefaultContentRoot, GameSystem._songRoot, song + ".score");
-        if (!File.Exists(scorePath))
-        {
-            Console.Error.WriteLine("zorvane-sim: no score at " + scorePath);
-            return 1;
-        }
-        var clip = ScoreClip.FromFile(scorePath, song);
-        if (clip == null) return 1; // the parser has logged the line
+        var clip = ScoreOption.Load(o, song);
+        if (clip == null) return 1;
 
         var full = Path.GetFullPath(output);
         var temp = full + ".part";

@@ -28,15 +28,9 @@ internal static class SyncCommand
     public static int Execute(Options o)
     {
         var song = o.Get("song") ?? throw new OptionException("sync needs --song <namespace>");
-        var scorePath = o.Get("score") ?? Path.Combine(ResourceStore.DefaultContentRoot, GameSystem._songRoot, song + ".score");
-        if (!File.Exists(scorePath))
-        {
-            Console.Error.WriteLine("zorvane-sim: no score at " + scorePath);
-            return 1;
-        }
         Log.MinimumConsoleLevel = LogLevel.Warning;
-        var clip = ScoreClip.FromFile(scorePath, song);
-        if (clip == null) return 1; // the parser has logged the line
+        var clip = ScoreOption.Load(o, song);
+        if (clip == null) return 1;
 
         List<int> spawns;
         if (o.Get("trace") is { } tracePath)
@@ -60,7 +54,7 @@ internal static class SyncCommand
         chance /= ChanceCopies;
 
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "score           {0}", scorePath));
+        Console.WriteLine(string.Format(inv, "score           {0}", ScoreOption.PathOf(o, song)));
         Console.WriteLine(string.Format(inv, "volley groups   {0} (from {1} spawn frames)", groups.Count, spawns.Count));
         Console.WriteLine(string.Format(inv, "beats           {0}, accented onsets {1}", clip.Score.BeatSeconds.Count, grid.Length - clip.Score.BeatSeconds.Count));
         foreach (var (label, from, to) in Sections(clip.Score))
