@@ -95,11 +95,15 @@ public sealed class DesktopInput
 
         _buttons.Clear();
         _axes.Clear();
-        foreach (var action in InputBindings.Actions)
+        // Indexed: the table's lists are read through interfaces, whose enumerators would be made every poll.
+        var actions = InputBindings.Actions;
+        for (var a = 0; a < actions.Count; a++)
         {
+            var action = actions[a];
             var down = false;
-            foreach (var b in bindings.Get(action.Id))
-                if (BindingDown(b, latched: !action.Steers)) { down = true; break; }
+            var list = bindings.Get(action.Id);
+            for (var i = 0; i < list.Count; i++)
+                if (BindingDown(list[i], latched: !action.Steers)) { down = true; break; }
             switch (action.Kind)
             {
                 case InputActionKind.EscapeKey: input.SetKey(EngineKey.Escape, down); break;

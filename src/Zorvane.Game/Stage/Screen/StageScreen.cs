@@ -93,7 +93,7 @@ public class StageScreen : Behaviour
         try
         {
             if (Runtime.Resources.Load<UITemplate>(path) is { } template)
-                return template.Instantiate(ResolveText);
+                return template.Instantiate(LocalizedText.ResolverFor(Runtime.Localization));
             Log.Error("[StageScreen] No template " + path + "; the stage screen is drawn without its boxes");
         }
         catch (Exception e) when (e is FormatException or System.Text.Json.JsonException)
@@ -102,8 +102,6 @@ public class StageScreen : Behaviour
         }
         return new UIElement { Name = "StageScreen", AnchorMin = Vector2.Zero, AnchorMax = Vector2.One };
     }
-
-    private IUITextSource? ResolveText(string table, string key) => new LocalizedText(Runtime.Localization, new LocalizedString(table, key));
 
     private static Layout? FindLayout(UIElement root)
     {
@@ -207,12 +205,6 @@ public class StageScreen : Behaviour
         if (_results != null) _results.Published -= OnPlayResult;
         if (_pauseButton != null) _pauseButton.Clicked -= OnPauseClicked;
         _root?.Destroy();
-    }
-
-    /// <summary>A string table entry in the current locale, read when drawn, so a change of language shows at once.</summary>
-    private sealed class LocalizedText(LocalizationService service, LocalizedString reference) : IUITextSource
-    {
-        public string Text => reference.GetLocalizedString(service);
     }
 
     /// <summary>"Best 12345" in the current language; the line is made again only when the label or the number changes.</summary>
