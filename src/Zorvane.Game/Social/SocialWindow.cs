@@ -111,6 +111,10 @@ public abstract class SocialWindow : UIWindow
 
     // ---- rows made in code ----
 
+    /// <summary>The rows' text, and the gold of a first place or an unlocked achievement's name.</summary>
+    protected static readonly Color32 TextColor = new(236, 238, 248, 255);
+    protected static readonly Color32 GoldColor = new(255, 214, 90, 255);
+
     protected static UIImage Row(UIElement parent, string name, float top, float height, Color32 color)
     {
         var row = parent.Add(new UIImage

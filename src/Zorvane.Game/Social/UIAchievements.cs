@@ -15,9 +15,7 @@ public sealed class UIAchievements : SocialWindow
 
     private static readonly Color32 UnlockedColor = new(44, 56, 110, 255);
     private static readonly Color32 LockedColor = new(26, 30, 52, 255);
-    private static readonly Color32 TextColor = new(236, 238, 248, 255);
     internal static readonly Color32 DimTextColor = new(236, 238, 248, 110);
-    private static readonly Color32 GoldColor = new(255, 214, 90, 255);
 
     private UIScrollRect? _list;
 

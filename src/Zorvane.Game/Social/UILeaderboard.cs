@@ -17,8 +17,6 @@ public sealed class UILeaderboard : SocialWindow
     private static readonly Color32 RowColor = new(30, 37, 72, 255);
     private static readonly Color32 RowColorAlt = new(38, 46, 88, 255);
     internal static readonly Color32 OwnColor = new(70, 92, 170, 255);
-    private static readonly Color32 TextColor = new(236, 238, 248, 255);
-    private static readonly Color32 GoldColor = new(255, 214, 90, 255);
 
     private UIText? _title;
     private UIElement? _rows, _own;

@@ -43,6 +43,26 @@ public sealed class DesktopProcess : IDisposable
         return run;
     }
 
+    /// <summary>How many times the program has written <paramref name="text"/> so far.</summary>
+    public int Occurrences(string text)
+    {
+        var s = Output;
+        var n = 0;
+        for (var i = s.IndexOf(text, StringComparison.Ordinal); i >= 0; i = s.IndexOf(text, i + text.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    /// <summary>Waits until the program has written <paramref name="text"/> <paramref name="count"/> times; fails after the timeout.</summary>
+    public void WaitForOutput(string text, int count = 1, int seconds = 30)
+    {
+        var sw = Stopwatch.StartNew();
+        while (Occurrences(text) < count)
+        {
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(seconds), "no '" + text + "' (" + count + ") in:\n" + Output);
+            Thread.Sleep(30);
+        }
+    }
+
     /// <summary>Waits for the program to end; kills it and fails after the timeout.</summary>
     public int WaitForExit(TimeSpan timeout)
     {

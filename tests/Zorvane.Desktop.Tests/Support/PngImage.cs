@@ -21,6 +21,16 @@ public sealed class PngImage
         }
     }
 
+    /// <summary>The pixels of the box (right and bottom edges excluded, clipped to the image) that match.</summary>
+    public int Count((int X0, int Y0, int X1, int Y1) box, Func<(byte R, byte G, byte B), bool> match)
+    {
+        var n = 0;
+        for (var y = Math.Max(0, box.Y0); y < Math.Min(Height, box.Y1); y++)
+            for (var x = Math.Max(0, box.X0); x < Math.Min(Width, box.X1); x++)
+                if (match(this[x, y])) n++;
+        return n;
+    }
+
     public static PngImage Load(string path)
     {
         var data = File.ReadAllBytes(path);

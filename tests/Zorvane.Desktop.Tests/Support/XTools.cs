@@ -23,12 +23,7 @@ public static partial class XTools
     /// <summary>The program's window, once the stage plays.</summary>
     public static string WaitForGameWindow(string display, DesktopProcess run)
     {
-        var sw = Stopwatch.StartNew();
-        while (!run.Output.Contains("Stage playing", StringComparison.Ordinal))
-        {
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "the stage did not start:\n" + run.Output);
-            Thread.Sleep(50);
-        }
+        run.WaitForOutput("Stage playing", seconds: 60);
         return Run(display, "xdotool", "search", "--sync", "--pid", run.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Zorvane$").Split('\n')[0].Trim();
     }
 

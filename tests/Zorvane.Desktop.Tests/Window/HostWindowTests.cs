@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Xunit.Abstractions;
 using Zorvane.Engine;
@@ -60,12 +59,7 @@ public sealed class HostWindowTests(XServer x, ITestOutputHelper output)
         {
             var window = XTools.WaitForGameWindow(x.Display, run);
             XTools.Tap(x.Display, window, "F11");
-            var sw = Stopwatch.StartNew();
-            while (!run.Output.Contains("Full screen on", StringComparison.Ordinal))
-            {
-                Assert.True(sw.Elapsed < TimeSpan.FromSeconds(10), "F11 did not reach the game:\n" + run.Output);
-                Thread.Sleep(50);
-            }
+            run.WaitForOutput("Full screen on", seconds: 10); // F11 reached the game
             Thread.Sleep(500);
             area = XTools.ClientArea(x.Display, window);
             Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(60)));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Xunit.Abstractions;
@@ -47,7 +46,7 @@ public sealed class LoopWindowTests(XServer x, ITestOutputHelper output)
                     WaitFor(run, "Scene loaded: BeatList");
                     Thread.Sleep(300);
                     list1 = shots.Take("list");
-                    Assert.Equal(0, Count(list1, at.ShortSongCleared, Gold)); // not cleared yet
+                    Assert.Equal(0, list1.Count(at.ShortSongCleared, Gold)); // not cleared yet
 
                     Click(window, at.ShortSongRow);
                     Thread.Sleep(400);
@@ -63,14 +62,14 @@ public sealed class LoopWindowTests(XServer x, ITestOutputHelper output)
                     Click(window, at.ResultLeaderboard);
                     Thread.Sleep(800);
                     var board = shots.Take("leaderboard");
-                    Assert.True(Count(board, at.BoardRow1, OwnRow) > 2000, "the leaderboard shows no row of the player's own");
+                    Assert.True(board.Count(at.BoardRow1, OwnRow) > 2000, "the leaderboard shows no row of the player's own");
                     Key("Escape");
                     Thread.Sleep(300);
                     Click(window, at.ResultBeatList);
                     WaitFor(run, "Scene loaded: BeatList", 2);
                     Thread.Sleep(300);
                     var cleared = shots.Take("list-cleared");
-                    Assert.True(Count(cleared, at.ShortSongCleared, Gold) > 30, "no cleared marker on the short song's row");
+                    Assert.True(cleared.Count(at.ShortSongCleared, Gold) > 30, "no cleared marker on the short song's row");
 
                     Key("Escape");
                     WaitFor(run, "Scene loaded: Title", 2);
@@ -132,7 +131,7 @@ public sealed class LoopWindowTests(XServer x, ITestOutputHelper output)
                     WaitFor(run, "Scene loaded: BeatList");
                     Thread.Sleep(300);
                     list2 = shots.Take("list-again");
-                    Assert.True(Count(list2, at.ShortSongCleared, Gold) > 30, "the cleared marker is gone");
+                    Assert.True(list2.Count(at.ShortSongCleared, Gold) > 30, "the cleared marker is gone");
                     // Down the list to the short song's detail page, and its leaderboard there.
                     for (var i = 0; i < 4; i++) Key("Down");
                     WaitFor(run, "UI focus: UIBeatListItem_ShortSong");
@@ -142,7 +141,7 @@ public sealed class LoopWindowTests(XServer x, ITestOutputHelper output)
                     Click(Window(run), at.DetailLeaderboard);
                     Thread.Sleep(800);
                     var board = shots.Take("leaderboard-again");
-                    Assert.True(Count(board, at.BoardRow1, OwnRow) > 2000, "the leaderboard lost the player's row");
+                    Assert.True(board.Count(at.BoardRow1, OwnRow) > 2000, "the leaderboard lost the player's row");
                     Key("Escape"); // the leaderboard
                     Thread.Sleep(300);
                     Key("Escape"); // the detail page
@@ -181,12 +180,7 @@ public sealed class LoopWindowTests(XServer x, ITestOutputHelper output)
             rt.Screen.SetSize(Width, Height);
             GameBoot.Configure(rt);
             Vector2 Px(Vector2 canvas) => rt.UI.CanvasToScreen(canvas);
-            (int, int, int, int) Box(UIRect r)
-            {
-                var a = Px(new Vector2(r.X, r.Top));
-                var b = Px(new Vector2(r.Right, r.Y));
-                return ((int)a.X, (int)a.Y, (int)b.X, (int)b.Y);
-            }
+            (int, int, int, int) Box(UIRect r) => TemplateLayout.Box(rt.UI, r);
 
             rt.Scenes.LoadSceneNow(SceneName._Title);
             rt.Tick(1 / 60.0);
@@ -226,7 +220,7 @@ public sealed class LoopWindowTests(XServer x, ITestOutputHelper output)
             var result = Template("UIResult");
             var board = Template("UILeaderboard");
             var rows = board.Root.Find("Rows")!.Rect;
-            var boardRow1 = CanvasBox(board, new UIRect(rows.X + 20, rows.Top - 80, rows.Width - 40, 70));
+            var boardRow1 = TemplateLayout.Box(board, new UIRect(rows.X + 20, rows.Top - 80, rows.Width - 40, 70));
             return new Spots(Px(start.Center), optionButton, Box(start), shortRow, shortCleared, Px(ready._play!.Rect.Center),
                 Px(ready._leaderboard!.Rect.Center), CanvasCenter(result, "LeaderboardButton"), CanvasCenter(result, "BeatListButton"), boardRow1,
                 sliderAt, sensitivityRow, language, japanese);
@@ -239,23 +233,9 @@ public sealed class LoopWindowTests(XServer x, ITestOutputHelper output)
     }
 
     /// <summary>A window template laid out at this size, as the program lays it out over a scene.</summary>
-    private static UICanvas Template(string name)
-    {
-        var canvas = new UICanvas();
-        canvas.SetScreenSize(Width, Height);
-        canvas.Root.Add(UITemplate.Parse("UI/" + name, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "UI", name + ".json"))).Instantiate());
-        canvas.Layout();
-        return canvas;
-    }
+    private static UICanvas Template(string name) => TemplateLayout.Load(name, Width, Height);
 
     private static Vector2 CanvasCenter(UICanvas canvas, string name) => canvas.CanvasToScreen(canvas.Root.Find(name)!.Rect.Center);
-
-    private static (int, int, int, int) CanvasBox(UICanvas canvas, UIRect r)
-    {
-        var a = canvas.CanvasToScreen(new Vector2(r.X, r.Top));
-        var b = canvas.CanvasToScreen(new Vector2(r.Right, r.Y));
-        return ((int)a.X, (int)a.Y, (int)b.X, (int)b.Y);
-    }
 
     /// <summary>The screenshot key, and the n-th file the game writes for it.</summary>
     private sealed class Shots(LoopWindowTests test, DesktopProcess run, string data)
@@ -272,15 +252,6 @@ public sealed class LoopWindowTests(XServer x, ITestOutputHelper output)
             Assert.Equal((Width, Height), (img.Width, img.Height));
             return img;
         }
-    }
-
-    private static int Count(PngImage img, (int X0, int Y0, int X1, int Y1) r, Func<(byte R, byte G, byte B), bool> match)
-    {
-        var n = 0;
-        for (var py = Math.Max(0, r.Y0); py < Math.Min(Height, r.Y1); py++)
-            for (var px = Math.Max(0, r.X0); px < Math.Min(Width, r.X1); px++)
-                if (match(img[px, py])) n++;
-        return n;
     }
 
     /// <summary>Pixels of the box that differ clearly between two captures.</summary>
@@ -340,22 +311,7 @@ public sealed class LoopWindowTests(XServer x, ITestOutputHelper output)
         Thread.Sleep(100);
     }
 
-    private static void WaitFor(DesktopProcess run, string text, int count = 1, int seconds = 30)
-    {
-        var sw = Stopwatch.StartNew();
-        while (Occurrences(run.Output, text) < count)
-        {
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(seconds), "no '" + text + "' (" + count + ") in:\n" + run.Output);
-            Thread.Sleep(30);
-        }
-    }
-
-    private static int Occurrences(string s, string text)
-    {
-        var n = 0;
-        for (var i = s.IndexOf(text, StringComparison.Ordinal); i >= 0; i = s.IndexOf(text, i + text.Length, StringComparison.Ordinal)) n++;
-        return n;
-    }
+    private static void WaitFor(DesktopProcess run, string text, int count = 1, int seconds = 30) => run.WaitForOutput(text, count, seconds);
 
     private string Xdotool(params string[] args) => XTools.Run(x.Display, "xdotool", args);
 }

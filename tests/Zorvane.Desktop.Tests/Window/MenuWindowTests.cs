@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Xunit.Abstractions;
@@ -128,13 +127,11 @@ public sealed class MenuWindowTests(XServer x, ITestOutputHelper output)
             Vector2 BadgeSpot(UIElement b) => Px(new Vector2(b.Rect.X + 6, b.Rect.Y + b.Rect.Height / 2));
             var badges = list._Items.Select(i => BadgeSpot(i._difficulty!._background!)).ToArray();
             var rows = list._Items.Select(i => Px(i._Root.Rect.Center)).ToArray();
-            var header = list._HeaderPanel!._Title!.Rect;
-            var a = Px(new Vector2(header.X, header.Top));
-            var b = Px(new Vector2(header.Right, header.Y));
+            var header = TemplateLayout.Box(rt.UI, list._HeaderPanel!._Title!.Rect);
             list._Items[3]._Button!.Click();
             rt.UI.Layout();
             var ready = rt.Scenes.Current.Find<UIBeatReady>()!;
-            return new Places(((int)a.X, (int)a.Y, (int)b.X, (int)b.Y), badges, rows, BadgeSpot(ready._difficulty!._background!), Px(ready._play!.Rect.Center));
+            return new Places(header, badges, rows, BadgeSpot(ready._difficulty!._background!), Px(ready._play!.Rect.Center));
         }
         finally
         {
@@ -156,22 +153,7 @@ public sealed class MenuWindowTests(XServer x, ITestOutputHelper output)
         Xdotool("keyup", key);
     }
 
-    private static void WaitFor(DesktopProcess run, string text, int count = 1)
-    {
-        var sw = Stopwatch.StartNew();
-        while (Occurrences(run.Output, text) < count)
-        {
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "no '" + text + "' (" + count + ") in:\n" + run.Output);
-            Thread.Sleep(30);
-        }
-    }
-
-    private static int Occurrences(string s, string text)
-    {
-        var n = 0;
-        for (var i = s.IndexOf(text, StringComparison.Ordinal); i >= 0; i = s.IndexOf(text, i + text.Length, StringComparison.Ordinal)) n++;
-        return n;
-    }
+    private static void WaitFor(DesktopProcess run, string text, int count = 1) => run.WaitForOutput(text, count, seconds: 60);
 
     private string Xdotool(params string[] args) => XTools.Run(x.Display, "xdotool", args);
 }

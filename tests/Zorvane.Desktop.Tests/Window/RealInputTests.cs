@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Xunit.Abstractions;
@@ -83,13 +82,7 @@ public sealed class RealInputTests(XServer x, ITestOutputHelper output)
         {
             try
             {
-                var sw = Stopwatch.StartNew();
-                while (!run.Output.Contains("Stage playing", StringComparison.Ordinal))
-                {
-                    Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "the stage did not start:\n" + run.Output);
-                    Thread.Sleep(50);
-                }
-                var window = Xdotool("search", "--sync", "--pid", run.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Zorvane$").Split('\n')[0].Trim();
+                var window = XTools.WaitForGameWindow(x.Display, run);
                 act(window);
                 Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(60)));
             }

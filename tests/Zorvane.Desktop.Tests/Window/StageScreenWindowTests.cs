@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Xunit.Abstractions;
 using Zorvane.Engine;
@@ -28,7 +27,7 @@ public sealed class StageScreenWindowTests(XServer x, ITestOutputHelper output)
         }, out var log);
         Assert.Contains("Stage paused at frame", log, StringComparison.Ordinal);
         // The button's panel colour is veiled like the stage now.
-        var bright = Count(img, Width * 3 / 4, 0, Width, 44, c => Math.Abs(c.R - 42) + Math.Abs(c.G - 50) + Math.Abs(c.B - 96) < 24);
+        var bright = img.Count((Width * 3 / 4, 0, Width, 44), c => Math.Abs(c.R - 42) + Math.Abs(c.G - 50) + Math.Abs(c.B - 96) < 24);
         output.WriteLine("undimmed button pixels " + bright);
         Assert.True(bright < 100, "the pause button is not dimmed: " + bright);
     }
@@ -57,9 +56,9 @@ public sealed class StageScreenWindowTests(XServer x, ITestOutputHelper output)
         Assert.InRange(stage.Width, 302, 306);
         Assert.InRange(stage.X, 326, 330);
         // The side boxes are plain panels; the stage's background is lighter and fills the column.
-        var side = Count(img, 0, 0, stage.X - 2, h2, c => c.R + c.G + c.B < 60);
+        var side = img.Count((0, 0, stage.X - 2, h2), c => c.R + c.G + c.B < 60);
         Assert.True(side > (stage.X - 2) * h2 * 0.95, "side box not plain: " + side);
-        var inside = Count(img, stage.X + 4, stage.Y + 4, stage.Right - 4, stage.Bottom - 4, c => c.R + c.G + c.B >= 60);
+        var inside = img.Count((stage.X + 4, stage.Y + 4, stage.Right - 4, stage.Bottom - 4), c => c.R + c.G + c.B >= 60);
         Assert.True(inside > (stage.Width - 8) * (stage.Height - 8) * 0.3, "no stage in the column: " + inside);
     }
 
@@ -70,13 +69,7 @@ public sealed class StageScreenWindowTests(XServer x, ITestOutputHelper output)
         using (var run = DesktopProcess.Start(x.Display, "--song", "TurkishMarch", "--invincible", "--window", $"{Width}x{Height}",
                    "--screenshot-after", "240", "--screenshot-file", shot))
         {
-            var sw = Stopwatch.StartNew();
-            while (!run.Output.Contains("Stage playing", StringComparison.Ordinal))
-            {
-                Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "the stage did not start:\n" + run.Output);
-                Thread.Sleep(50);
-            }
-            var window = Xdotool("search", "--sync", "--pid", run.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Zorvane$").Split('\n')[0].Trim();
+            var window = XTools.WaitForGameWindow(x.Display, run);
             act(window);
             Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(60)));
             log = run.Output;
@@ -85,15 +78,6 @@ public sealed class StageScreenWindowTests(XServer x, ITestOutputHelper output)
         var img = PngImage.Load(shot);
         File.Delete(shot);
         return img;
-    }
-
-    private static int Count(PngImage img, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test)
-    {
-        var n = 0;
-        for (var y = Math.Max(0, y0); y < Math.Min(img.Height, y1); y++)
-            for (var px = Math.Max(0, x0); px < Math.Min(img.Width, x1); px++)
-                if (test(img[px, y])) n++;
-        return n;
     }
 
     private string Xdotool(params string[] args) => XTools.Run(x.Display, "xdotool", args);

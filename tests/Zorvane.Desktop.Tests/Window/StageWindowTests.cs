@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Xunit.Abstractions;
 using Zorvane.Engine;
@@ -100,8 +99,8 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
             AssertPanel(shot, Px(canvas, "Panel"));
             // The practice marker shows (its green), the new-record marker does not (its gold).
             var practice = Px(canvas, "Practice");
-            Assert.True(Count(shot, practice, c => c.G > 180 && c.B > 150 && c.R < 190) > 20, "no practice marker");
-            Assert.Equal(0, Count(shot, practice, c => c.R > 230 && c.G is > 190 and < 235 && c.B < 120));
+            Assert.True(shot.Count(practice, c => c.G > 180 && c.B > 150 && c.R < 190) > 20, "no practice marker");
+            Assert.Equal(0, shot.Count(practice, c => c.R > 230 && c.G is > 190 and < 235 && c.B < 120));
 
             XTools.Tap(x.Display, window, "Return"); // the focus starts on "retry"
             WaitFor(run, "UI activated: RetryButton", 1);
@@ -173,22 +172,9 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
     }
 
     /// <summary>The window's template laid out at this size, as the program lays it out.</summary>
-    private static UICanvas Layout(string template)
-    {
-        var canvas = new UICanvas();
-        canvas.SetScreenSize(Width, Height);
-        canvas.Root.Add(UITemplate.Parse("UI/" + template, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "UI", template + ".json"))).Instantiate());
-        canvas.Layout();
-        return canvas;
-    }
+    private static UICanvas Layout(string template) => TemplateLayout.Load(template, Width, Height);
 
-    private static (int X0, int Y0, int X1, int Y1) Px(UICanvas canvas, string name)
-    {
-        var r = canvas.Root.Find(name)!.Rect;
-        var a = canvas.CanvasToScreen(new Vector2(r.X, r.Top));
-        var b = canvas.CanvasToScreen(new Vector2(r.Right, r.Y));
-        return ((int)a.X, (int)a.Y, (int)b.X, (int)b.Y);
-    }
+    private static (int X0, int Y0, int X1, int Y1) Px(UICanvas canvas, string name) => TemplateLayout.Box(canvas, canvas.Root.Find(name)!.Rect);
 
     /// <summary>The focus frame's yellow is around the control and nowhere else.</summary>
     private void AssertFocusFrame(PngImage img, (int X0, int Y0, int X1, int Y1) control)
@@ -216,17 +202,8 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
         Assert.InRange(inside.G, 16, 40);
         Assert.InRange(inside.B, 40, 70);
         // The dimmed stage beside the panel: dark everywhere in a column left of it.
-        var bright = Count(img, (2, panel.Y0, Math.Max(3, panel.X0 - 4), panel.Y1), c => c.R + c.G + c.B > 3 * 150);
+        var bright = img.Count((2, panel.Y0, Math.Max(3, panel.X0 - 4), panel.Y1), c => c.R + c.G + c.B > 3 * 150);
         Assert.True(bright < 40, bright + " bright pixels beside the panel: the stage is not dimmed");
-    }
-
-    private static int Count(PngImage img, (int X0, int Y0, int X1, int Y1) r, Func<(byte R, byte G, byte B), bool> match)
-    {
-        var n = 0;
-        for (var py = Math.Max(0, r.Y0); py < Math.Min(Height, r.Y1); py++)
-            for (var px = Math.Max(0, r.X0); px < Math.Min(Width, r.X1); px++)
-                if (match(img[px, py])) n++;
-        return n;
     }
 
     /// <summary>From the song list: Escape to the title, Escape for the quit question, Enter on its focused "Yes".</summary>
@@ -243,20 +220,5 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
         Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
     }
 
-    private static void WaitFor(DesktopProcess run, string text, int times, int seconds = 20)
-    {
-        var sw = Stopwatch.StartNew();
-        while (Occurrences(run.Output, text) < times)
-        {
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(seconds), "no '" + text + "' (" + times + ") in:\n" + run.Output);
-            Thread.Sleep(30);
-        }
-    }
-
-    private static int Occurrences(string s, string text)
-    {
-        var n = 0;
-        for (var i = s.IndexOf(text, StringComparison.Ordinal); i >= 0; i = s.IndexOf(text, i + text.Length, StringComparison.Ordinal)) n++;
-        return n;
-    }
+    private static void WaitFor(DesktopProcess run, string text, int times, int seconds = 20) => run.WaitForOutput(text, times, seconds);
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Xunit.Abstractions;
 
@@ -31,23 +30,7 @@ public sealed class TappedKeyWindowTests(XServer x, ITestOutputHelper output)
 
     private void Tap(string key) => Xdotool("key", "--delay", "0", key);
 
-    /// <summary>Waits until the log holds the line the given number of times.</summary>
-    private static void WaitFor(DesktopProcess run, string text, int times, int seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        while (Count(run.Output, text) < times)
-        {
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(seconds), "no '" + text + "' (" + times + ") in:\n" + run.Output);
-            Thread.Sleep(30);
-        }
-    }
-
-    private static int Count(string s, string text)
-    {
-        var n = 0;
-        for (var i = s.IndexOf(text, StringComparison.Ordinal); i >= 0; i = s.IndexOf(text, i + text.Length, StringComparison.Ordinal)) n++;
-        return n;
-    }
+    private static void WaitFor(DesktopProcess run, string text, int times, int seconds) => run.WaitForOutput(text, times, seconds);
 
     private string Xdotool(params string[] args) => XTools.Run(x.Display, "xdotool", args);
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Xunit.Abstractions;
@@ -46,16 +45,9 @@ public sealed class UIToolkitWindowTests(XServer x, ITestOutputHelper output)
         File.Delete(file);
 
         // Where the window's controls are at this size, from the same template.
-        var canvas = new UICanvas();
-        canvas.SetScreenSize(Width, Height);
-        var root = canvas.Root.Add(UITemplate.Parse("UI/UIToolkitSample", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "UI", "UIToolkitSample.json"))).Instantiate());
-        canvas.Layout();
-        (int X0, int Y0, int X1, int Y1) Px(UIRect r)
-        {
-            var a = canvas.CanvasToScreen(new Vector2(r.X, r.Top));
-            var b = canvas.CanvasToScreen(new Vector2(r.Right, r.Y));
-            return ((int)a.X, (int)a.Y, (int)b.X, (int)b.Y);
-        }
+        var canvas = TemplateLayout.Load("UIToolkitSample", Width, Height);
+        var root = canvas.Root.Children[0];
+        (int X0, int Y0, int X1, int Y1) Px(UIRect r) => TemplateLayout.Box(canvas, r);
 
         // The focus frame (its yellow) is around the drop-down and nowhere else.
         int fx0 = int.MaxValue, fy0 = int.MaxValue, fx1 = -1, fy1 = -1;
@@ -92,15 +84,7 @@ public sealed class UIToolkitWindowTests(XServer x, ITestOutputHelper output)
 
     private void Key(string key) => Xdotool("key", "--delay", "60", key);
 
-    private static void WaitFor(DesktopProcess run, string text)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!run.Output.Contains(text, StringComparison.Ordinal))
-        {
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "no '" + text + "' in:\n" + run.Output);
-            Thread.Sleep(30);
-        }
-    }
+    private static void WaitFor(DesktopProcess run, string text) => run.WaitForOutput(text, seconds: 60);
 
     private string Xdotool(params string[] args) => XTools.Run(x.Display, "xdotool", args);
 }

@@ -26,9 +26,9 @@ public class DodgeBotTests
         GameLogic.Timeline = Timeline;
         var assets = new Dictionary<string, object>(TestShapes.Assets(10))
         {
-            ["Shapes/Common/Player_Black"] = Template("Common/Player_Black", 0.05f, 0.012f),
-            ["Shapes/Common/Player_Crash"] = Template("Common/Player_Crash", 0.05f, 0f),
-            ["Shapes/Common/Shot_Black"] = Template("Common/Shot_Black", 0.03f, 0.03f),
+            ["Shapes/Common/Player_Black"] = TestShapes.Template("Common/Player_Black", 0.05f, 0.012f, 0),
+            ["Shapes/Common/Player_Crash"] = TestShapes.Template("Common/Player_Crash", 0.05f, 0f, 0),
+            ["Shapes/Common/Shot_Black"] = TestShapes.Template("Common/Shot_Black", 0.03f, 0.03f, 0),
         };
         var h = StageHarness.Start("TestSong", new StageHarnessOptions
         {
@@ -38,13 +38,6 @@ public class DodgeBotTests
         Assert.True(h.StepUntilPlaying(), "the stage did not start playing");
         return h;
     }
-
-    private static VisualTemplate Template(string name, float size, float hit) => new()
-    {
-        Path = "Shapes/" + name,
-        Properties = new Dictionary<string, float> { ["size"] = size, ["hit"] = hit },
-        Sprites = new[] { new SpritePartTemplate { Image = name } },
-    };
 
     public static TheoryData<string> Fixtures => new() { "straight", "placed" };
 

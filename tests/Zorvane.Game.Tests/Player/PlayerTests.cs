@@ -17,9 +17,9 @@ public class PlayerTests
         GameLogic.Timeline = timeline;
         var assets = new Dictionary<string, object>(TestShapes.Assets(30))
         {
-            ["Shapes/Common/Player_Black"] = Template("Common/Player_Black", ShipSize, 0.01f),
-            ["Shapes/Common/Player_Crash"] = Template("Common/Player_Crash", ShipSize, 0f),
-            ["Shapes/Common/Shot_Black"] = Template("Common/Shot_Black", 0.02f, 0.02f),
+            ["Shapes/Common/Player_Black"] = TestShapes.Template("Common/Player_Black", ShipSize, 0.01f, 0),
+            ["Shapes/Common/Player_Crash"] = TestShapes.Template("Common/Player_Crash", ShipSize, 0f, 0),
+            ["Shapes/Common/Shot_Black"] = TestShapes.Template("Common/Shot_Black", 0.02f, 0.02f, 0),
         };
         var h = StageHarness.Start("TestSong", new StageHarnessOptions
         {
@@ -34,13 +34,6 @@ public class PlayerTests
         Assert.True(h.StepUntilPlaying(), "the stage did not start playing");
         return h;
     }
-
-    private static VisualTemplate Template(string name, float size, float hit) => new()
-    {
-        Path = "Shapes/" + name,
-        Properties = new Dictionary<string, float> { ["size"] = size, ["hit"] = hit },
-        Sprites = new[] { new SpritePartTemplate { Image = name } },
-    };
 
     /// <summary>The ship at the spawn point in frame 0, then whatever <paramref name="then"/> does.</summary>
     private static Func<GameLogic, IEnumerator> Ship(Func<PlayerAlive, IEnumerator>? then = null)

@@ -34,7 +34,8 @@ public static class TestShapes
         ["GameIDs_Android"] = Zorvane.Game.Tests.TestGames.IdTable,
     };
 
-    private static VisualTemplate Template(string name, float size, float hit, params int[] orders) => new()
+    /// <summary>A shape with the given size and hit radius and one sprite of its own name per order.</summary>
+    public static VisualTemplate Template(string name, float size, float hit, params int[] orders) => new()
     {
         Path = "Shapes/" + name,
         Properties = new Dictionary<string, float> { ["size"] = size, ["hit"] = hit },
