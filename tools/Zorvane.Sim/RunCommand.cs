@@ -9,7 +9,7 @@ namespace Zorvane.Sim;
 internal static class RunCommand
 {
     public static readonly SimCommand Command = new("run", """
-          run --song <namespace> [--frames N] [--invincible] [--bot] [--start-frame N] [--trace FILE] [--quiet] [--song-seconds S] [--warmup N]
+          run --song <namespace> [--frames N] [--invincible] [--bot] [--bot-per-display-frame] [--start-frame N] [--trace FILE] [--quiet] [--song-seconds S] [--warmup N]
               [--display-rate HZ] [--stalls SEED]
               Plays a stage on the virtual clock (display frames of exactly 1/HZ s of song time, default 60) and prints
               a summary. --stalls SEED makes about one display frame in 10 s of song last up to 1.5 s (seeded).
@@ -17,8 +17,10 @@ internal static class RunCommand
               where the song's choreography runs longer).
               --warmup N plays the stage N times unmeasured first (steady-state figures).
               --bot steers the ship with the dodging bot (keys only, as a player presses them) and lists its hits;
-              with --invincible it plays on through them and lists every one.
-        """, ["invincible", "quiet", "bot"], ["song", "frames", "start-frame", "trace", "song-seconds", "warmup", "display-rate", "stalls"], Execute);
+              with --invincible it plays on through them and lists every one. It chooses before every simulated
+              frame, so its play is the same at every display rate and with stalls; --bot-per-display-frame makes it
+              look and choose once per display frame instead, as a player at that display rate does.
+        """, ["invincible", "quiet", "bot", "bot-per-display-frame"], ["song", "frames", "start-frame", "trace", "song-seconds", "warmup", "display-rate", "stalls"], Execute);
 
     public static int Execute(Options o)
     {
@@ -31,6 +33,9 @@ internal static class RunCommand
         Log.MinimumConsoleLevel = quiet ? LogLevel.Warning : LogLevel.Information;
         var stats = new StageStatistics();
         var observers = new List<IStageObserver> { stats };
+        var botPerDisplayFrame = o.Has("bot-per-display-frame");
+        var bot = o.Has("bot") || botPerDisplayFrame ? new DodgeBot() : null;
+        if (bot != null && !botPerDisplayFrame) observers.Add(bot);
         TraceWriter? trace = null;
         if (o.Get("trace") is { } tracePath)
         {
@@ -88,7 +93,6 @@ internal static class RunCommand
         var gc2 = GC.CollectionCount(2);
         var alloc0 = GC.GetAllocatedBytesForCurrentThread();
         var framesAtPlay = stats.Frames;
-        var bot = o.Has("bot") ? new DodgeBot() : null;
         var tick = new Stopwatch();
         var worstTicks = 0.0;
         var totalTicks = 0L;
@@ -99,11 +103,11 @@ internal static class RunCommand
         while (GameSystem._Instance is { _StateType: GameSystem.StateType.Play })
         {
             var before = stats.Frames;
-            bot?.Steer(harness);
+            if (botPerDisplayFrame) bot!.Steer(harness);
             tick.Restart();
             harness.StepDisplayFrame();
             var t = tick.ElapsedTicks;
-            bot?.AfterStep(harness);
+            if (botPerDisplayFrame) bot!.AfterStep(harness);
             totalTicks += t;
             // A display frame may run several simulated frames (catch-up) or none; the worst is per simulated frame.
             var ran = stats.Frames - before;

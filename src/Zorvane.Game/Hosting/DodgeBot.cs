@@ -19,11 +19,14 @@ public readonly record struct BotHit(int Frame, string Kind, string Shape, Vecto
 }
 
 /// <summary>
-/// A headless test player: before every display frame it predicts where each bullet will be over the next
-/// frames (from its own state, as its kind moves) and holds the key input — one of nine directions, normal or
-/// slow — whose path keeps the widest clearance. It only presses what a player can press.
+/// A headless test player: it predicts where each bullet will be over the next frames (from its own state, as its
+/// kind moves) and holds the key input — one of nine directions, normal or slow — whose path keeps the widest
+/// clearance. It only presses what a player can press. As a stage observer it chooses before every simulated
+/// frame, so a play depends on the song alone, whatever the display rate or stalls (the input a 60 Hz display
+/// would give each frame); through <see cref="Steer"/> and <see cref="AfterStep"/> it chooses once per display
+/// frame, as a player at that display rate does.
 /// </summary>
-public sealed class DodgeBot
+public sealed class DodgeBot : IStageObserver
 {
     public const int _defaultHorizon = 120;
     public const int _defaultEveryFrame = 30;
@@ -111,10 +114,19 @@ public sealed class DodgeBot
     }
 
     /// <summary>Chooses and presses the input for the next display frame; call it before stepping.</summary>
-    public void Steer(StageHarness harness)
+    public void Steer(StageHarness harness) => Steer(GameSystem._Instance, harness.Input);
+
+    /// <summary>Looks at the display frame just stepped (see <see cref="AfterStep(GameSystem?)"/>).</summary>
+    public void AfterStep(StageHarness harness) => AfterStep(GameSystem._Instance);
+
+    void IStageObserver.OnFrameStart(GameSystem game) => Steer(game, game.Runtime.Input);
+    void IStageObserver.OnFrameEnd(GameSystem game) => AfterStep(game);
+    void IStageObserver.OnPlayLoading(GameSystem game, bool isRetry) { }
+    void IStageObserver.OnFirstMove(GameSystem game, Mover mover) { }
+    void IStageObserver.OnResult(GameSystem game, bool cleared) { }
+
+    private void Steer(GameSystem? gs, InputState input)
     {
-        var gs = GameSystem._Instance;
-        var input = harness.Input;
         if (gs is not { _StateType: GameSystem.StateType.Play } || gs._Player is not PlayerAlive)
         {
             Press(input, new BotInput(0, 0, false));
@@ -133,9 +145,8 @@ public sealed class DodgeBot
     /// before the bullets moved, so the bullets there at the look are measured where they stood then; one that the
     /// script placed in that very frame is measured where it is now.
     /// </summary>
-    public void AfterStep(StageHarness harness)
+    private void AfterStep(GameSystem? gs)
     {
-        var gs = GameSystem._Instance;
         if (gs == null || _before.Count == 0) return;
         var player = gs._Player;
         if (player == null) return;

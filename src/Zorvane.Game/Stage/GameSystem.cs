@@ -7,7 +7,7 @@ namespace Zorvane.Stage;
 
 /// <summary>
 /// The stage driver: loads a song's script and audio, runs the frame clock locked to the song's play position
-/// (with catch-up frames that skip drawing and steering), owns the mover lists, the pools, the score, the random
+/// (with catch-up frames that skip drawing and the drag), owns the mover lists, the pools, the score, the random
 /// generator, pause, game over and the end-of-stage bookkeeping.
 /// </summary>
 public class GameSystem : SceneSystem
@@ -325,7 +325,7 @@ public class GameSystem : SceneSystem
     private int SongFrame() => (int)(_srcSong.Time * Define._fps + 1e-6);
 
     /// <summary>
-    /// A normal (steered) frame ran in this display frame, or the stage is not playing. The drag area keeps the
+    /// A normal frame (the one that takes the drag) ran in this display frame, or the stage is not playing. The drag area keeps the
     /// finger's movement for the next normal frame otherwise, so a display frame without one (above 60 Hz, or when a
     /// display frame comes early) loses none of it; while paused or outside play the movement is dropped.
     /// </summary>
@@ -459,6 +459,7 @@ public class GameSystem : SceneSystem
 
     public void UpdatePlayFrame(bool byFrameOver)
     {
+        for (var i = 0; i < _observers.Count; i++) _observers[i].OnFrameStart(this);
         _FrameByOver = byFrameOver;
         _Frame += 1;
         Runtime.Play.Frame = _Frame;

@@ -1,10 +1,15 @@
 namespace Zorvane.Stage;
 
-/// <summary>Watches a play frame by frame (the trace writer, statistics). Called on the main thread.</summary>
+/// <summary>Watches a play frame by frame (the trace writer, statistics, the headless bot). Called on the main thread.</summary>
 public interface IStageObserver
 {
     /// <summary>A new play begins (the first load, or a retry).</summary>
     void OnPlayLoading(GameSystem game, bool isRetry);
+    /// <summary>
+    /// A simulated frame is about to run (catch-up frames too). The headless bot chooses its keys here, so its input
+    /// depends on the simulated state alone and not on how the display frames fall.
+    /// </summary>
+    void OnFrameStart(GameSystem game) { }
     /// <summary>A mover is about to make its first move since its Init.</summary>
     void OnFirstMove(GameSystem game, Mover mover);
     /// <summary>A simulated frame has run (after the effects' removal pass).</summary>

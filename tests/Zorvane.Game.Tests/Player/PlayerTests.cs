@@ -12,7 +12,7 @@ public class PlayerTests
     private const float ShipSize = 0.05f;
 
     private static StageHarness Start(Func<GameLogic, IEnumerator> timeline, IStageObserver? observer = null, bool invincible = false,
-        int startFrame = 0, Vector2? spawn = null, Preferences? preferences = null)
+        int startFrame = 0, Vector2? spawn = null, Preferences? preferences = null, double displayRate = 60)
     {
         GameLogic.Timeline = timeline;
         var assets = new Dictionary<string, object>(TestShapes.Assets(30))
@@ -27,6 +27,7 @@ public class PlayerTests
             StartFrame = startFrame,
             PlayerSpawnPos = spawn,
             Preferences = preferences,
+            DisplayRate = displayRate,
             ScriptAssemblies = new[] { typeof(GameLogic).Assembly },
             Assets = assets,
             Observers = observer != null ? new[] { observer } : Array.Empty<IStageObserver>(),
@@ -69,6 +70,19 @@ public class PlayerTests
             if (mover is Zorvane.Stage.Player) Players.Add((game._Frame, mover.GetType().Name));
         }
         public void OnFrameEnd(GameSystem game) { }
+        public void OnResult(GameSystem game, bool cleared) { }
+    }
+
+    /// <summary>The living ship's place after every simulated frame.</summary>
+    private sealed class PathLog : IStageObserver
+    {
+        public List<(int Frame, bool CatchUp, Vector2 Pos)> Frames { get; } = new();
+        public void OnPlayLoading(GameSystem game, bool isRetry) { }
+        public void OnFirstMove(GameSystem game, Mover mover) { }
+        public void OnFrameEnd(GameSystem game)
+        {
+            if (game._Player is PlayerAlive p) Frames.Add((game._Frame, game._FrameByOver, p._pos));
+        }
         public void OnResult(GameSystem game, bool cleared) { }
     }
 
@@ -224,8 +238,48 @@ public class PlayerTests
         Assert.InRange(ship._X, -(1 - ShipSize), 1 - ShipSize);
     }
 
+    // display rate, slow
+    [Theory]
+    [InlineData(23.976, false)]
+    [InlineData(30.0, false)]
+    [InlineData(30.0, true)]
+    [InlineData(50.0, false)]
+    [InlineData(60.0, false)]
+    [InlineData(144.0, false)]
+    [InlineData(240.0, true)]
+    public void Held_keys_steer_every_frame_so_the_ship_goes_as_far_per_second_of_song_at_every_display_rate(double rate, bool slow)
+    {
+        var log = new PathLog();
+        using var h = Start(Ship(), log, displayRate: rate);
+        h.StepUntil(() => h.Game._Frame >= 10);
+        var from = log.Frames.Count;
+        var start = h.Song.Time;
+        h.Input.SetAxis("Horizontal", -1);
+        h.Input.SetButton("Slow", slow);
+        while (h.Song.Time < start + 0.5 - 1e-9) h.StepDisplayFrame();
+        var to = log.Frames.Count;
+        h.Input.SetAxis("Horizontal", 0);
+        h.StepDisplayFrames(5);
+
+        var step = slow ? 0.01f : 0.02f;
+        var held = log.Frames.GetRange(from, to - from);
+        // Every frame that ran while the key was held moved the ship one step, the catch-up frames of a display
+        // slower than the song's 60 frames a second too.
+        Assert.Equal(rate < 60, held.Any(f => f.CatchUp));
+        var before = log.Frames[from - 1].Pos;
+        foreach (var f in held)
+        {
+            Assert.Equal(-step, f.Pos.X - before.X, 5);
+            before = f.Pos;
+        }
+        // Half a second of song is 30 frames; the clock may stand a frame off the song at either end.
+        var distance = log.Frames[from - 1].Pos.X - log.Frames[^1].Pos.X;
+        Assert.Equal(log.Frames[to - 1].Pos, log.Frames[^1].Pos); // released: it stops
+        Assert.InRange(distance, 29 * step - 1e-4f, 31 * step + 1e-4f);
+    }
+
     [Fact]
-    public void Catch_up_frames_do_not_steer_but_fire_and_can_be_hit()
+    public void Catch_up_frames_steer_with_the_held_keys_and_still_fire_and_can_be_hit()
     {
         var log = new ShotLog();
         IEnumerator Trap(PlayerAlive p)
@@ -237,18 +291,42 @@ public class PlayerTests
         h.StepDisplayFrames(10);
         var ship = h.Game._Player!;
         var x = ship._X;
+        Assert.Equal(10, h.Game._Frame);
         h.Input.SetAxis("Horizontal", 1);
-        h.Song.Time = 100 / 60.0; // far behind: frames 10 to 99 are caught up, 100 is a normal frame
+        h.Song.Time = 30 / 60.0; // behind: frames 11 to 29 are caught up, 30 is a normal frame
         h.Runtime.Tick(1.0 / 60);
-        Assert.Equal(100, h.Game._Frame);
-        Assert.Equal(x + 0.02f, ship._X, 5);
+        Assert.Equal(30, h.Game._Frame);
+        Assert.Equal(x + 20 * 0.02f, ship._X, 5);
         var caughtUp = log.Shots.Where(s => s.CatchUp).Select(s => s.Frame).Distinct();
-        Assert.Equal(Enumerable.Range(2, 15).Select(k => k * 6), caughtUp);
+        Assert.Equal(new[] { 12, 18, 24 }, caughtUp);
 
         h.Input.SetAxis("Horizontal", 0);
         h.Song.Time = 200 / 60.0;
         h.Runtime.Tick(1.0 / 60);
         Assert.Contains((160, "PlayerCrash"), log.Players);
         Assert.True(h.Game._IsGameOvered);
+    }
+
+    [Fact]
+    public void A_drag_is_applied_once_in_a_display_frame_of_catch_up_frames()
+    {
+        var prefs = new Preferences();
+        prefs.SetInt(Config._moveSensitivityKey, 100);
+        using var h = Start(Ship(), spawn: new Vector2(0, -0.7f), preferences: prefs);
+        var cam = h.Runtime.Render.Camera;
+        var screen = h.Runtime.Screen;
+        Vector2 At(float x) => cam.WorldToScreen(new Vector2(x, -0.9f), screen.Width, screen.Height);
+        h.Input.QueuePointer(new PointerEvent(7, PointerPhase.Down, At(0)));
+        h.StepDisplayFrame();
+        var ship = h.Game._Player!;
+        var frame = h.Game._Frame;
+
+        // The keys are ignored while the finger is down, and the finger's movement is the ship's, once.
+        h.Input.SetAxis("Horizontal", -1);
+        h.Input.QueuePointer(new PointerEvent(7, PointerPhase.Drag, At(0.1f)));
+        h.Song.Time = (frame + 20) / 60.0;
+        h.Runtime.Tick(1.0 / 60);
+        Assert.Equal(frame + 20, h.Game._Frame);
+        Assert.Equal(0.1f, ship._X, 4);
     }
 }

@@ -29,12 +29,18 @@ public class PlayerAlive : Player
     {
         var gs = GameSystem._Instance!;
         TryShot();
-        // Catch-up frames have no input of their own: the display frame's movement goes to its one normal frame.
-        if (!gs._FrameByOver)
+        var area = gs._MoveInputArea;
+        if (area != null && area.IsTouching())
         {
-            var area = gs._MoveInputArea;
-            if (area != null && area.IsTouching()) MoveByTouch();
-            else MoveByKey();
+            // A drag is the pointer's movement since the last normal frame: it is applied once, in the display
+            // frame's normal frame, however many frames the display frame runs.
+            if (!gs._FrameByOver) MoveByTouch();
+        }
+        else
+        {
+            // Held keys steer every simulated frame, catch-up frames too, so the ship covers the same ground per
+            // second of song at any display rate.
+            MoveByKey();
         }
         var hit = IsHit(gs._Bullets) != null || IsHit(gs._Enemys) != null;
         if (hit && !gs.IsPlayerInvincible()) Crash(gs);
