@@ -97,13 +97,17 @@ public class DodgeBotTests
 
     public static TheoryData<string> Songs => new() { "IevanPolkka", "TurkishMarch", "RainbowSocialism", "Calc" };
 
-    /// <summary>A whole play of each song with the bot at the keys, mortal: it must clear it without a single contact.</summary>
+    /// <summary>
+    /// A whole play of each song with the bot at the keys, mortal: it must clear it without a single contact. It plays
+    /// as the runner's --bot does, choosing before every simulated frame.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Songs))]
     public void The_bot_clears_the_song(string song)
     {
         var stats = new StageStatistics();
-        var observers = new IStageObserver[] { stats };
+        var bot = new DodgeBot();
+        var observers = new IStageObserver[] { stats, bot };
         using var h = song switch
         {
             "IevanPolkka" => IevanPolkkaStage.Start(invincible: false, observers: observers),
@@ -111,13 +115,7 @@ public class DodgeBotTests
             "RainbowSocialism" => RainbowSocialismStage.Start(invincible: false, observers: observers),
             _ => CalcStage.Start(invincible: false, observers: observers),
         };
-        var bot = new DodgeBot();
-        while (GameSystem._Instance is { _StateType: GameSystem.StateType.Play })
-        {
-            bot.Steer(h);
-            h.StepDisplayFrame();
-            bot.AfterStep(h);
-        }
+        while (GameSystem._Instance is { _StateType: GameSystem.StateType.Play }) h.StepDisplayFrame();
         Assert.True(bot.Hits.Count == 0, string.Join("\n", bot.Hits));
         Assert.Equal("Clear", stats.Outcome);
     }

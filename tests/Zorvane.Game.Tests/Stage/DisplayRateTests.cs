@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using Zorvane;
 using Zorvane.Engine;
@@ -6,8 +7,9 @@ namespace Zorvane.Game.Tests.Stage;
 
 /// <summary>
 /// Every song gives the same spawns and the same end at any display rate, with or without stalls, as at 60 display
-/// frames a second; and the frame clock stays within one frame ahead of the song. (The effects column of the frame
-/// records may differ: effects run on engine time.) Each song plays a silent clip that covers its whole choreography.
+/// frames a second, with the ship left alone and with the dodging bot at the keys (then the ship's path is the same
+/// too); and the frame clock stays within one frame ahead of the song. (The effects column of the frame records may
+/// differ: effects run on engine time.) Each song plays a silent clip that covers its whole choreography.
 /// </summary>
 public class DisplayRateTests
 {
@@ -21,19 +23,37 @@ public class DisplayRateTests
         public double Mean => Count == 0 ? 0 : Sum / Count;
     }
 
-    private static (string Records, LeadMeter Lead) Play(string song, bool invincible, double rate, int? stallSeed)
+    /// <summary>Writes the ship's place after every simulated frame ("P,frame,x,y") into the trace's text.</summary>
+    private sealed class ShipPath(TextWriter text) : IStageObserver
+    {
+        public void OnPlayLoading(GameSystem game, bool isRetry) { }
+        public void OnFirstMove(GameSystem game, Mover mover) { }
+        public void OnFrameEnd(GameSystem game)
+        {
+            if (game._Player is { } p) text.Write(string.Create(CultureInfo.InvariantCulture, $"P,{game._Frame},{p._pos.X:R},{p._pos.Y:R}\n"));
+        }
+        public void OnResult(GameSystem game, bool cleared) { }
+    }
+
+    /// <summary>
+    /// The spawn and end records of a play (with the bot, also the ship's path). The bot, a stage observer, chooses
+    /// its keys before every simulated frame from the stage as it stands, which is what a 60 Hz display shows it:
+    /// had it chosen once per display frame, its choices, and so the path, would follow the display rate.
+    /// </summary>
+    private static (string Records, LeadMeter Lead) Play(string song, bool invincible, double rate, int? stallSeed, bool bot = false)
     {
         var text = new StringWriter { NewLine = "\n" };
         var lead = new LeadMeter();
         using (var trace = new TraceWriter(text, song))
         {
+            var observers = bot ? new IStageObserver[] { trace, new DodgeBot(), new ShipPath(text) } : new IStageObserver[] { trace };
             using var h = StageHarness.Start(song, new StageHarnessOptions
             {
                 Invincible = invincible,
                 DisplayRate = rate,
                 StallSeed = stallSeed,
                 Assets = new Dictionary<string, object> { ["Sounds/" + song] = new SilentClip(song, SilentStandIn.Seconds(song)) },
-                Observers = new IStageObserver[] { trace },
+                Observers = observers,
             });
             Assert.True(h.StepUntilPlaying(), "the stage did not start: " + GameSystem._Instance?._LoadError);
             while (h.Game._StateType == GameSystem.StateType.Play)
@@ -44,7 +64,7 @@ public class DisplayRateTests
                 lead.Count++;
             }
         }
-        var records = string.Join("\n", text.ToString().Split('\n').Where(l => l.StartsWith("S,", StringComparison.Ordinal) || l.StartsWith("E,", StringComparison.Ordinal)));
+        var records = string.Join("\n", text.ToString().Split('\n').Where(l => l.StartsWith("S,", StringComparison.Ordinal) || l.StartsWith("E,", StringComparison.Ordinal) || l.StartsWith("P,", StringComparison.Ordinal)));
         return (records, lead);
     }
 
@@ -74,6 +94,21 @@ public class DisplayRateTests
                 var label = $"{song} invincible={invincible} at {rate} Hz, stalls {stalls?.ToString() ?? "none"}";
                 Assert.True(expected == records, label + ": first difference at record " + FirstDifference(expected, records));
             }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Songs))]
+    public void With_the_bot_at_the_keys_spawns_end_and_the_ships_path_do_not_depend_on_the_display_rate_or_stalls(string song)
+    {
+        var expected = Play(song, invincible: false, 60, null, bot: true).Records;
+        Assert.Contains("\nE,", "\n" + expected);
+        Assert.Contains("\nP,", "\n" + expected);
+        foreach (var rate in new[] { 30.0, 50.0, 144.0, 240.0 })
+        {
+            var (records, _) = Play(song, invincible: false, rate, 7, bot: true);
+            var label = $"{song} with the bot at {rate} Hz, stalls 7";
+            Assert.True(expected == records, label + ": first difference at record " + FirstDifference(expected, records));
         }
     }
 
