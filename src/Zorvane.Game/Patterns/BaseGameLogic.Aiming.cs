@@ -42,7 +42,7 @@ public abstract partial class BaseGameLogic
     /// <summary>The first part of every loading routine: the player, its wreck and its shots. Each yield shows one loading text.</summary>
     public IEnumerator LoadBasicPlayer()
     {
-        GameSystem._Instance!._UILoading?.SetProgress("Loading Player");
+        GameSystem._Instance!._UILoading?.SetProgressKey(UIStringKey._loadingPlayer);
         yield return null;
 
         var gs = GameSystem._Instance!;
@@ -50,7 +50,7 @@ public abstract partial class BaseGameLogic
         gs.PoolStackMover<PlayerAlive>(1);
         gs.PoolStackShape(ShapeNames._playerCrash, 1);
         gs.PoolStackMover<PlayerCrash>(1);
-        gs._UILoading?.SetProgress("Loading Shots");
+        gs._UILoading?.SetProgressKey(UIStringKey._loadingShots);
         yield return null;
 
         gs = GameSystem._Instance!;

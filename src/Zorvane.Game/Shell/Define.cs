@@ -82,11 +82,12 @@ public static class Define
 
     /// <summary>
     /// Captures the screen into the pictures folder. Two captures in the same second get "_2", "_3", ... so the
-    /// earlier file is never overwritten.
+    /// earlier file is never overwritten. A notice on screen says that it was saved, or why not.
     /// </summary>
     public static void CaptureScreenshot()
     {
-        var service = Runtime.Current.Screenshots;
+        var runtime = Runtime.Current;
+        var service = runtime.Screenshots;
         var dir = DataPaths.PicturesDirectory;
         var fileName = UniqueScreenshotName(dir, GenerateScreenshotFileName());
         var path = Path.Combine(dir, fileName);
@@ -94,13 +95,20 @@ public static class Define
         {
             ReleaseScreenshotName(path);
             Log.Error("[Define] Screenshot failed: this build has no screen to capture. fileName: " + fileName);
+            UIToast.Show(runtime, runtime.Localization.Text(UIStringKey._toastScreenshotNoScreen));
             return;
         }
+        // A notice of the last capture is not part of the next picture.
+        UIToast.Hide(runtime);
         service.Capture(path, written =>
         {
             ReleaseScreenshotName(path);
             if (written != null) Log.Info("Screenshot captured. fileName: " + fileName);
             else Log.Error("[Define] Screenshot could not be written. fileName: " + fileName);
+            // The capture ends after the frame it shows was drawn, so the notice is not in the picture.
+            UIToast.Show(runtime, written != null
+                ? runtime.Localization.Text(UIStringKey._toastScreenshotSaved)
+                : runtime.Localization.Format(UIStringKey._toastScreenshotFailed, dir));
         });
     }
 

@@ -87,6 +87,32 @@ public static class UIStringKey
     public const string _optionResetProgressConfirm = "Option_ResetProgressConfirm";
     public const string _optionCalibrationDone = "Option_CalibrationDone";
     public const string _optionCalibrationTooFewTaps = "Option_CalibrationTooFewTaps";
+    public const string _beatListHighScore = "BeatList_HighScore";
+    public const string _beatReadyHighScore = "BeatReady_HighScore";
+    public const string _resultClear = "Result_Clear";
+    public const string _resultGameOver = "Result_GameOver";
+    public const string _resultNotSaved = "Result_NotSaved";
+    public const string _resultReached = "Result_Reached";
+    public const string _loadingError = "Loading_Error";
+    public const string _loadingPlayer = "Loading_Player";
+    public const string _loadingShots = "Loading_Shots";
+    public const string _loadingBullets = "Loading_Bullets";
+    public const string _loadingBulletsStep = "Loading_BulletsStep";
+    public const string _loadingNoSong = "Loading_NoSong";
+    public const string _loadingBadEntry = "Loading_BadEntry";
+    public const string _loadingNoStage = "Loading_NoStage";
+    public const string _loadingNoMusic = "Loading_NoMusic";
+    public const string _loadingStartPastEnd = "Loading_StartPastEnd";
+    public const string _loadingFailed = "Loading_Failed";
+    public const string _faultFrame = "Fault_Frame";
+    public const string _faultMusicStopped = "Fault_MusicStopped";
+    public const string _aboutDebugInfoTitle = "About_DebugInfoTitle";
+    public const string _aboutDebugScreenSize = "About_DebugScreenSize";
+    public const string _aboutDebugSafeArea = "About_DebugSafeArea";
+    public const string _toastScreenshotSaved = "Toast_ScreenshotSaved";
+    public const string _toastScreenshotNoScreen = "Toast_ScreenshotNoScreen";
+    public const string _toastScreenshotFailed = "Toast_ScreenshotFailed";
+    public const string _toastAchievementUnlocked = "Toast_AchievementUnlocked";
 
     /// <summary>Every key above with the name of its constant.</summary>
     public static readonly IReadOnlyList<(string Key, string Name)> _All =
@@ -112,9 +138,44 @@ public static class UIStringKey
         (_aboutCreditsIevanPolkka, nameof(_aboutCreditsIevanPolkka)), (_aboutLicenses, nameof(_aboutLicenses)), (_aboutDebugInfo, nameof(_aboutDebugInfo)),
         (_optionSectionControls, nameof(_optionSectionControls)), (_optionRestoreKeys, nameof(_optionRestoreKeys)), (_optionKeyConflict, nameof(_optionKeyConflict)),
         (_bindKeyTitle, nameof(_bindKeyTitle)), (_bindKeyHint, nameof(_bindKeyHint)),
+        (_beatListHighScore, nameof(_beatListHighScore)), (_beatReadyHighScore, nameof(_beatReadyHighScore)),
+        (_resultClear, nameof(_resultClear)), (_resultGameOver, nameof(_resultGameOver)), (_resultNotSaved, nameof(_resultNotSaved)), (_resultReached, nameof(_resultReached)),
+        (_loadingError, nameof(_loadingError)), (_loadingPlayer, nameof(_loadingPlayer)), (_loadingShots, nameof(_loadingShots)),
+        (_loadingBullets, nameof(_loadingBullets)), (_loadingBulletsStep, nameof(_loadingBulletsStep)), (_loadingNoSong, nameof(_loadingNoSong)),
+        (_loadingBadEntry, nameof(_loadingBadEntry)), (_loadingNoStage, nameof(_loadingNoStage)), (_loadingNoMusic, nameof(_loadingNoMusic)),
+        (_loadingStartPastEnd, nameof(_loadingStartPastEnd)), (_loadingFailed, nameof(_loadingFailed)),
+        (_faultFrame, nameof(_faultFrame)), (_faultMusicStopped, nameof(_faultMusicStopped)),
+        (_aboutDebugInfoTitle, nameof(_aboutDebugInfoTitle)), (_aboutDebugScreenSize, nameof(_aboutDebugScreenSize)), (_aboutDebugSafeArea, nameof(_aboutDebugSafeArea)),
+        (_toastScreenshotSaved, nameof(_toastScreenshotSaved)), (_toastScreenshotNoScreen, nameof(_toastScreenshotNoScreen)),
+        (_toastScreenshotFailed, nameof(_toastScreenshotFailed)), (_toastAchievementUnlocked, nameof(_toastAchievementUnlocked)),
+        .. Enum.GetValues<Difficulty>().Select(d => (DifficultyKey(d), nameof(DifficultyKey) + "(" + d + ")")),
         .. InputBindings.Actions.Select(a => (ActionKey(a.Id), nameof(ActionKey) + "(" + a.Id + ")")),
     ];
 
     /// <summary>The name of a bindable action on the options page: "Action_" + its id.</summary>
     public static string ActionKey(string actionId) => "Action_" + actionId;
+
+    /// <summary>The name of a difficulty on the badges: "Difficulty_" + the value's name.</summary>
+    public static string DifficultyKey(Difficulty difficulty) => "Difficulty_" + difficulty;
+
+    /// <summary>An entry of the "UI" table in the current language.</summary>
+    public static string Text(this LocalizationService texts, string key) => texts.GetString(StringTableName._ui, key);
+
+    /// <summary>
+    /// An entry of the "UI" table with its "{0}"... filled in (numbers in plain decimal). A translation whose braces
+    /// do not parse shows its text and the values after it rather than failing the screen.
+    /// </summary>
+    public static string Format(this LocalizationService texts, string key, params object?[] args)
+    {
+        var pattern = texts.GetString(StringTableName._ui, key);
+        try
+        {
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern, args);
+        }
+        catch (FormatException)
+        {
+            Log.Warning("[Localization] The text " + key + " is not a valid format: " + pattern);
+            return pattern + " " + string.Join(" ", args);
+        }
+    }
 }

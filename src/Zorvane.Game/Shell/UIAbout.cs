@@ -30,8 +30,9 @@ public class UIAbout : UIClosingPage
     {
         if (_debugInfo == null) return;
         var screen = Runtime.Screen;
-        _debugInfo.Text = "Debug Info\n"
-            + string.Format(CultureInfo.InvariantCulture, "Screen size: {0}, {1}", screen.Width, screen.Height) + "\n"
-            + string.Format(CultureInfo.InvariantCulture, "Safe area: {0}", screen.SafeArea);
+        var texts = Runtime.Localization;
+        _debugInfo.Text = texts.Text(UIStringKey._aboutDebugInfoTitle) + "\n"
+            + texts.Format(UIStringKey._aboutDebugScreenSize, screen.Width, screen.Height) + "\n"
+            + texts.Format(UIStringKey._aboutDebugSafeArea, screen.SafeArea);
     }
 }

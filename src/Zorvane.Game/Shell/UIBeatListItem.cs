@@ -11,6 +11,8 @@ public sealed class UIBeatListItem
     public UIDifficultyIcon? _difficulty;
     public UIText? _length;
     public UIElement? _cleared;
+    /// <summary>The stored best beside the cleared mark ("Best 12340"); empty while the song has none.</summary>
+    public UIText? _highScore;
     public int _index;
     public Action<int>? _selectedHandler;
 
@@ -25,6 +27,7 @@ public sealed class UIBeatListItem
         _difficulty = UIDifficultyIcon.Of(root.Find("Difficulty"));
         _length = root.Find<UIText>("Length");
         _cleared = root.Find("Cleared");
+        _highScore = root.Find<UIText>("HighScore");
         _Button = root as UIButton;
         if (_Button != null) _Button.Clicked += OnClicked;
     }
@@ -45,9 +48,11 @@ public sealed class UIBeatListItem
         ShowCover(_albumArt, entry);
         _strEvtTitle = new LocalizedText(_localization, entry._titleString);
         if (_title != null) _title.Source = _strEvtTitle;
-        _difficulty?.SetDifficulty(entry._difficulty);
+        _difficulty?.SetDifficulty(entry._difficulty, _localization);
         if (_length != null) _length.Text = Define.ConverBeatLength(entry._length);
         if (_cleared != null) _cleared.Active = Define.IsSongCleared(entry);
+        var best = Define.GetSongHighScore(entry);
+        if (_highScore != null) _highScore.Text = best > 0 ? _localization.Format(UIStringKey._beatListHighScore, best) : "";
     }
 
     public void OnClicked() => _selectedHandler?.Invoke(_index);

@@ -10,6 +10,7 @@ namespace Zorvane.Shell;
 public class UIBeatReady : UIPage
 {
     public const string _strKeyTitle = UIStringKey._beatReadyHeader;
+    /// <summary>The English table's text; the page shows the current language's (<see cref="UIStringKey._beatReadyHighScore"/>).</summary>
     public const string _highScoreFormat = "High Score: {0}";
 
     public UIImage? _albumArt;
@@ -67,9 +68,9 @@ public class UIBeatReady : UIPage
         _strEvtAuthor = new LocalizedText(Runtime.Localization, entry._authorString);
         if (_title != null) _title.Source = _strEvtTitle;
         if (_author != null) _author.Source = _strEvtAuthor;
-        if (_highScore != null) _highScore.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, _highScoreFormat, Define.GetSongHighScore(entry));
+        if (_highScore != null) _highScore.Text = Runtime.Localization.Format(UIStringKey._beatReadyHighScore, Define.GetSongHighScore(entry));
         if (_cleared != null) _cleared.Active = Define.IsSongCleared(entry);
-        _difficulty?.SetDifficulty(entry._difficulty);
+        _difficulty?.SetDifficulty(entry._difficulty, Runtime.Localization);
         if (_length != null) _length.Text = Define.ConverBeatLength(entry._length);
 
         var signedIn = ZtSocial._IsAuthenticated;

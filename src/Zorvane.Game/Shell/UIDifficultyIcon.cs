@@ -25,11 +25,11 @@ public sealed class UIDifficultyIcon
         return new UIDifficultyIcon { _background = image, _text = image.Find<UIText>(_textName) };
     }
 
-    public void SetDifficulty(Difficulty d)
+    public void SetDifficulty(Difficulty d, LocalizationService texts)
     {
         var i = (int)d;
         if (_background != null && i >= 0 && i < _backgroundColors.Length) _background.Color = _backgroundColors[i];
-        // The value's own name, the same in every language.
-        if (_text != null) _text.Text = d.ToString();
+        // Follows the language, like the row's title.
+        if (_text != null) _text.Source = new LocalizedText(texts, new LocalizedString(StringTableName._ui, UIStringKey.DifficultyKey(d)));
     }
 }

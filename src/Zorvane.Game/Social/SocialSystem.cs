@@ -17,6 +17,17 @@ public class SocialSystem
         // The services' screens are our windows, over whichever scene is current when one is asked for.
         if (Runtime.HasCurrent) Runtime.Current.Games.Screens ??= new SocialScreens(Runtime.Current);
         LoadGameIDs();
+        ZtSocial._AchievementUnlocked += OnAchievementUnlocked;
+    }
+
+    /// <summary>A notice with the achievement's name in the current language (its ID when the table has no key for it).</summary>
+    private void OnAchievementUnlocked(string achievementId)
+    {
+        if (!Runtime.HasCurrent) return;
+        var runtime = Runtime.Current;
+        var key = _gameIDs?.FirstOrDefault(kv => kv.Value == achievementId && kv.Key.StartsWith(_achievementKeyPrefix, StringComparison.Ordinal)).Key;
+        var name = key != null ? runtime.Localization.Text(SocialStringKey.AchievementNameKey(key[_achievementKeyPrefix.Length..])) : achievementId;
+        UIToast.Show(runtime, runtime.Localization.Format(UIStringKey._toastAchievementUnlocked, name));
     }
 
     public static SocialSystem? _Instance => _instance;

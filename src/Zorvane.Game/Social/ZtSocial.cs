@@ -76,16 +76,32 @@ public static class ZtSocial
         });
     }
 
+    /// <summary>
+    /// Raised with an achievement's ID when a report of this run unlocked it: it was locked just before the report
+    /// (a service that cannot tell raises nothing), so a clear of a song already cleared stays quiet.
+    /// </summary>
+    public static event Action<string>? _AchievementUnlocked;
+
     /// <summary>Progress in percent; 100 completes the achievement.</summary>
     public static void ReportProgress(string? achievementID, double progress)
     {
         if (!_IsAuthenticated) Log.Warning("[ZtSocial] ReportProgress - Not signed in.");
         // "R" is the shortest text that reads back as the same double: 100.0 prints as 100.
         var text = progress.ToString("R", CultureInfo.InvariantCulture);
-        Client?.ReportProgress(achievementID, progress, success =>
+        if (Client is not { } client) return;
+        // The service answers in the order it was asked, so this reads the state from before the report.
+        bool? wasLocked = null;
+        var unlocks = progress >= 100 && !string.IsNullOrEmpty(achievementID) && _AchievementUnlocked != null;
+        if (unlocks)
+            client.LoadAchievements(list =>
+            {
+                if (list != null) wasLocked = !list.Any(a => a.Id == achievementID && a.IsUnlocked);
+            });
+        client.ReportProgress(achievementID, progress, success =>
         {
             if (success) Log.Info("[ZtSocial] Achievement reported successfully. achievementID: " + achievementID + ", progress: " + text);
             else Log.Error("[ZtSocial] Failed to report achievement! achievementID: " + achievementID + ", progress: " + text);
+            if (success && unlocks && wasLocked == true) _AchievementUnlocked?.Invoke(achievementID!);
         });
     }
 
@@ -94,5 +110,6 @@ public static class ZtSocial
     {
         _Logic = null;
         _IsAuthenticating = false;
+        _AchievementUnlocked = null;
     }
 }

@@ -205,7 +205,7 @@ public class GameSystem : SceneSystem
             var clip = load.Clip;
             if (clip == null || clip.LengthSamples <= 0)
             {
-                FailLoading("[GameSystem] Invalid song audio:" + path, "The music of this song could not be loaded.");
+                FailLoading("[GameSystem] Invalid song audio:" + path, Runtime.Localization.Text(UIStringKey._loadingNoMusic));
                 yield break;
             }
             _srcSong.Clip = clip;
@@ -221,8 +221,7 @@ public class GameSystem : SceneSystem
             // A player's own music may be shorter than the length the command line checked against.
             var inv = CultureInfo.InvariantCulture;
             FailLoading("[GameSystem] Start frame " + test._StartFrame.ToString(inv) + " is past the end of the song (" + _totalFrame.ToString(inv) + " frames)",
-                "The start frame " + test._StartFrame.ToString(inv) + " is past the end of this song's music (" +
-                Define.ConverBeatLength(_totalFrame / Define._fps) + ", frames 0 to " + (_totalFrame - 1).ToString(inv) + ").");
+                Runtime.Localization.Format(UIStringKey._loadingStartPastEnd, test._StartFrame, Define.ConverBeatLength(_totalFrame / Define._fps), _totalFrame - 1));
             yield break;
         }
         RemoveAllMover();
@@ -267,12 +266,12 @@ public class GameSystem : SceneSystem
         _beatInfo ??= GlobalSystem._Instance?._LoadingBeatInfo ?? _TestInfo?._BeatInfo;
         if (_beatInfo == null)
         {
-            FailLoading("[GameSystem] Invalid BeatInfo", "No song was chosen.");
+            FailLoading("[GameSystem] Invalid BeatInfo", Runtime.Localization.Text(UIStringKey._loadingNoSong));
             return false;
         }
         if (_beatInfo._LoadError is { } broken)
         {
-            FailLoading("[GameSystem] Invalid BeatInfo " + broken, "The catalog entry of this song could not be read (" + broken + ").");
+            FailLoading("[GameSystem] Invalid BeatInfo " + broken, Runtime.Localization.Format(UIStringKey._loadingBadEntry, broken));
             return false;
         }
         if (_logic == null)
@@ -280,7 +279,7 @@ public class GameSystem : SceneSystem
             _logic = ScriptRegistry.CreateScript(_beatInfo._namespace);
             if (_logic == null)
             {
-                FailLoading("[GameSystem] Invalid namespcae:" + _beatInfo._namespace, "There is no stage for the song \"" + _beatInfo._namespace + "\".");
+                FailLoading("[GameSystem] Invalid namespcae:" + _beatInfo._namespace, Runtime.Localization.Format(UIStringKey._loadingNoStage, _beatInfo._namespace));
                 return false;
             }
         }
@@ -297,7 +296,7 @@ public class GameSystem : SceneSystem
         _srcEffect.Stop();
         SetState(StateType.Load);
         FailLoading("[GameSystem] The stage could not be loaded: " + e.GetType().Name + ": " + e.Message,
-            "This stage failed while loading: " + e.Message);
+            Runtime.Localization.Format(UIStringKey._loadingFailed, e.Message));
     }
 
     /// <summary>Logs the failure and shows it in the loading window, from which Escape leaves the stage.</summary>
@@ -350,7 +349,7 @@ public class GameSystem : SceneSystem
         {
             // Whatever threw (a script, a mover, a routine) left the frame half done: no further frame may run.
             Log.Error("[GameSystem] Frame " + _Frame.ToString(CultureInfo.InvariantCulture) + " failed; the stage is stopped: " + e);
-            _playFault ??= "An error stopped the stage in frame " + _Frame.ToString(CultureInfo.InvariantCulture) + ".";
+            _playFault ??= Runtime.Localization.Format(UIStringKey._faultFrame, _Frame);
             EndPlayByFault(e.GetType().Name + ": " + e.Message);
             return;
         }
@@ -400,7 +399,7 @@ public class GameSystem : SceneSystem
             // The music stopped short of its end (its stream ran dry, its device failed): the play was not
             // played to the end, so it is neither cleared nor lost, and no frame runs past the music heard.
             Log.Error("[GameSystem] The song stopped early at frame " + _Frame.ToString(CultureInfo.InvariantCulture) + ": " + _srcSong.Fault);
-            _playFault = "The music stopped before the end of the song.";
+            _playFault = Runtime.Localization.Text(UIStringKey._faultMusicStopped);
         }
         else
         {
@@ -612,6 +611,7 @@ public class GameSystem : SceneSystem
 
         foreach (var o in _observers) o.OnResult(this, cleared);
         _uiResult?.SetPractice(practice);
+        if (!cleared) _uiResult?.SetReached(_gameOveredFrame, _totalFrame);
         _uiResult?.SetData(beat, cleared, _score, highScore, isNewRecord);
         _uiResult?.Open();
     }

@@ -56,7 +56,7 @@ public sealed class BeatListTests : IDisposable
     }
 
     [Fact]
-    public void A_clear_shows_its_marker_in_the_list_and_its_high_score_on_the_detail_page_next_time()
+    public void A_clear_shows_its_marker_and_best_score_in_the_list_and_its_high_score_on_the_detail_page_next_time()
     {
         var prefs = new Preferences();
         using var h = MenuHarness.Start(SceneName._BeatList, preferences: prefs);
@@ -69,6 +69,7 @@ public sealed class BeatListTests : IDisposable
         h.Step();
         list = h.Find<UIBeatList>();
         Assert.Equal([false, true, false, false], list._Items.Select(i => i._cleared!.Active));
+        Assert.Equal(["", "Best 12340", "", ""], list._Items.Select(i => i._highScore!.Text)); // beside the mark; none without a score
         list._Items[1]._Button!.Click();
         var ready = h.Find<UIBeatReady>();
         Assert.True(ready.IsOpen);

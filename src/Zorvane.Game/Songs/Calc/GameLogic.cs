@@ -23,15 +23,15 @@ public class GameLogic : BaseGameLogic
         gs.PoolStackMover<Boss>(1);
         gs.PoolStackShape(ShapeNames._effectBossCrashVexa, 1);
         gs.PoolStackMover<Effect>(1);
-        gs._UILoading?.SetProgress("Loading Bullets 1/3");
+        gs._UILoading?.SetBulletsProgress(1, 3);
         yield return null;
 
         gs.PoolStackShape(Boss._blue, 212);
-        gs._UILoading?.SetProgress("Loading Bullets 2/3");
+        gs._UILoading?.SetBulletsProgress(2, 3);
         yield return null;
 
         gs.PoolStackShape(Boss._red, 212);
-        gs._UILoading?.SetProgress("Loading Bullets 3/3");
+        gs._UILoading?.SetBulletsProgress(3, 3);
         yield return null;
 
         gs.PoolStackShape(Boss._blueLarge, 54);

@@ -33,11 +33,15 @@ public class GameLogic : BaseGameLogic
     public const string _textTip2 = TextKeyRoot + "Tip2";
     public const string _textTip3 = TextKeyRoot + "Tip3";
     public const string _textSpinReady = TextKeyRoot + "SpinReady";
+    public const string _textFive = TextKeyRoot + "Five";
+    public const string _textFour = TextKeyRoot + "Four";
+    public const string _textThree = TextKeyRoot + "Three";
+    public const string _textTwo = TextKeyRoot + "Two";
+    public const string _textOne = TextKeyRoot + "One";
+    public const string _textLets = TextKeyRoot + "Lets";
+    public const string _textSpin = TextKeyRoot + "Spin";
 
     private static readonly string[] TipKeys = { _textTip1, _textTip2, _textTip3 };
-
-    // The countdown's texts, made once: "Spin!" gains "!!" at every bold step.
-    private static readonly string[] SpinTexts = MakeSpinTexts();
 
     public readonly CoroutineManager _coroutineManager;
     private UIStageText? _uiStageText;
@@ -60,7 +64,7 @@ public class GameLogic : BaseGameLogic
         gs.PoolStackMover<Boss>(1);
         gs.PoolStackShape(ShapeNames._effectBossCrashVexa, 1);
         gs.PoolStackMover<Effect>(1);
-        gs._UILoading?.SetProgress("Loading Bullets");
+        gs._UILoading?.SetProgressKey(UIStringKey._loadingBullets);
         yield return null;
 
         gs.PoolStackShape(_blue, 270);
@@ -212,41 +216,50 @@ public class GameLogic : BaseGameLogic
         }
     }
 
-    /// <summary>The countdown from "Five" to a bold "Spin" with seventeen exclamation marks, then the text hides.</summary>
+    /// <summary>
+    /// The countdown from "Five" to a bold "Spin" with seventeen exclamation marks, then the text hides. Each text is
+    /// the current language's when it shows, set as a plain text (the countdown does not follow a later change).
+    /// </summary>
     public IEnumerator SetTextLetsSpin()
     {
         var text = _uiStageText!;
-        text.SetText("Five");
+        // Made when the countdown starts, not during its frames.
+        var spinTexts = MakeSpinTexts(Contents(_textSpin));
+        text.SetText(Contents(_textFive));
         text.SetActive(true);
         yield return Wait(75);
-        text.SetText("Four");
+        text.SetText(Contents(_textFour));
         yield return Wait(75);
-        text.SetText("Three");
+        text.SetText(Contents(_textThree));
         yield return Wait(30);
-        text.SetText("Two");
+        text.SetText(Contents(_textTwo));
         yield return Wait(30);
-        text.SetText("One");
+        text.SetText(Contents(_textOne));
         yield return Wait(10);
-        text.SetText("Let's");
+        text.SetText(Contents(_textLets));
         yield return Wait(10);
-        text.SetText(SpinTexts[0]);
+        text.SetText(spinTexts[0]);
         yield return Wait(5);
-        for (var i = 1; i < SpinTexts.Length; i++)
+        for (var i = 1; i < spinTexts.Length; i++)
         {
-            text.SetText(SpinTexts[i]);
-            yield return Wait(i < SpinTexts.Length - 1 ? 5 : 10);
+            text.SetText(spinTexts[i]);
+            yield return Wait(i < spinTexts.Length - 1 ? 5 : 10);
         }
         text.SetActive(false);
     }
 
-    private static string[] MakeSpinTexts()
+    private static string Contents(string key) => GameSystem._Instance!.Runtime.Localization.GetString(StringTableName._contents, key);
+
+    /// <summary>"Spin!" and the bold steps, each with two more of its last mark ("!" in English, "！" in Japanese).</summary>
+    internal static string[] MakeSpinTexts(string spin)
     {
         var texts = new string[9];
-        var s = "Spin!";
+        var s = spin;
+        var marks = spin.Length > 0 ? new string(spin[^1], 2) : "";
         texts[0] = s;
         for (var i = 1; i < texts.Length; i++)
         {
-            s += "!!";
+            s += marks;
             texts[i] = "<b>" + s + "</b>";
         }
         return texts;

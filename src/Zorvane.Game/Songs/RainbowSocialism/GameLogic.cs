@@ -23,11 +23,11 @@ public class GameLogic : BaseGameLogic
         gs.PoolStackMover<Boss>(1);
         gs.PoolStackShape(ShapeNames._effectBossCrashOrange, 1);
         gs.PoolStackMover<Effect>(1);
-        gs._UILoading?.SetProgress("Loading Bullets 1/2");
+        gs._UILoading?.SetBulletsProgress(1, 2);
         yield return null;
 
         gs.PoolStackShape(Boss._blue, 210);
-        gs._UILoading?.SetProgress("Loading Bullets 2/2");
+        gs._UILoading?.SetBulletsProgress(2, 2);
         yield return null;
 
         gs.PoolStackShape(Boss._red, 125);

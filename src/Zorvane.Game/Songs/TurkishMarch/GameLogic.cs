@@ -23,18 +23,18 @@ public class GameLogic : BaseGameLogic
         gs.PoolStackMover<Boss>(1);
         gs.PoolStackShape(ShapeNames._effectBossCrashRed, 1);
         gs.PoolStackMover<Effect>(1);
-        gs._UILoading?.SetProgress("Loading Bullets 1/3");
+        gs._UILoading?.SetBulletsProgress(1, 3);
         yield return null;
 
         gs.PoolStackShape(Boss._red, 41);
         gs.PoolStackShape(Boss._blue, 86);
         gs.PoolStackShape(Boss._blueLarge, 2);
         gs.PoolStackShape(Boss._redLarge, 2);
-        gs._UILoading?.SetProgress("Loading Bullets 2/3");
+        gs._UILoading?.SetBulletsProgress(2, 3);
         yield return null;
 
         gs.PoolStackShape(Boss._blueSmall, 90);
-        gs._UILoading?.SetProgress("Loading Bullets 3/3");
+        gs._UILoading?.SetBulletsProgress(3, 3);
         yield return null;
 
         gs.PoolStackShape(Boss._redSmall, 114);

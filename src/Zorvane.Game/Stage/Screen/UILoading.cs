@@ -8,6 +8,7 @@ namespace Zorvane.Stage;
 /// </summary>
 public class UILoading : UIWindow
 {
+    /// <summary>The English table's title of a stage that cannot be loaded (the window shows the current language's).</summary>
     public const string _errorTitle = "Cannot load this stage";
 
     protected override string? TemplatePath => Define._uiLoadingPath;
@@ -37,6 +38,12 @@ public class UILoading : UIWindow
         base.Open();
     }
 
+    /// <summary>A loading text of the "UI" table, in the current language.</summary>
+    public void SetProgressKey(string key) => SetProgress(Runtime.Localization.Text(key));
+
+    /// <summary>The step of a load in several bullet steps: "Loading Bullets 2/3".</summary>
+    public void SetBulletsProgress(int step, int steps) => SetProgress(Runtime.Localization.Format(UIStringKey._loadingBulletsStep, step, steps));
+
     public void SetProgress(string text)
     {
         _progressText = text ?? "";
@@ -50,7 +57,7 @@ public class UILoading : UIWindow
         _ErrorText = message;
         if (_title != null)
         {
-            _title.Text = _errorTitle;
+            _title.Source = new LocalizedText(Runtime.Localization, new LocalizedString(StringTableName._ui, UIStringKey._loadingError));
             _title.Color = new Color32(255, 140, 140, 255);
         }
         SetProgress(message);

@@ -4,9 +4,10 @@ using Zorvane.Engine;
 namespace Zorvane.Stage;
 
 /// <summary>
-/// The result window: "Clear!" or "Game Over", the song's title, the score and the high score, the new-record or
-/// practice marker, retry (the focus starts there), the song list and the song's leaderboard. "Start" or Escape
-/// retries.
+/// The result window: "Clear!" or "Game Over", the song's title, after a game over how far the play got, the score
+/// and the high score, the new-record or practice marker, retry (the focus starts there), the song list and the
+/// song's leaderboard. "Start" or Escape retries. Its texts are the current language's; the constants are the
+/// English table's, which the log keeps.
 /// </summary>
 public class UIResult : UIWindow
 {
@@ -24,6 +25,7 @@ public class UIResult : UIWindow
     public UIElement? _newRecord;
     public UIElement? _practice;
     public UIText? _notSaved;
+    public UIText? _reached;
     public UIButton? _leaderboard;
     public UIButton? _retry, _beatList;
     public BeatInfo? _beatInfo;
@@ -36,7 +38,13 @@ public class UIResult : UIWindow
     /// <summary>The play's score counts for the song's leaderboard: signed in, and the play was not practice.</summary>
     public bool _IsLeaderboardOffered => !_IsPractice && ZtSocial._IsAuthenticated;
     /// <summary>The line saying the result could not be written, or "".</summary>
-    public string _NotSavedText { get; private set; } = "";
+    public string _NotSavedText => _notSavedShown ? Runtime.Localization.Text(UIStringKey._resultNotSaved) : "";
+    /// <summary>The frame the play reached and the frames of the song, set before a game over's result opens (null: not shown).</summary>
+    public (int Frame, int TotalFrames)? _Reached { get; private set; }
+    /// <summary>"1:12 / 2:33 — 47 %" after a game over, in the current language; "" after a clear.</summary>
+    public string _ReachedText => _Cleared || _Reached is not { } r ? "" : ReachedText(Runtime.Localization, r.Frame, r.TotalFrames);
+
+    private bool _notSavedShown;
 
     public override void OnAwake()
     {
@@ -47,6 +55,7 @@ public class UIResult : UIWindow
         _newRecord = Find<UIElement>("NewRecord");
         _practice = Find<UIElement>("Practice");
         _notSaved = Find<UIText>("NotSaved");
+        _reached = Find<UIText>("Reached");
         _retry = BindButton("RetryButton", OnRetryClicked);
         _beatList = BindButton("BeatListButton", OnBeatListClicked);
         _leaderboard = BindButton("LeaderboardButton", OnLeaderboardClicked);
@@ -58,6 +67,21 @@ public class UIResult : UIWindow
     {
         _IsPractice = isPractice;
         Refresh();
+    }
+
+    /// <summary>How far the play got: the frame of the game over and the song's length in frames.</summary>
+    public void SetReached(int frame, int totalFrames)
+    {
+        _Reached = (frame, totalFrames);
+        Refresh();
+    }
+
+    /// <summary>The time reached and the song's length as minutes and seconds, and the share of the song (floored, 0 to 100).</summary>
+    public static string ReachedText(LocalizationService texts, int frame, int totalFrames)
+    {
+        var at = Math.Clamp(frame, 0, Math.Max(0, totalFrames));
+        var share = totalFrames > 0 ? (int)(at * 100L / totalFrames) : 0;
+        return texts.Format(UIStringKey._resultReached, Define.ConverBeatLength(at / Define._fps), Define.ConverBeatLength(totalFrames / Define._fps), share);
     }
 
     public void SetData(BeatInfo beatInfo, bool cleared, int score, int highScore, bool isNewRecord)
@@ -73,18 +97,19 @@ public class UIResult : UIWindow
             if (_songTitle != null) _songTitle.Source = _strEvtSongTitle;
         }
         // The result is written now, so the window can tell whether it really was.
-        _NotSavedText = Runtime.Preferences.Flush() ? "" : _notSavedText;
+        _notSavedShown = !Runtime.Preferences.Flush();
         Refresh();
     }
 
     private void Refresh()
     {
-        if (_result != null) _result.Text = _Cleared ? _resultClear : _resultGameOver;
+        if (_result != null) _result.Source = new LocalizedText(Runtime.Localization, new LocalizedString(StringTableName._ui, _Cleared ? UIStringKey._resultClear : UIStringKey._resultGameOver));
         if (_score != null) _score.Text = _Score.ToString(CultureInfo.InvariantCulture);
         if (_highScore != null) _highScore.Text = _HighScore.ToString(CultureInfo.InvariantCulture);
         if (_newRecord != null) _newRecord.Active = _IsNewRecord && !_IsPractice;
         if (_practice != null) _practice.Active = _IsPractice;
         if (_notSaved != null) _notSaved.Text = _NotSavedText;
+        if (_reached != null) _reached.Text = _ReachedText;
         if (_leaderboard != null) _leaderboard.Interactable = ZtSocial._IsAuthenticated;
     }
 

@@ -18,7 +18,7 @@ public class IevanPolkkaContentsTests
         var path = Path.Combine(AppContext.BaseDirectory, "content", "Localization", "Contents." + locale + ".json");
         var table = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path))!;
         var keys = SongKeys();
-        Assert.Equal(15, keys.Length);
+        Assert.Equal(22, keys.Length); // 15 lessons and tips, 7 countdown texts
         Assert.Equal(keys, table.Keys.Where(k => k.StartsWith("IevanPolkka_", StringComparison.Ordinal)).Order());
         Assert.All(keys, k => Assert.False(string.IsNullOrWhiteSpace(table[k]), k + " is empty"));
         if (locale == "ja")
