@@ -232,10 +232,12 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         var world = _runtime.Render;
         _stage.Draw(_batch, world);
 
+        // The stage's own texts belong to the stage: the veil of an open window dims them with it, and the canvas
+        // (the stage screen's boxes, then the windows) draws over them.
         var vp = GraphicsDevice.Viewport;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        if (world.Dimming > 0) _stage.DrawVeil(_batch, world.Dimming);
         _text.Draw(_batch, world.Texts, vp.Width, vp.Height);
+        if (world.Dimming > 0) _stage.DrawVeil(_batch, world.Dimming);
         _batch.End();
         _ui.Draw(_batch, _runtime.UI.BuildDrawList());
     }

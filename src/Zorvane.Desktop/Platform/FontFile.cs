@@ -86,6 +86,20 @@ public static class FontFile
         return null;
     }
 
+    /// <summary>
+    /// The heights of a checked font (see <see cref="Check"/>), in font units: its line box as the rasterizer sizes
+    /// it (the 'hhea' ascender minus descender: a glyph drawn at n pixels is scaled by n over this), and the capital
+    /// and small-letter heights its 'OS/2' table states (0 where it states none: versions before 2 have neither).
+    /// </summary>
+    public static (int LineBox, int CapHeight, int XHeight) Heights(ReadOnlySpan<byte> font)
+    {
+        var tables = ReadDirectory(font, 0, out _);
+        if (tables == null || !tables.TryGetValue("hhea", out var hhea) || hhea.Length < 8) return (0, 0, 0);
+        var lineBox = (short)U16(font, hhea.Offset + 4) - (short)U16(font, hhea.Offset + 6);
+        if (!tables.TryGetValue("OS/2", out var os2) || os2.Length < 90 || U16(font, os2.Offset) < 2) return (lineBox, 0, 0);
+        return (lineBox, Math.Max(0, (int)(short)U16(font, os2.Offset + 88)), Math.Max(0, (int)(short)U16(font, os2.Offset + 86)));
+    }
+
     private readonly record struct Table(long Offset, long Length);
 
     private static Dictionary<string, Table>? ReadDirectory(ReadOnlySpan<byte> data, long start, out string? error)

@@ -126,7 +126,7 @@ public sealed class StageRenderer : IDisposable
         }
     }
 
-    /// <summary>A translucent veil over the whole screen, under an open window's texts.</summary>
+    /// <summary>A translucent veil over the whole screen (the stage and its texts), under the open windows.</summary>
     public void DrawVeil(SpriteBatch batch, float opacity)
     {
         var vp = _device.Viewport;

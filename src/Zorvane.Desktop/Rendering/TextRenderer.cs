@@ -67,11 +67,12 @@ public sealed class TextRenderer : IDisposable, IGlyphCoverage
     /// </summary>
     public static TextRenderer Create(IReadOnlyList<(string File, byte[] Data)> fonts)
     {
-        var settings = new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 };
+        var fallbacks = new FallbackFontLoader();
+        var settings = new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1, FontLoader = fallbacks };
         var system = new FontSystem(settings);
         var loaded = 0;
         var coverage = new List<IFontSource>();
-        var loader = settings.FontLoader ?? new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader(new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpSettings());
+        var loader = new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader(new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpSettings());
         foreach (var (f, data) in fonts)
         {
             try
@@ -79,6 +80,7 @@ public sealed class TextRenderer : IDisposable, IGlyphCoverage
                 system.AddFont(data);
                 coverage.Add(loader.Load(data));
                 if (loaded++ == 0) Log.Info("[TextRenderer] Font: " + f);
+                else Log.Info("[TextRenderer] Fallback font: " + f + ", drawn at " + fallbacks.LastScale.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " times its size to match the main font's letter heights");
             }
             // The rasterizer reports a font it cannot open with a plain Exception.
             catch (Exception e) when (e is not (OutOfMemoryException or StackOverflowException))

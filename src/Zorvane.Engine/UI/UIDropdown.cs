@@ -17,7 +17,7 @@ public sealed class UIDropdown : UISelectable
     public IReadOnlyList<string> Options => _options;
     public float FontSize { get; set; } = 40;
     public Color32 TextColor { get; set; } = Color32.White;
-    public Color32 ListColor { get; set; } = new(28, 32, 56, 250);
+    public Color32 ListColor { get; set; } = new(28, 32, 56, 255);
     public Color32 ListHighlightColor { get; set; } = new(84, 96, 158, 255);
 
     public bool IsExpanded { get; private set; }

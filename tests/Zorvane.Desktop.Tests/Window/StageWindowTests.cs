@@ -43,6 +43,7 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
             var canvas = Layout("UIPause");
             AssertFocusFrame(paused, Px(canvas, "ReturnButton"));
             AssertPanel(paused, Px(canvas, "Panel"));
+            AssertNothingShowsThrough(paused, canvas);
 
             XTools.Tap(x.Display, window, "Down");
             WaitFor(run, "UI focus: RetryButton", 1);
@@ -107,6 +108,31 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
             WaitFor(run, "[UIResult] Clear! score", 2, 60);
             XTools.Tap(x.Display, window, "Escape"); // Escape retries from the result too
             WaitFor(run, "[UIResult] Clear! score", 3, 60);
+        }
+        finally
+        {
+            output.WriteLine(run.Output);
+        }
+    }
+
+    /// <summary>
+    /// The tutorial's instruction (the stage's own text, drawn over the play field) is on screen when the ship dies:
+    /// the result window's panel covers it, and the stage around the panel is dimmed, its text too.
+    /// </summary>
+    [InputFact]
+    public void The_game_over_window_hides_the_tutorial_text_under_its_panel()
+    {
+        // From just after "Bullets fall from above…" appears; the ship, left where it is, is hit by the first bullets.
+        using var run = DesktopProcess.Start(x.Display, "--song", "IevanPolkka", "--start-frame", "1030", "--window", $"{Width}x{Height}");
+        try
+        {
+            var window = XTools.WaitForGameWindow(x.Display, run);
+            WaitFor(run, "[UIResult] Game Over score", 1, 60);
+            WaitFor(run, "UI focus: RetryButton", 1);
+            var shot = Screenshot(run, window, 1, "game-over-over-text");
+            var canvas = Layout("UIResult");
+            AssertPanel(shot, Px(canvas, "Panel"));
+            AssertNothingShowsThrough(shot, canvas);
         }
         finally
         {
@@ -204,6 +230,40 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
         // The dimmed stage beside the panel: dark everywhere in a column left of it.
         var bright = img.Count((2, panel.Y0, Math.Max(3, panel.X0 - 4), panel.Y1), c => c.R + c.G + c.B > 3 * 150);
         Assert.True(bright < 40, bright + " bright pixels beside the panel: the stage is not dimmed");
+    }
+
+    /// <summary>
+    /// The panel is opaque: outside its own controls and texts (each box widened by a little for the focus frame
+    /// and the edges' smoothing) every pixel is the panel's colour, whatever the stage draws under it.
+    /// </summary>
+    private void AssertNothingShowsThrough(PngImage img, UICanvas canvas)
+    {
+        const int Margin = 3;
+        var panel = canvas.Root.Find("Panel")!;
+        var area = Px(canvas, "Panel");
+        var own = new List<(int X0, int Y0, int X1, int Y1)>();
+        void Collect(UIElement e)
+        {
+            foreach (var c in e.Children)
+            {
+                own.Add(TemplateLayout.Box(canvas, c.Rect));
+                Collect(c);
+            }
+        }
+        Collect(panel);
+        var colour = ((UIImage)panel).Color;
+        var through = 0;
+        (int X, int Y)? first = null;
+        for (var py = area.Y0 + Margin; py < area.Y1 - Margin; py++)
+            for (var px = area.X0 + Margin; px < area.X1 - Margin; px++)
+            {
+                if (own.Any(b => px >= b.X0 - Margin && px < b.X1 + Margin && py >= b.Y0 - Margin && py < b.Y1 + Margin)) continue;
+                var c = img[px, py];
+                if (Math.Abs(c.R - colour.R) <= 3 && Math.Abs(c.G - colour.G) <= 3 && Math.Abs(c.B - colour.B) <= 3) continue;
+                through++;
+                first ??= (px, py);
+            }
+        Assert.True(through == 0, through + " pixels of what lies under the panel show through it (the first at " + first + ")");
     }
 
     /// <summary>From the song list: Escape to the title, Escape for the quit question, Enter on its focused "Yes".</summary>

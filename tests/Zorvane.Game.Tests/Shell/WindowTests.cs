@@ -56,3 +56,28 @@ public class WindowTests
         rt.Shutdown();
     }
 }
+
+/// <summary>The windows' panels as the templates ship them.</summary>
+public class WindowPanelTests
+{
+    /// <summary>
+    /// A panel lets nothing of what lies under it through (the stage's texts and bullets ran across a result's
+    /// scores); only the backdrop around it may be translucent, to dim the screen.
+    /// </summary>
+    [Fact]
+    public void Every_window_s_panel_is_opaque()
+    {
+        var panels = 0;
+        foreach (var file in Directory.GetFiles(Path.Combine(ResourceStore.DefaultContentRoot, "UI"), "*.json"))
+        {
+            var root = UITemplate.Parse("UI/" + Path.GetFileNameWithoutExtension(file), File.ReadAllText(file)).Instantiate();
+            foreach (var panel in new[] { root.Find("Panel"), root.Name == "UIHeaderPanel" ? root : null })
+            {
+                if (panel is not UIImage image) continue;
+                panels++;
+                Assert.True(image.Color.A == 255, Path.GetFileName(file) + ": its " + panel.Name + " is see-through (alpha " + image.Color.A + ")");
+            }
+        }
+        Assert.True(panels >= 9, "only " + panels + " panels found");
+    }
+}

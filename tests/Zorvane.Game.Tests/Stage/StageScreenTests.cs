@@ -336,6 +336,28 @@ public class StageScreenTests
         Assert.All(lines, l => Assert.True(l.Text.Length * 0.5f * l.Size * 720 <= column, l.Text));
     }
 
+    /// <summary>The tutorial's Japanese line about the pause keys, as the label lays it out in the default window: it broke inside "ボタン".</summary>
+    [Fact]
+    public void A_japanese_label_breaks_between_words_not_inside_them()
+    {
+        using var h = TestStage.StartPlaying();
+        var label = h.Game.Scene.Add(new UIStageText());
+        label.Initialize(h.Game._LayoutGameArea);
+        label.SetAlign(TextAnchor.MiddleRight);
+        label.SetAnchorPoistion(0.9f, 0.5f);
+        const string text = "P、Escape、パッドのStartボタンでも一時停止できます。一時停止中はPかEscapeで再開、Rで曲の最初からやり直します。";
+        label.SetText(text);
+        h.Runtime.Screen.SetSize(540, 960);
+        h.StepDisplayFrame();
+
+        var lines = h.Runtime.Render.Texts.Where(t => t.Visible && t.Layer == 500).Select(t => t.Text).ToList();
+        Assert.True(lines.Count > 1, "not wrapped");
+        Assert.Equal(text, string.Concat(lines));
+        foreach (var word in new[] { "Start", "ボタン", "Escape" })
+            Assert.True(lines.Count(l => l.Contains(word, StringComparison.Ordinal)) == text.Split(word).Length - 1, word + " is broken in: " + string.Join(" | ", lines));
+        Assert.DoesNotContain(lines, l => "、。ー".Contains(l[0]));
+    }
+
     /// <summary>The runner's resize loop in small: the full run is `Zorvane.Sim resize --song TurkishMarch`.</summary>
     [Fact]
     public async Task A_screen_resized_every_few_frames_keeps_its_fit_and_changes_nothing_in_the_play()

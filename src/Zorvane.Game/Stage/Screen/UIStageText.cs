@@ -148,45 +148,26 @@ public class UIStageText : Behaviour
         var align = _pivot.X < 0.25f ? TextAlign.Left : _pivot.X > 0.75f ? TextAlign.Right : TextAlign.Center;
         // Lines fit the game area (the column of a wide window), not the whole window.
         var width = _parent != null ? area.Width * canvas.ScaleFactor : screen.Width;
-        var wrapped = Wrap(text, LineBudget(width, screen.Height, text));
-        var count = Math.Min(wrapped.Count, _maxLines);
+        LineBreaker.Wrap(text, LineColumns(width, screen.Height), _wrapped);
+        var count = Math.Min(_wrapped.Count, _maxLines);
         for (var i = 0; i < _lines.Length; i++)
         {
             var line = _lines[i];
             line.Visible = i < count;
             if (i >= count) continue;
-            line.Text = wrapped[i];
+            line.Text = _wrapped[i];
             line.Bold = bold;
             line.Align = align;
             line.Anchor = anchor + new Vector2(0, (i - (count - 1) / 2f) * _lineSize * 1.25f);
         }
     }
 
-    /// <summary>Characters per line that fit <paramref name="width"/> pixels (half as many for full-width scripts).</summary>
-    private static int LineBudget(float width, int screenHeight, string text)
+    /// <summary>The columns of a line that fit <paramref name="width"/> pixels: a column is half a line's height (a Latin letter, half a Japanese character).</summary>
+    private static int LineColumns(float width, int screenHeight)
     {
-        var charWidth = 0.5f * _lineSize * screenHeight;
-        var chars = (int)(0.9f * width / Math.Max(1f, charWidth));
-        var wide = false;
-        foreach (var c in text) if (c >= '\u3000') { wide = true; break; }
-        return Math.Max(8, wide ? chars / 2 : chars);
+        var column = 0.5f * _lineSize * screenHeight;
+        return Math.Max(8, (int)(0.9f * width / Math.Max(1f, column)));
     }
 
     private readonly List<string> _wrapped = new();
-
-    /// <summary>Breaks at spaces where there are any, else (Japanese) anywhere.</summary>
-    private List<string> Wrap(string text, int budget)
-    {
-        _wrapped.Clear();
-        var rest = text.AsSpan().Trim();
-        while (rest.Length > 0)
-        {
-            if (rest.Length <= budget) { _wrapped.Add(rest.ToString()); break; }
-            var cut = rest[..budget].LastIndexOf(' ');
-            if (cut <= 0) cut = budget;
-            _wrapped.Add(rest[..cut].TrimEnd().ToString());
-            rest = rest[cut..].TrimStart();
-        }
-        return _wrapped;
-    }
 }
