@@ -29,7 +29,7 @@ public static class Program
             return 0;
         }
 
-        if (options.SongAssembly is { } songAssembly && LoadSongAssembly(songAssembly) is { } problem)
+        if (options.SongAssembly is { } songAssembly && DesktopOptions.LoadSongAssembly(songAssembly) is { } problem)
         {
             Console.Error.WriteLine("zorvane: --song-assembly " + songAssembly + ": " + problem);
             return 2;
@@ -93,25 +93,6 @@ public static class Program
         {
             Log.Warning("[Program] No log file: " + e.Message);
             return null;
-        }
-    }
-
-    /// <summary>
-    /// Lets the driver find the song scripts of an assembly and runs its module initializer, where such an assembly
-    /// installs what its songs need (their music) into every runtime the game configures. Null, or why not.
-    /// </summary>
-    private static string? LoadSongAssembly(string path)
-    {
-        try
-        {
-            var assembly = System.Runtime.Loader.AssemblyLoadContext.Default.LoadFromAssemblyPath(Path.GetFullPath(path));
-            Zorvane.Stage.ScriptRegistry.Register(assembly);
-            System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or BadImageFormatException or UnauthorizedAccessException or ArgumentException or TypeInitializationException)
-        {
-            return e.Message;
         }
     }
 }
