@@ -123,11 +123,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         // The options page's full-screen switch: the placement's own key, followed after the frame that set it.
         _fullscreenSetting = _prefs.Settings.Int(WindowPlacement.FullscreenKey, 0);
         _fullscreenSetting.Changed += c => _fullscreenWanted = c.New != 0;
-        // Only a stage asked for on the command line carries its options; one chosen in the song list plays as chosen.
-        // Made when that stage is built, so a start at the title reads no catalog for it.
-        Zorvane.Stage.TestInfo? testInfo = null;
-        Func<Zorvane.Stage.TestInfo?>? stageOptions = _options.StartsAtStage ? () => testInfo ??= _options.CreateTestInfo() : null;
-        GameBoot.Configure(_runtime, stageOptions,
+        GameBoot.Configure(_runtime, _options.StageOptions(),
             afterEntry: _options.StartsAtStage ? GameBoot._stageScene : null);
         if (_options.Song == DensityStage.Namespace && _options.BenchRender is { } benchFrames)
             DensityStage.Install(_runtime, _options.BenchBullets ?? 0, benchFrames);
