@@ -34,6 +34,8 @@ public static class Program
             Console.Error.WriteLine("zorvane: --song-assembly " + songAssembly + ": " + problem);
             return 2;
         }
+        // From here on a signal to end the game is a request to quit, carried out by the game loop once it runs.
+        using var signals = new QuitSignals();
         if (options.DataDir != null) DataPaths.SetOverride(options.DataDir);
         using var folder = DataFolder.Open(DataPaths.DataDirectory);
         // With no data folder there is no log folder inside it either: the one warning below says so.
@@ -54,7 +56,7 @@ public static class Program
             // Disposed after the window (declared first): the scenes give their sources back before the device goes.
             // A render bench plays on a virtual song clock that the window advances one 1/60 s per drawn frame.
             using var audio = options.BenchRender != null ? new HeadlessAudioSystem() : DesktopAudio.Create(prefs);
-            using var game = new ZorvaneGame(options, prefs, audio, sinceStart);
+            using var game = new ZorvaneGame(options, prefs, audio, sinceStart, signals);
             game.Run();
             return game.ExitCode;
         }

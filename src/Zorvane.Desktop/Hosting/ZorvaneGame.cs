@@ -27,6 +27,8 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
     private readonly BackBufferScreenshots _screenshots = new();
     private readonly DesktopInput _input = new();
     private readonly Stopwatch _sinceStart;
+    private readonly QuitSignals? _signals;
+    private bool _quittingBySignal;
 
     private Runtime _runtime = null!;
     private LocalGamesService? _games;
@@ -54,8 +56,9 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
     private bool _screenshotRequested;
     private readonly BenchRecorder? _bench;
 
-    public ZorvaneGame(DesktopOptions options, Preferences prefs, IAudioSystem audio, Stopwatch sinceStart)
+    public ZorvaneGame(DesktopOptions options, Preferences prefs, IAudioSystem audio, Stopwatch sinceStart, QuitSignals? signals = null)
     {
+        _signals = signals;
         _options = options;
         _prefs = prefs;
         _audio = audio;
@@ -161,6 +164,13 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_signals?.Received is { } signal && !_quittingBySignal)
+        {
+            // As the Quit button: the window's place and the preferences are written, the games service finishes its reports.
+            _quittingBySignal = true;
+            Log.Info("[ZorvaneGame] " + signal + " received: quitting");
+            _runtime.RequestQuit();
+        }
         if (_resizePending) OnResized();
         else if (_sizeChecks > 0) { _sizeChecks--; FollowWindowSize(); }
         if (_placeAt != null) KeepPlacement();
