@@ -17,7 +17,7 @@ public sealed class DesktopOptions
         Usage: Zorvane [options]
 
         Play (without any of these the game starts at its title screen):
-          --song NAME              open this song's stage directly (default TurkishMarch)
+          --song NAME              open this song's stage directly (default TurkishMarch; any case)
           --start-frame N          start the song at frame N (60 frames a second)
           --invincible             the ship cannot die
           --for-screenshot         freeze the stage after its first frame of play, without a pause window
