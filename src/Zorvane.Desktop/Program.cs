@@ -29,11 +29,13 @@ public static class Program
             return 0;
         }
 
-        if (options.SongAssembly is { } songAssembly && LoadSongAssembly(songAssembly) is { } problem)
+        if (options.SongAssembly is { } songAssembly && DesktopOptions.LoadSongAssembly(songAssembly) is { } problem)
         {
             Console.Error.WriteLine("zorvane: --song-assembly " + songAssembly + ": " + problem);
             return 2;
         }
+        // From here on a signal to end the game is a request to quit, carried out by the game loop once it runs.
+        using var signals = new QuitSignals();
         if (options.DataDir != null) DataPaths.SetOverride(options.DataDir);
         using var folder = DataFolder.Open(DataPaths.DataDirectory);
         // With no data folder there is no log folder inside it either: the one warning below says so.
@@ -54,7 +56,7 @@ public static class Program
             // Disposed after the window (declared first): the scenes give their sources back before the device goes.
             // A render bench plays on a virtual song clock that the window advances one 1/60 s per drawn frame.
             using var audio = options.BenchRender != null ? new HeadlessAudioSystem() : DesktopAudio.Create(prefs);
-            using var game = new ZorvaneGame(options, prefs, audio, sinceStart);
+            using var game = new ZorvaneGame(options, prefs, audio, sinceStart, signals);
             game.Run();
             return game.ExitCode;
         }
@@ -93,25 +95,6 @@ public static class Program
         {
             Log.Warning("[Program] No log file: " + e.Message);
             return null;
-        }
-    }
-
-    /// <summary>
-    /// Lets the driver find the song scripts of an assembly and runs its module initializer, where such an assembly
-    /// installs what its songs need (their music) into every runtime the game configures. Null, or why not.
-    /// </summary>
-    private static string? LoadSongAssembly(string path)
-    {
-        try
-        {
-            var assembly = System.Runtime.Loader.AssemblyLoadContext.Default.LoadFromAssemblyPath(Path.GetFullPath(path));
-            Zorvane.Stage.ScriptRegistry.Register(assembly);
-            System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or BadImageFormatException or UnauthorizedAccessException or ArgumentException or TypeInitializationException)
-        {
-            return e.Message;
         }
     }
 }

@@ -17,7 +17,7 @@ public sealed class DesktopOptions
         Usage: Zorvane [options]
 
         Play (without any of these the game starts at its title screen):
-          --song NAME              open this song's stage directly (default TurkishMarch)
+          --song NAME              open this song's stage directly (default TurkishMarch; any case)
           --start-frame N          start the song at frame N (60 frames a second)
           --invincible             the ship cannot die
           --for-screenshot         freeze the stage after its first frame of play, without a pause window
@@ -81,15 +81,22 @@ public sealed class DesktopOptions
     {
         var store = new ResourceStore(ResourceStore.DefaultContentRoot);
         BeatCatalog? catalog = null;
-        var o = Parse(args, song => SongLengths.GetCatalogSeconds(catalog ??= BeatCatalog.Load(store), store, song));
+        var o = Parse(args, song => SongLengths.GetCatalogSeconds(catalog ??= BeatCatalog.Load(store), store, song), songAssembly =>
+        {
+            // The songs of a --song-assembly count too, so it is loaded before the name is looked up.
+            if (songAssembly != null && LoadSongAssembly(songAssembly) is { } problem) throw new OptionException("--song-assembly " + songAssembly + ": " + problem);
+            return ScriptRegistry.SongNamespaces();
+        });
         o._catalog = catalog;
         return o;
     }
 
     /// <param name="songSeconds">A song's length in whole seconds (null: unknown); a start frame at or past it is refused.</param>
-    public static DesktopOptions Parse(IReadOnlyList<string> args, Func<string, int?> songSeconds)
+    /// <param name="songs">The songs that have a stage, given the --song-assembly (null: none); asked only when --song is given.</param>
+    public static DesktopOptions Parse(IReadOnlyList<string> args, Func<string, int?> songSeconds, Func<string?, IReadOnlyList<string>> songs)
     {
         ArgumentNullException.ThrowIfNull(songSeconds);
+        ArgumentNullException.ThrowIfNull(songs);
         var o = new DesktopOptions();
         var songGiven = false;
         for (var i = 0; i < args.Count; i++)
@@ -120,7 +127,7 @@ public sealed class DesktopOptions
                 case "--start-frame": o.StartFrame = Int(arg, Value(), 0); break;
                 case "--invincible": Flag(); o.Invincible = true; break;
                 case "--for-screenshot": Flag(); o.ForScreenshot = true; break;
-                case "--data-dir": o.DataDir = NonEmpty(arg, Value()); break;
+                case "--data-dir": o.DataDir = Utf8(arg, NonEmpty(arg, Value())); break;
                 case "--font": o.FontFile = NonEmpty(arg, Value()); break;
                 case "--window": o.Window = Size(arg, Value()); break;
                 case "--screenshot-after": o.ScreenshotAfter = Int(arg, Value(), 1); break;
@@ -146,9 +153,28 @@ public sealed class DesktopOptions
             if (songGiven || o.StartFrame > 0) throw new OptionException(name + " plays its own stage: it takes no --song or --start-frame");
             o.Song = DensityStage.Namespace;
         }
+        if (songGiven) o.Song = FindSong(o.Song, songs(o.SongAssembly));
         if (o.StartFrame > 0 && SongLengths.CheckStartFrame(o.Song, o.StartFrame, songSeconds(o.Song)) is { } tooLate) throw new OptionException(tooLate);
         o.StartsAtStage = songGiven || o.StartFrame > 0 || o.Invincible || o.ForScreenshot || o.BenchRender != null;
         return o;
+    }
+
+    /// <summary>
+    /// What the stage scene gets from the command line each time it is built: its options for the stage the command
+    /// line opens (its retries stay in that scene), nothing for every later stage, which plays as chosen in the song
+    /// list. Null when the run starts at the title. Made when that stage is built, so a start at the title reads no
+    /// catalog for it.
+    /// </summary>
+    public Func<TestInfo?>? StageOptions()
+    {
+        if (!StartsAtStage) return null;
+        var built = false;
+        return () =>
+        {
+            if (built) return null;
+            built = true;
+            return CreateTestInfo();
+        };
     }
 
     public TestInfo CreateTestInfo() =>
@@ -161,6 +187,48 @@ public sealed class DesktopOptions
         if (value.Length == 0 || !(char.IsAsciiLetter(value[0]) || value[0] == '_') || !value.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
             throw new OptionException("--song takes a song name such as " + DefaultSong + ", not '" + value + "'");
         return value;
+    }
+
+    /// <summary>
+    /// The song a name means: the song of that name, else the one song whose name differs from it only in case.
+    /// A name that means no song (or several) is refused with the songs there are.
+    /// </summary>
+    internal static string FindSong(string name, IReadOnlyList<string> songs)
+    {
+        if (songs.Contains(name, StringComparer.Ordinal)) return name;
+        var like = songs.Where(s => string.Equals(s, name, StringComparison.OrdinalIgnoreCase)).ToList();
+        if (like.Count == 1) return like[0];
+        if (like.Count > 1) throw new OptionException("--song " + name + " could be " + string.Join(" or ", like) + ": give the name as it is written");
+        throw new OptionException("--song " + name + ": there is no such song; the songs are " + string.Join(", ", songs));
+    }
+
+    /// <summary>
+    /// The runtime reads the command line as UTF-8 and turns bytes that are not into U+FFFD: such a path names
+    /// another file than the one given, so it is refused rather than used.
+    /// </summary>
+    private static string Utf8(string name, string value) =>
+        value.Contains('\uFFFD', StringComparison.Ordinal)
+            ? throw new OptionException(name + " takes a path in UTF-8; this one has bytes that are not UTF-8 (each shown as \uFFFD): " + value)
+            : value;
+
+    /// <summary>
+    /// Lets the driver find the song scripts of an assembly and runs its module initializer, where such an assembly
+    /// installs what its songs need (their music) into every runtime the game configures. Null, or why not. Loading
+    /// it again gives the same assembly and runs nothing twice.
+    /// </summary>
+    public static string? LoadSongAssembly(string path)
+    {
+        try
+        {
+            var assembly = System.Runtime.Loader.AssemblyLoadContext.Default.LoadFromAssemblyPath(Path.GetFullPath(path));
+            ScriptRegistry.Register(assembly);
+            System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or BadImageFormatException or UnauthorizedAccessException or ArgumentException or TypeInitializationException)
+        {
+            return e.Message;
+        }
     }
 
     private static string WindowName(string value)

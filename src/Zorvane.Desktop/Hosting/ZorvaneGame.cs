@@ -27,6 +27,8 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
     private readonly BackBufferScreenshots _screenshots = new();
     private readonly DesktopInput _input = new();
     private readonly Stopwatch _sinceStart;
+    private readonly QuitSignals? _signals;
+    private bool _quittingBySignal;
 
     private Runtime _runtime = null!;
     private LocalGamesService? _games;
@@ -54,8 +56,9 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
     private bool _screenshotRequested;
     private readonly BenchRecorder? _bench;
 
-    public ZorvaneGame(DesktopOptions options, Preferences prefs, IAudioSystem audio, Stopwatch sinceStart)
+    public ZorvaneGame(DesktopOptions options, Preferences prefs, IAudioSystem audio, Stopwatch sinceStart, QuitSignals? signals = null)
     {
+        _signals = signals;
         _options = options;
         _prefs = prefs;
         _audio = audio;
@@ -101,6 +104,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += (_, _) => _resizePending = !_applyingSize;
         Window.KeyDown += (_, e) => _input.KeyDown(e.Key);
         Window.KeyUp += (_, e) => _input.KeyUp(e.Key);
+        NativeWindow.WatchMouseButtons((down, x, y) => _input.MouseButton(down, new Point(x, y)));
         Exiting += (_, _) => SavePlacement();
         base.Initialize();
     }
@@ -123,11 +127,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         // The options page's full-screen switch: the placement's own key, followed after the frame that set it.
         _fullscreenSetting = _prefs.Settings.Int(WindowPlacement.FullscreenKey, 0);
         _fullscreenSetting.Changed += c => _fullscreenWanted = c.New != 0;
-        // Only a stage asked for on the command line carries its options; one chosen in the song list plays as chosen.
-        // Made when that stage is built, so a start at the title reads no catalog for it.
-        Zorvane.Stage.TestInfo? testInfo = null;
-        Func<Zorvane.Stage.TestInfo?>? stageOptions = _options.StartsAtStage ? () => testInfo ??= _options.CreateTestInfo() : null;
-        GameBoot.Configure(_runtime, stageOptions,
+        GameBoot.Configure(_runtime, _options.StageOptions(),
             afterEntry: _options.StartsAtStage ? GameBoot._stageScene : null);
         if (_options.Song == DensityStage.Namespace && _options.BenchRender is { } benchFrames)
             DensityStage.Install(_runtime, _options.BenchBullets ?? 0, benchFrames);
@@ -165,6 +165,13 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_signals?.Received is { } signal && !_quittingBySignal)
+        {
+            // As the Quit button: the window's place and the preferences are written, the games service finishes its reports.
+            _quittingBySignal = true;
+            Log.Info("[ZorvaneGame] " + signal + " received: quitting");
+            _runtime.RequestQuit();
+        }
         if (_resizePending) OnResized();
         else if (_sizeChecks > 0) { _sizeChecks--; FollowWindowSize(); }
         if (_placeAt != null) KeepPlacement();

@@ -51,6 +51,7 @@ public sealed class DesktopInput
     {
         _heldThroughFocusLoss.UnionWith(_keyboardBefore.GetPressedKeys());
         _heldThroughFocusLoss.UnionWith(_latch.Held);
+        _mouseLatch.Clear();
         if (_padBefore.IsConnected)
             foreach (var b in PadButtons)
                 if (b != 0 && _padBefore.IsButtonDown(b)) _padHeldThroughFocusLoss.Add(b);
@@ -190,33 +191,56 @@ public sealed class DesktopInput
     private void UpdateMouse(InputState input, bool active, int w, int h, IntPtr window)
     {
         var m = Mouse.GetState();
-        var pos = new Point(m.X, m.Y);
-        var pressed = m.LeftButton == ButtonState.Pressed;
-        var inside = pos.X >= 0 && pos.Y >= 0 && pos.X < w && pos.Y < h;
+        UpdateMouse(input, active, w, h, new Point(m.X, m.Y), m.LeftButton == ButtonState.Pressed, m.ScrollWheelValue,
+            () => NativeWindow.TryGetPointer(window, out var x, out var y) ? new Point(x, y) : null);
+    }
+
+    /// <summary>The window's left-button events, between updates: a click shorter than an update still counts once.</summary>
+    public void MouseButton(bool down, Point at) => _mouseLatch.Add(down, at);
+
+    private readonly MouseLatch _mouseLatch = new();
+
+    /// <summary>
+    /// The mouse as pointer 0, from the poll (<paramref name="pos"/>, <paramref name="pressed"/>) and the button events
+    /// latched since the last update. A latched press starts a press where it happened; a latched release ends one
+    /// only when another press follows it before the poll (two clicks in one update), otherwise the poll ends it as
+    /// before, where the pointer is now. <paramref name="nativePointer"/> is the window system's own pointer
+    /// position (null: not available).
+    /// </summary>
+    internal void UpdateMouse(InputState input, bool active, int w, int h, Point pos, bool pressed, int wheel, Func<Point?> nativePointer)
+    {
+        bool Inside(Point p) => p.X >= 0 && p.Y >= 0 && p.X < w && p.Y < h;
+        var inside = Inside(pos);
         input.HoverPosition = active && inside ? new System.Numerics.Vector2(pos.X, pos.Y) : null;
         // 120 per notch on every platform the framework runs on.
-        if (_wheelSeen) input.AddScroll((m.ScrollWheelValue - _wheelLast) / 120f);
-        _wheelLast = m.ScrollWheelValue;
+        if (_wheelSeen) input.AddScroll((wheel - _wheelLast) / 120f);
+        _wheelLast = wheel;
         _wheelSeen = true;
         var lostFocus = _wasActive && !active;
         _wasActive = active;
+
+        var latched = _mouseLatch.BeginUpdate();
+        for (var i = 0; i < latched.Count; i++)
+        {
+            var e = latched[i];
+            if (e.Down && !_mouseDown && Inside(e.At)) Press(input, e.At, pos, nativePointer);
+            else if (!e.Down && _mouseDown && i + 1 < latched.Count)
+            {
+                _mouseDown = false;
+                input.QueuePointer(new PointerEvent(0, PointerPhase.Up, new System.Numerics.Vector2(e.At.X, e.At.Y)));
+            }
+        }
         if (!_mouseDown)
         {
             // A press starts only inside the window; a drag may then leave it.
-            if (pressed && inside)
-            {
-                _mouseDown = true;
-                _mouseLast = _pressedAt = pos;
-                _pressedNative = NativeWindow.TryGetPointer(window, out var gx, out var gy) ? new Point(gx, gy) : null;
-                input.QueuePointer(new PointerEvent(0, PointerPhase.Down, new System.Numerics.Vector2(pos.X, pos.Y)));
-            }
+            if (pressed && inside) Press(input, pos, pos, nativePointer);
             return;
         }
         // The framework's position follows relative motion events only; a device that reports absolute positions
         // (a tablet, a touch screen, a remote desktop) moves the pointer without them while the button is held.
         // The window system's own pointer position changes either way: a drag follows its change since the press.
-        if (_pressedNative is { } start && NativeWindow.TryGetPointer(window, out var nx, out var ny))
-            pos = new Point(_pressedAt.X + nx - start.X, _pressedAt.Y + ny - start.Y);
+        if (_pressedNative is { } start && nativePointer() is { } now)
+            pos = new Point(_pressedAt.X + now.X - start.X, _pressedAt.Y + now.Y - start.Y);
         if (!pressed || lostFocus)
         {
             _mouseDown = false;
@@ -228,6 +252,16 @@ public sealed class DesktopInput
             _mouseLast = pos;
             input.QueuePointer(new PointerEvent(0, PointerPhase.Drag, new System.Numerics.Vector2(pos.X, pos.Y)));
         }
+    }
+
+    /// <summary>A press at <paramref name="at"/>; a later drag follows the pointer from where the poll has it now.</summary>
+    private void Press(InputState input, Point at, Point polled, Func<Point?> nativePointer)
+    {
+        _mouseDown = true;
+        _mouseLast = at;
+        _pressedAt = polled;
+        _pressedNative = nativePointer();
+        input.QueuePointer(new PointerEvent(0, PointerPhase.Down, new System.Numerics.Vector2(at.X, at.Y)));
     }
 
     private void UpdateTouch(InputState input)

@@ -39,6 +39,12 @@ public static class NativeWindow
     private delegate int XGetGeometryFn(IntPtr display, nuint drawable, out nuint root, out int x, out int y,
         out uint width, out uint height, out uint border, out uint depth);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int EventWatchFn(IntPtr userData, IntPtr sdlEvent);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void AddEventWatchFn(IntPtr filter, IntPtr userData);
+
     [StructLayout(LayoutKind.Sequential)]
     private struct SdlVersion
     {
@@ -90,6 +96,44 @@ public static class NativeWindow
             Warn(e);
             return false;
         }
+    }
+
+    // SDL_MouseButtonEvent: type, timestamp, window, which (u32 each), button, state, clicks, padding (u8 each), x, y.
+    private const int MouseButtonDown = 0x401, MouseButtonUp = 0x402, ButtonLeft = 1;
+    private const uint TouchMouseId = uint.MaxValue; // a press the library made up from a touch: the touch is read as a touch
+    private static EventWatchFn? _watch; // SDL keeps only the function pointer: the delegate must live as long as the process
+    private static Action<bool, int, int>? _onButton;
+
+    /// <summary>
+    /// Tells <paramref name="onButton"/> (down, x, y in window pixels) of every press and release of the left mouse
+    /// button as the framework's library receives it, on the thread that pumps the window's events. The framework
+    /// itself only reads the button's state when it is polled, which misses a click between two polls. False when
+    /// the library offers no event watch; once per process.
+    /// </summary>
+    public static bool WatchMouseButtons(Action<bool, int, int> onButton)
+    {
+        if (_watch != null) return false;
+        try
+        {
+            if (Sdl<AddEventWatchFn>("SDL_AddEventWatch") is not { } add) return false;
+            _onButton = onButton;
+            _watch = OnEvent;
+            add(Marshal.GetFunctionPointerForDelegate(_watch), IntPtr.Zero);
+            return true;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException or MarshalDirectiveException)
+        {
+            Warn(e);
+            return false;
+        }
+    }
+
+    private static int OnEvent(IntPtr userData, IntPtr e)
+    {
+        var type = Marshal.ReadInt32(e, 0);
+        if (type is MouseButtonDown or MouseButtonUp && Marshal.ReadByte(e, 16) == ButtonLeft && (uint)Marshal.ReadInt32(e, 12) != TouchMouseId)
+            _onButton?.Invoke(type == MouseButtonDown, Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24));
+        return 1; // a watch cannot drop events; the value is ignored
     }
 
     /// <summary>The size of the window's drawing area as the X server has it (X11 only).</summary>

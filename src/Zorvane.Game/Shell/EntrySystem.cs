@@ -3,7 +3,8 @@ using System.Collections;
 namespace Zorvane.Shell;
 
 /// <summary>
-/// The start-up scene's controller: loads the two string tables every scene needs, then the title scene (or the
+/// The start-up scene's controller: makes the process-wide state, starts the run's automatic sign-in, loads the two
+/// string tables every scene needs, then the title scene (or the
 /// scene the host asked for, such as a stage started from the command line; the stage in a build without a title
 /// scene). A table that does not load is logged and start-up goes on.
 /// </summary>
@@ -12,7 +13,14 @@ public class EntrySystem : Behaviour
     /// <summary>The scene to load after start-up instead of the title, or null.</summary>
     public string? _NextScene { get; init; }
 
-    protected override void OnCreated() => StartRoutine(Run(), _ => LoadNextScene());
+    protected override void OnCreated()
+    {
+        // The run's one automatic sign-in starts here, whatever scene comes next: a stage opened from the command
+        // line reports its result and offers its leaderboard like one chosen from the title.
+        Define.InitCommonSystems();
+        SocialSystem._Instance?.StartAutoSignIn();
+        StartRoutine(Run(), _ => LoadNextScene());
+    }
 
     private IEnumerator Run()
     {

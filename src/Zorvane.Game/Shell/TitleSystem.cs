@@ -3,8 +3,9 @@ using Zorvane.Engine;
 namespace Zorvane.Shell;
 
 /// <summary>
-/// The title scene's controller: the run's one automatic sign-in, the start button that follows it, the options,
-/// about and achievements buttons, and quitting (the quit button or Escape, confirmed in a message box).
+/// The title scene's controller: the start button that follows the run's one automatic sign-in (started at start-up;
+/// here when the title is shown without it), the options, about and achievements buttons, and quitting (the quit
+/// button or Escape, confirmed in a message box).
 /// </summary>
 public class TitleSystem : SceneSystem
 {
@@ -54,6 +55,8 @@ public class TitleSystem : SceneSystem
 
     public override void OnUpdate()
     {
+        // A sign-in started before the title (at start-up) answers no callback of ours: the page follows its end.
+        if (_shownSigningIn && !ZtSocial._IsAuthenticating) OnSignInResult(ZtSocial._IsAuthenticated);
         if (!_HasKeyInputFocus) return;
         var input = Runtime.Input;
         if (_UISystem?.GetTopWindow() is { } top && top != _titleWindow && top.GetType() == typeof(UIWindow))
@@ -79,9 +82,12 @@ public class TitleSystem : SceneSystem
         RefreshUIBySignInState();
     }
 
+    private bool _shownSigningIn;
+
     public void RefreshUIBySignInState()
     {
         var signingIn = ZtSocial._IsAuthenticating;
+        _shownSigningIn = signingIn;
         if (_btnStart != null)
         {
             var unlocked = !_btnStart.Interactable && !signingIn;

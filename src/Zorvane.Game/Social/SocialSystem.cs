@@ -36,8 +36,16 @@ public class SocialSystem
 
     public string _GameIDsFileName => _gameIDsFileName;
 
-    /// <summary>Set by the title page when it starts the run's one automatic sign-in.</summary>
+    /// <summary>Set when the run's one automatic sign-in starts (at start-up, or by a title page shown without it).</summary>
     public bool _IsAutoSignInTried { get; set; }
+
+    /// <summary>Starts the run's one automatic sign-in, unless it was tried, the player is signed in or a sign-in is under way.</summary>
+    public void StartAutoSignIn()
+    {
+        if (_IsAutoSignInTried || ZtSocial._IsAuthenticated || ZtSocial._IsAuthenticating) return;
+        _IsAutoSignInTried = true;
+        ZtSocial.Authenticate(null);
+    }
 
     public static SocialSystem? CreateInstance()
     {

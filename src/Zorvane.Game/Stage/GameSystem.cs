@@ -304,6 +304,9 @@ public class GameSystem : SceneSystem
     {
         Log.Error(logLine);
         _LoadError = message;
+        // A load can fail before the screen was first fitted (no script, no catalog entry): the header's pieces
+        // would lie where their template puts them, over the message.
+        if (!_cameraInitialized) InitCamera();
         if (_uiLoading != null) _uiLoading.ShowError(message);
     }
 

@@ -78,10 +78,42 @@ public sealed class DesktopOptionsTests
     [InlineData("--fullscreen", "unknown option: --fullscreen")]
     [InlineData("TurkishMarch", "unexpected argument")]
     [InlineData("--song --invincible", "--song needs a value")]
+    [InlineData("--song Nope", "--song Nope: there is no such song; the songs are Calc, IevanPolkka, RainbowSocialism, TurkishMarch")]
+    [InlineData("--song Turkish_March", "there is no such song")]
+    [InlineData("--data-dir /tmp/zorvane-\uFFFD", "--data-dir takes a path in UTF-8")]
+    [InlineData("--data-dir=\uFFFD\uFFFD", "--data-dir takes a path in UTF-8")]
     public void Bad_command_lines_are_refused_with_a_message_that_names_the_problem(string line, string message)
     {
         var e = Assert.Throws<OptionException>(() => DesktopOptions.Parse(line.Split(' ')));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("TurkishMarch", "TurkishMarch")]
+    [InlineData("calc", "Calc")]
+    [InlineData("CALC", "Calc")]
+    [InlineData("ievanpolkka", "IevanPolkka")]
+    public void A_song_name_in_any_case_means_the_song_of_that_name(string given, string song)
+    {
+        var o = DesktopOptions.Parse(["--song", given]);
+        Assert.Equal((song, song), (o.Song, o.CreateTestInfo()._BeatInfo!._namespace));
+    }
+
+    [Theory]
+    [InlineData("Short", "Short")] // the exact name wins over one that differs in case
+    [InlineData("short", "short")]
+    [InlineData("SHORT", null)]
+    [InlineData("long", "Long")]
+    public void A_name_that_differs_in_case_from_several_songs_is_refused_with_them(string given, string? song)
+    {
+        static IReadOnlyList<string> Songs(string? assembly) => ["Long", "Short", "short"];
+        if (song != null)
+        {
+            Assert.Equal(song, DesktopOptions.Parse(["--song", given], _ => null, Songs).Song);
+            return;
+        }
+        var e = Assert.Throws<OptionException>(() => DesktopOptions.Parse(["--song", given], _ => null, Songs));
+        Assert.Equal("--song SHORT could be Short or short: give the name as it is written", e.Message);
     }
 
     [Theory]
@@ -92,12 +124,13 @@ public sealed class DesktopOptionsTests
     public void A_start_frame_at_or_past_the_songs_end_is_refused(string line, string? message)
     {
         static int? Seconds(string song) => song == "TurkishMarch" ? 153 : null;
+        static IReadOnlyList<string> Songs(string? assembly) => ["Calc", "TurkishMarch"];
         if (message == null)
         {
-            DesktopOptions.Parse(line.Split(' '), Seconds);
+            DesktopOptions.Parse(line.Split(' '), Seconds, Songs);
             return;
         }
-        var e = Assert.Throws<OptionException>(() => DesktopOptions.Parse(line.Split(' '), Seconds));
+        var e = Assert.Throws<OptionException>(() => DesktopOptions.Parse(line.Split(' '), Seconds, Songs));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 
@@ -118,6 +151,19 @@ public sealed class DesktopOptionsTests
         {
             Assert.Equal(2, lonely.WaitForExit(TimeSpan.FromSeconds(60)));
             Assert.Contains("--bench-bullets needs --bench-render N", lonely.Output, StringComparison.Ordinal);
+        }
+        using (var unknown = DesktopProcess.Start(null, "--song", "Nope"))
+        {
+            Assert.Equal(2, unknown.WaitForExit(TimeSpan.FromSeconds(60)));
+            Assert.Contains("--song Nope: there is no such song; the songs are Calc, IevanPolkka, RainbowSocialism, TurkishMarch", unknown.Output, StringComparison.Ordinal);
+        }
+        // Bytes that are not UTF-8, as a shell passes them (the runtime reads each as U+FFFD).
+        var notUtf8 = Path.Combine(Path.GetTempPath(), "zorvane-not-utf8-" + Environment.ProcessId);
+        using (var bytes = DesktopProcess.StartThroughShell(null, "exec dotnet \"$0\" --data-dir \"$(printf '" + notUtf8 + "-\\377\\376')\""))
+        {
+            Assert.Equal(2, bytes.WaitForExit(TimeSpan.FromSeconds(60)));
+            Assert.Contains("--data-dir takes a path in UTF-8", bytes.Output, StringComparison.Ordinal);
+            Assert.Empty(Directory.GetDirectories(Path.GetTempPath(), Path.GetFileName(notUtf8) + "*"));
         }
         using var help = DesktopProcess.Start(null, "--help");
         Assert.Equal(0, help.WaitForExit(TimeSpan.FromSeconds(60)));

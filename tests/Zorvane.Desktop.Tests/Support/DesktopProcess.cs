@@ -22,11 +22,18 @@ public sealed class DesktopProcess : IDisposable
     public string Output { get { lock (_output) return _output.ToString(); } }
     public int Id => _process.Id;
 
-    public static DesktopProcess Start(string? display, params string[] args)
+    public static DesktopProcess Start(string? display, params string[] args) => Launch(display, "dotnet", [ProgramPath, .. args]);
+
+    /// <summary>
+    /// Runs <paramref name="script"/> with /bin/sh, the program's path as $0: for a command line that only a shell
+    /// can give, such as bytes that are not UTF-8.
+    /// </summary>
+    public static DesktopProcess StartThroughShell(string? display, string script) => Launch(display, "/bin/sh", ["-c", script, ProgramPath]);
+
+    private static DesktopProcess Launch(string? display, string executable, IEnumerable<string> args)
     {
         var dataDir = Directory.CreateTempSubdirectory("zorvane-desktop-test-").FullName;
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(ProgramPath);
+        var psi = new ProcessStartInfo(executable) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["ZORVANE_DATA_DIR"] = dataDir;
         if (display != null) psi.Environment["DISPLAY"] = display;

@@ -33,6 +33,33 @@ public sealed class StageScreenWindowTests(XServer x, ITestOutputHelper output)
     }
 
     [InputFact]
+    public void Clicks_shorter_than_a_display_frame_press_the_pause_button()
+    {
+        using var run = DesktopProcess.Start(x.Display, "--song", "TurkishMarch", "--invincible", "--window", $"{Width}x{Height}");
+        try
+        {
+            var window = XTools.WaitForGameWindow(x.Display, run);
+            Xdotool("mousemove", "--window", window, "490", "22");
+            Thread.Sleep(300);
+            // A press and its release with no gap, then one held 5 ms: both fall between two polls of the mouse.
+            string[][] clicks = [["click", "1"], ["mousedown", "1", "sleep", "0.005", "mouseup", "1"]];
+            for (var i = 0; i < clicks.Length; i++)
+            {
+                Xdotool(clicks[i]);
+                run.WaitForOutput("Stage paused at frame", i + 1, seconds: 15);
+                XTools.Tap(x.Display, window, "Escape");
+                run.WaitForOutput("Stage resumed at frame", i + 1, seconds: 15);
+                Thread.Sleep(300);
+            }
+        }
+        finally
+        {
+            Xdotool("mousemove", "0", "0");
+            output.WriteLine(run.Output);
+        }
+    }
+
+    [InputFact]
     public void A_window_squeezed_to_one_pixel_then_resized_to_landscape_shows_the_stage_in_the_9_16_column_between_the_side_boxes()
     {
         const int w2 = 960, h2 = 540;

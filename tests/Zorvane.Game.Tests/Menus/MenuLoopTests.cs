@@ -14,7 +14,7 @@ namespace Zorvane.Game.Tests.Menus;
 /// </summary>
 public sealed class MenuLoopTests
 {
-    private const int Points = 500;
+    internal const int Points = 500;
 
     public static TheoryData<InputDevice> Devices => new() { InputDevice.Keyboard, InputDevice.Pad };
 
@@ -122,14 +122,14 @@ public sealed class MenuLoopTests
         Assert.True(h.Runtime.QuitWasRequested);
     }
 
-    private static IEnumerator ScoreOnce()
+    internal static IEnumerator ScoreOnce()
     {
         yield return new WaitForFrames(30);
         GameSystem._Instance!.SetScoreDelta(Points);
     }
 
     /// <summary>The test song in the catalog, with its silent three-second music and its games-service IDs.</summary>
-    private static void InstallTestSong(Runtime rt)
+    internal static void InstallTestSong(Runtime rt)
     {
         ScriptRegistry.Register(typeof(TestSongLogic).Assembly);
         foreach (var (path, asset) in global::Game.TestSong.TestShapes.Assets(songSeconds: 3)) rt.Resources.Register(path, asset);

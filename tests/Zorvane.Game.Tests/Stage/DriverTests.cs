@@ -198,6 +198,10 @@ public class DriverTests
         h.StepDisplayFrames(5);
         Assert.True(log.Has(LogLevel.Error, logLine));
         Assert.Equal(GameSystem.StateType.Load, h.Game._StateType);
+        // The screen is fitted as for a play, so the header's pieces lie in the top box, not over the message.
+        var fit = CameraFit.For(h.Runtime.Screen);
+        Assert.Equal(1f - fit._topBoxHeightRate, h.Game._Layout!._TopBox.AnchorMin.Y, 5);
+        Assert.Equal(1f - fit._topBoxHeightRate, h.Game._Layout._GameArea.AnchorMax.Y, 5);
         Assert.NotNull(h.Game._UILoading!._ErrorText);
         Assert.True(h.Game._UILoading.IsOpen);
         h.Input.SetKey(EngineKey.Escape, true);
