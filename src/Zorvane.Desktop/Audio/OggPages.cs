@@ -27,7 +27,7 @@ internal static class OggPages
         var page = 0;
         while (true)
         {
-            var got = ReadFully(s, header);
+            var got = s.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false);
             if (got == 0) break;
             page++;
             var at = " (page " + page.ToString(CultureInfo.InvariantCulture) + ", byte " + offset.ToString(CultureInfo.InvariantCulture) + ")";
@@ -37,10 +37,10 @@ internal static class OggPages
             if (got < HeaderBytes) throw new InvalidDataException(CutShort + at + CutShortWhy);
             if (header[4] != 0) throw new InvalidDataException("unknown Ogg version " + header[4].ToString(CultureInfo.InvariantCulture) + at);
             var segments = header[26];
-            if (ReadFully(s, lacing.AsSpan(0, segments)) < segments) throw new InvalidDataException(CutShort + at + CutShortWhy);
+            if (s.ReadAtLeast(lacing.AsSpan(0, segments), segments, throwOnEndOfStream: false) < segments) throw new InvalidDataException(CutShort + at + CutShortWhy);
             var length = 0;
             for (var i = 0; i < segments; i++) length += lacing[i];
-            if (ReadFully(s, body.AsSpan(0, length)) < length) throw new InvalidDataException(CutShort + at + CutShortWhy);
+            if (s.ReadAtLeast(body.AsSpan(0, length), length, throwOnEndOfStream: false) < length) throw new InvalidDataException(CutShort + at + CutShortWhy);
 
             var stored = BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(22));
             header.AsSpan(22, 4).Clear();
@@ -64,18 +64,6 @@ internal static class OggPages
             offset += HeaderBytes + segments + length;
         }
         if (page == 0) throw new InvalidDataException("the file is empty");
-    }
-
-    private static int ReadFully(Stream s, Span<byte> buffer)
-    {
-        var total = 0;
-        while (total < buffer.Length)
-        {
-            var n = s.Read(buffer[total..]);
-            if (n == 0) break;
-            total += n;
-        }
-        return total;
     }
 
     /// <summary>The Ogg page checksum: polynomial 0x04C11DB7, not reflected, no final inversion.</summary>

@@ -36,7 +36,7 @@ public static class WavReader
             if (RegularFile.WhyNot(file) is { } kind) throw new InvalidDataException("it is " + kind + ", not a regular file");
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
             if (stream.Length > MaxFileBytes)
-                throw new InvalidDataException("the file is larger than " + (MaxFileBytes >> 20).ToString(CultureInfo.InvariantCulture) + " MB");
+                throw new InvalidDataException("the file is larger than " + (MaxFileBytes >> 20).ToString(CultureInfo.InvariantCulture) + " MiB");
             return Read(stream, name, TimeLimit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
@@ -58,13 +58,13 @@ public static class WavReader
     {
         var clock = Stopwatch.StartNew();
         var head = new byte[12];
-        if (ReadFully(s, head) < 12 || !head.AsSpan(0, 4).SequenceEqual("RIFF"u8) || !head.AsSpan(8, 4).SequenceEqual("WAVE"u8))
+        if (s.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < 12 || !head.AsSpan(0, 4).SequenceEqual("RIFF"u8) || !head.AsSpan(8, 4).SequenceEqual("WAVE"u8))
             throw new InvalidDataException("not a RIFF/WAVE file");
         int format = 0, channels = 0, rate = 0, bits = 0, blockAlign = 0;
         var haveFormat = false;
         var chunk = new byte[8];
         var length = s.Length;
-        while (ReadFully(s, chunk) == 8)
+        while (s.ReadAtLeast(chunk, chunk.Length, throwOnEndOfStream: false) == 8)
         {
             var size = BinaryPrimitives.ReadUInt32LittleEndian(chunk.AsSpan(4));
             var body = s.Position;
@@ -73,7 +73,7 @@ public static class WavReader
                 if (size < 16 || body + size > length) throw new InvalidDataException("the format chunk is cut short");
                 if (size > MaxFormatBytes) throw new InvalidDataException("the format chunk is too large");
                 var fmt = new byte[size];
-                ReadFully(s, fmt);
+                s.ReadExactly(fmt); // its size was checked against the file's
                 format = BinaryPrimitives.ReadUInt16LittleEndian(fmt);
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(fmt.AsSpan(2));
                 rate = BinaryPrimitives.ReadInt32LittleEndian(fmt.AsSpan(4));
@@ -119,23 +119,11 @@ public static class WavReader
         {
             if (limit != Timeout.InfiniteTimeSpan && clock.Elapsed > limit) throw new InvalidDataException("it could not be read within " + limit.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture) + " s");
             var want = Math.Min(block.Length, (samples.Length - done) * bytesPerSample);
-            var got = ReadFully(s, block.AsSpan(0, want));
+            var got = s.ReadAtLeast(block.AsSpan(0, want), want, throwOnEndOfStream: false);
             if (got < want) throw new InvalidDataException("the file ended while it was read");
             Convert(block.AsSpan(0, want), format, bits, samples.AsSpan(done, want / bytesPerSample));
             done += want / bytesPerSample;
         }
-    }
-
-    private static int ReadFully(Stream s, Span<byte> buffer)
-    {
-        var total = 0;
-        while (total < buffer.Length)
-        {
-            var n = s.Read(buffer[total..]);
-            if (n == 0) break;
-            total += n;
-        }
-        return total;
     }
 
     private static string Minutes(double seconds) => (seconds / 60).ToString("0.#", CultureInfo.InvariantCulture);
