@@ -49,6 +49,7 @@ public static class Program
         if (folder.Message != null) Log.Warning("[DataFolder] " + folder.Message);
 
         var prefs = folder.OpenPreferences();
+        if (folder.IsLocked) OggDecoder.RemoveLeftovers();
         // Whatever ends the process (a closed window, SIGTERM, a crash below), what was set is written.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => prefs.Flush(retryFailed: true);
         try

@@ -10,15 +10,17 @@ namespace Zorvane.Desktop.Audio;
 /// The player's own Ogg Vorbis songs, decoded in full at load. The decoder can spin for ever on a damaged page, and
 /// a thread spinning inside it cannot be stopped, so the decode runs in a child process (this program with the
 /// hidden verb <c>--decode-audio IN OUT</c>) that is killed at <see cref="TimeLimit"/>. The child writes what really
-/// decodes as a WAV file; its length, not the one the file declares, is the song's length.
+/// decodes as a WAV file; its length, not the one the file declares, is the song's length. A file whose pages are
+/// damaged or missing (<see cref="OggPages"/>) is refused rather than played shifted. The WAV goes to the data
+/// folder's temporary area, where a copy killed half-way leaves it for the next start to remove.
 /// </summary>
 public static class OggDecoder
 {
     public const string Verb = "--decode-audio";
-    /// <summary>Longer music than this is refused: nobody's song is that long, and it is all kept in memory.</summary>
-    public const double MaxSeconds = 15 * 60;
-    /// <summary>The same bound in samples, whatever the rate and channels (15 minutes of 48 kHz stereo).</summary>
-    private const long MaxSamples = (long)(MaxSeconds * 48000 * 2);
+    /// <summary>Longer music than this is refused, as for a WAV file: it is all kept in memory.</summary>
+    public const double MaxSeconds = WavReader.MaxSeconds;
+    private const long MaxSamples = WavReader.MaxSamples;
+    private const string TemporaryPrefix = "zorvane-decode-";
     private const int ExitTooLong = 3;
     private const int ExitOverdue = 4;
 
@@ -27,12 +29,18 @@ public static class OggDecoder
 
     /// <summary>
     /// The clip of the .ogg file, or null with an error line when it cannot be decoded in time. The child's WAV goes
-    /// to a temporary file in <paramref name="workDirectory"/> (default: the system's temporary folder), removed after.
+    /// to a temporary file in <paramref name="workDirectory"/> (default: <see cref="DataPaths.TemporaryDirectory"/>,
+    /// or the system's temporary folder when that cannot be made), removed after.
     /// </summary>
     public static IAudioClip? Decode(string path, string? workDirectory = null)
     {
+        if (RegularFile.WhyNot(path) is { } kind)
+        {
+            Log.Error("[OggDecoder] Could not decode " + path + ": it is " + kind + ", not a regular file");
+            return null;
+        }
         var name = Path.GetFileNameWithoutExtension(path);
-        var output = Path.Combine(workDirectory ?? Path.GetTempPath(), "zorvane-decode-" + Guid.NewGuid().ToString("N") + ".wav");
+        var output = Path.Combine(workDirectory ?? WorkDirectory(), TemporaryPrefix + Guid.NewGuid().ToString("N") + ".wav");
         try
         {
             var (exitCode, error) = RunChild(path, output);
@@ -58,6 +66,44 @@ public static class OggDecoder
             try { File.Delete(output); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
+    }
+
+    private static string WorkDirectory()
+    {
+        try
+        {
+            return Directory.CreateDirectory(DataPaths.TemporaryDirectory).FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Path.GetTempPath(); // a data folder that cannot be written
+        }
+    }
+
+    /// <summary>
+    /// Removes the WAV files that decodes killed half-way (the game killed, the machine off) left in the data
+    /// folder's temporary area. Only while this copy holds the data folder's lock: no other copy decodes there then.
+    /// </summary>
+    public static int RemoveLeftovers()
+    {
+        var removed = 0;
+        try
+        {
+            var folder = DataPaths.TemporaryDirectory;
+            if (!Directory.Exists(folder)) return 0;
+            foreach (var file in Directory.EnumerateFiles(folder, TemporaryPrefix + "*.wav"))
+            {
+                try
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or System.Security.SecurityException) { }
+        if (removed > 0) Log.Info("[OggDecoder] Removed " + removed.ToString(CultureInfo.InvariantCulture) + " temporary files left by an interrupted decode");
+        return removed;
     }
 
     /// <summary>Runs the child; its exit code and first error line, or a null code when it was killed at the limit.</summary>
@@ -138,6 +184,7 @@ public static class OggDecoder
     /// <summary>Reads the stream to its real end (never asking the decoder for the length it declares).</summary>
     internal static void DecodeToWav(string input, string output)
     {
+        using (var pages = new FileStream(input, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16)) OggPages.Verify(pages);
         using var reader = new VorbisReader(input);
         var channels = reader.Channels;
         var rate = reader.SampleRate;

@@ -48,15 +48,24 @@ public static class AudioClipLoader
         lock (Gate) Decoders.RemoveAll(d => d.Extension == ext);
     }
 
+    /// <summary>
+    /// How long a player's file may take to read or decode before the built-in music is used instead (the Ogg
+    /// decoder's own limit lies within it). A worker still stuck in a read past it is left behind.
+    /// </summary>
+    public static TimeSpan TimeLimit { get; set; } = TimeSpan.FromSeconds(60);
+
     /// <summary>The loader: the clip for a resource path, or null when there is none (an error line says why if a file was bad).
-    /// A player's file is decoded here, on the calling thread, within the decoder's own time limit.</summary>
+    /// A player's file is read on a worker thread that the caller waits for, at most <see cref="TimeLimit"/>.</summary>
     public static IAudioClip? Load(ResourceStore store, string path)
     {
         ArgumentNullException.ThrowIfNull(store);
         if (string.IsNullOrEmpty(path)) return null;
         var name = path[(path.LastIndexOf('/') + 1)..];
         var builtIn = LoadBuiltIn(store, path, name);
-        return IsSongPath(path) ? Choose(path, name, builtIn) : builtIn;
+        if (!IsSongPath(path) || !MayHavePlayersFile(name)) return builtIn;
+        var worker = Task.Run(() => Choose(path, name, builtIn));
+        if (((IAsyncResult)worker).AsyncWaitHandle.WaitOne(TimeLimit)) return worker.GetAwaiter().GetResult();
+        return Overdue(path, builtIn, TimeLimit);
     }
 
     /// <summary>
@@ -79,7 +88,15 @@ public static class AudioClipLoader
             if (builtIn != null) store.SetLoaded(path, builtIn);
             return new AudioClipLoad(builtIn);
         }
-        return new AudioClipLoad(Task.Run(() => Choose(path, name, builtIn)), clip => store.SetLoaded(path, clip));
+        return new AudioClipLoad(Task.Run(() => Choose(path, name, builtIn)), clip => store.SetLoaded(path, clip),
+            () => Overdue(path, builtIn, TimeLimit), TimeLimit);
+    }
+
+    private static IAudioClip? Overdue(string path, IAudioClip? builtIn, TimeSpan limit)
+    {
+        Log.Warning("[AudioClipLoader] " + path + ": the player's file did not load within " + limit.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture) +
+                    " s; using the built-in music");
+        return builtIn;
     }
 
     /// <summary>The player's file when there is a good one no shorter than the built-in song, else the built-in song.</summary>
@@ -149,6 +166,12 @@ public static class AudioClipLoader
         {
             file = Find(root, name, ext);
             if (file == null) continue;
+            // A named pipe would hold the reader until someone writes into it; /dev/zero (or a link to it) never ends.
+            if (RegularFile.WhyNot(file) is { } kind)
+            {
+                Log.Error("[AudioClipLoader] Refused " + file + ": it is " + kind + ", not a regular file");
+                continue;
+            }
             if (decoder == null)
             {
                 if (ext != ".wav")
@@ -228,6 +251,9 @@ public sealed class AudioClipLoad : IAwaitableOperation
 {
     private readonly Task<IAudioClip?>? _task;
     private readonly Action<IAudioClip?>? _onDone;
+    private readonly Func<IAudioClip?>? _overdue;
+    private readonly TimeSpan _limit;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private IAudioClip? _clip;
     private bool _done;
 
@@ -237,10 +263,12 @@ public sealed class AudioClipLoad : IAwaitableOperation
         _done = true;
     }
 
-    internal AudioClipLoad(Task<IAudioClip?> task, Action<IAudioClip?> onDone)
+    internal AudioClipLoad(Task<IAudioClip?> task, Action<IAudioClip?> onDone, Func<IAudioClip?> overdue, TimeSpan limit)
     {
         _task = task;
         _onDone = onDone;
+        _overdue = overdue;
+        _limit = limit;
     }
 
     public bool IsDone
@@ -248,23 +276,42 @@ public sealed class AudioClipLoad : IAwaitableOperation
         get
         {
             if (_done) return true;
-            if (!_task!.IsCompleted) return false;
-            _done = true;
+            if (!_task!.IsCompleted)
+            {
+                if (_clock.Elapsed < _limit) return false;
+                // The worker is stuck (a read that never returns): the stage goes on with the fallback.
+                Finish(_overdue!());
+                return true;
+            }
             // The loader logs and returns null for what it cannot read; anything else it throws is a null clip too.
-            if (_task.IsCompletedSuccessfully) _clip = _task.Result;
-            else Log.Error("[AudioClipLoader] Loading failed: " + _task.Exception?.GetBaseException().Message);
-            _onDone!(_clip);
+            if (_task.IsCompletedSuccessfully) Finish(_task.Result);
+            else
+            {
+                Log.Error("[AudioClipLoader] Loading failed: " + _task.Exception?.GetBaseException().Message);
+                Finish(null);
+            }
             return true;
         }
+    }
+
+    private void Finish(IAudioClip? clip)
+    {
+        _done = true;
+        _clip = clip;
+        _onDone!(clip);
     }
 
     /// <summary>The clip, or null when there is none; null until <see cref="IsDone"/>.</summary>
     public IAudioClip? Clip => IsDone ? _clip : null;
 
-    /// <summary>Blocks until the load is done (tools and tests without a display-frame loop).</summary>
+    /// <summary>Blocks until the load is done or overdue (tools and tests without a display-frame loop).</summary>
     public IAudioClip? Wait()
     {
-        if (_task != null && !_done) ((IAsyncResult)_task).AsyncWaitHandle.WaitOne();
-        return Clip;
+        while (!IsDone)
+        {
+            var left = _limit - _clock.Elapsed;
+            ((IAsyncResult)_task!).AsyncWaitHandle.WaitOne(left > TimeSpan.FromMilliseconds(1) ? left : TimeSpan.FromMilliseconds(1));
+        }
+        return _clip;
     }
 }

@@ -3,8 +3,8 @@ namespace Zorvane.Engine.Content;
 /// <summary>
 /// Resources by path ("Shapes/Common/Bullet_Red", "Sounds/TurkishMarch", "UI/UIOption"): templates registered by
 /// code first, then files under the content root. Typed loaders turn a file into an asset once; the result is
-/// cached by path and type. A path that would leave the content root, by ".." or by a symbolic link, is refused
-/// with an error line.
+/// cached by path and type. A path that would leave the content root, by ".." or by a symbolic link, and a file that
+/// is not a regular one (a named pipe, a device) are refused with an error line.
 /// </summary>
 public sealed class ResourceStore
 {
@@ -104,12 +104,19 @@ public sealed class ResourceStore
 
     /// <summary>
     /// The real file name (symbolic links resolved) for a path and extension, or null when there is none or the
-    /// path is refused: one that names a place outside the content root, or whose links lead out of it.
+    /// path is refused: one that names a place outside the content root, or whose links lead out of it, or a file
+    /// that is not a regular one (a named pipe would hang its reader, a device never ends).
     /// </summary>
     public string? ResolveFile(string path, string extension)
     {
         var full = RealPathInside(path, extension);
-        return full != null && File.Exists(full) ? full : null;
+        if (full == null || !File.Exists(full)) return null;
+        if (RegularFile.WhyNot(full) is { } kind)
+        {
+            Log.Error("[Resources] Refused " + path + extension + ": " + full + " is " + kind + ", not a regular file");
+            return null;
+        }
+        return full;
     }
 
     /// <summary>Largest text resource read (a template, a table): anything bigger is not ours.</summary>

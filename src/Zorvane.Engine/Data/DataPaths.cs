@@ -41,6 +41,9 @@ public static class DataPaths
         }
     }
 
+    /// <summary>The game's own temporary files (a player's song being decoded); what a killed copy left is removed at the next start.</summary>
+    public static string TemporaryDirectory => Path.Combine(DataDirectory, "tmp");
+
     /// <summary>Audio files of the player's own that replace built-in music.</summary>
     public static string MusicDirectory => Path.Combine(DataDirectory, "Sounds");
 

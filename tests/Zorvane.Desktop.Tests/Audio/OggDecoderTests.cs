@@ -29,6 +29,26 @@ public sealed class OggDecoderTests : IDisposable
         return file;
     }
 
+    /// <summary>30 s of silence in eight audio pages of 4.27 s, with its fifth page (the third of audio) damaged.</summary>
+    internal static byte[] Damaged(string how)
+    {
+        var file = TinyOgg.Silence(30);
+        var page = TinyOgg.Pages(file)[4];
+        switch (how)
+        {
+            case "removed":
+                return TinyOgg.WithoutPage(file, 4);
+            case "bytes":
+                var packets = page + 27 + file[page + 26];
+                for (var i = 0; i < 40; i++) file[packets + 50 + i] ^= 0x5a;
+                return file;
+            default: // a granule position that runs backwards, its checksum made right
+                BitConverter.GetBytes(1000L).CopyTo(file, page + 6);
+                TinyOgg.FixCrc(file, page);
+                return file;
+        }
+    }
+
     private string Write(string name, byte[] bytes)
     {
         var path = Path.Combine(_root, name);
@@ -64,6 +84,11 @@ public sealed class OggDecoderTests : IDisposable
         { "empty", [], "Could not decode" },
         { "cut after its headers", TinyOgg.Silence(5)[..200], "Could not decode" },
         { "spins the decoder", Spinning(), "did not decode within 3 s" },
+        { "a page removed", Damaged("removed"), "1 page(s) missing before this one (page 5, byte " },
+        { "40 damaged bytes", Damaged("bytes"), "a page's checksum does not match (page 5, byte " },
+        { "a granule that runs backwards", Damaged("granule"), "a granule position runs backwards (page 5, byte " },
+        { "garbage between pages", [.. TinyOgg.Silence(5), .. "junk"u8], "bytes that are not an Ogg page where a page should start" },
+        { "cut inside a page", TinyOgg.Silence(5)[..^10], "the file ends inside a page (page 4, byte " },
     };
 
     [Theory]
@@ -78,7 +103,7 @@ public sealed class OggDecoderTests : IDisposable
         var wall = Stopwatch.StartNew();
         Assert.Null(OggDecoder.Decode(path, work));
         Assert.True(wall.Elapsed < TimeSpan.FromSeconds(8), $"took {wall.Elapsed.TotalSeconds:F1} s");
-        Assert.Contains(log.Lines(LogLevel.Error), l => l.StartsWith("[OggDecoder] ", StringComparison.Ordinal) && l.Contains(error, StringComparison.Ordinal));
+        Assert.True(log.Lines(LogLevel.Error).Any(l => l.StartsWith("[OggDecoder] ", StringComparison.Ordinal) && l.Contains(error, StringComparison.Ordinal)), string.Join("\n", log.Lines(LogLevel.Error)));
         Assert.Empty(Directory.GetFiles(work)); // the child's temporary file is gone, killed or not
     }
 
@@ -102,6 +127,9 @@ public sealed class OggDecoderTests : IDisposable
         { "a longer song of the player's", TinyOgg.Silence(30), TinyOgg.RealSeconds(30), "playing the player's file" },
         { "one that declares 30 s and holds 10", TinyOgg.Silence(10, declaredExtraSeconds: 20), 25, "is shorter than the built-in song" },
         { "one that spins the decoder", Spinning(), 25, "did not decode within" },
+        // Decoded as it was, this one held 25.8 s and played every note after 8.5 s 4.27 s early.
+        { "one with a page removed", Damaged("removed"), 25, "page(s) missing" },
+        { "one with damaged bytes", Damaged("bytes"), 25, "checksum does not match" },
     };
 
     [Theory]
@@ -127,6 +155,40 @@ public sealed class OggDecoderTests : IDisposable
             Assert.Same(load.Clip, store.Load<IAudioClip>("Sounds/Song"));
             Assert.True(AudioClipLoader.BeginLoad(store, "Sounds/Song").IsDone);
         }
+    }
+
+    [Fact]
+    public async Task A_decode_writes_into_the_data_folders_temporary_area_and_removes_its_file()
+    {
+        DataPaths.SetOverride(Path.Combine(_root, "data"));
+        var path = Write("long.ogg", TinyOgg.Silence(600));
+        var decode = Task.Run(() => OggDecoder.Decode(path));
+        var seen = false;
+        while (!decode.IsCompleted && !seen)
+        {
+            seen = Directory.Exists(DataPaths.TemporaryDirectory) && Directory.GetFiles(DataPaths.TemporaryDirectory, "zorvane-decode-*.wav").Length == 1;
+            Thread.Sleep(2);
+        }
+        Assert.NotNull(await decode);
+        Assert.True(seen, "the decode's file was not in " + DataPaths.TemporaryDirectory);
+        Assert.Empty(Directory.GetFiles(DataPaths.TemporaryDirectory));
+    }
+
+    /// <summary>What a copy killed in the middle of a decode leaves: the program removes it as it starts (here without a
+    /// display, so it stops right after, but only our own files go).</summary>
+    [Fact]
+    public void The_program_removes_a_killed_decodes_file_as_it_starts()
+    {
+        var data = Path.Combine(_root, "data");
+        var temp = Directory.CreateDirectory(Path.Combine(data, "tmp")).FullName;
+        var left = Path.Combine(temp, "zorvane-decode-0123456789abcdef0123456789abcdef.wav");
+        File.WriteAllBytes(left, new byte[1000]);
+        File.WriteAllText(Path.Combine(temp, "kept.txt"), "not ours");
+        using var run = DesktopProcess.Start(null, "--data-dir", data, "--exit-after", "1");
+        run.WaitForOutput("[OggDecoder] Removed 1 temporary files left by an interrupted decode");
+        run.WaitForExit(TimeSpan.FromSeconds(60));
+        Assert.False(File.Exists(left));
+        Assert.True(File.Exists(Path.Combine(temp, "kept.txt")));
     }
 
     private static byte[] SilentWav(double seconds)

@@ -173,6 +173,14 @@ internal static class TinyOgg
         public byte[] ToArray() => _out.ToArray();
     }
 
+    /// <summary>The file without its page number <paramref name="page"/> (0 is the first header page).</summary>
+    public static byte[] WithoutPage(byte[] file, int page)
+    {
+        var starts = Pages(file);
+        var end = page + 1 < starts.Count ? starts[page + 1] : file.Length;
+        return [.. file.AsSpan(0, starts[page]), .. file.AsSpan(end)];
+    }
+
     /// <summary>The Ogg page checksum (polynomial 0x04C11DB7, not reflected).</summary>
     public static uint Crc(ReadOnlySpan<byte> data)
     {

@@ -98,6 +98,62 @@ public sealed class AudioClipLoaderTests : IDisposable
         Assert.True(_log.Has(LogLevel.Warning, "no decoder for .ogg files is registered"));
     }
 
+    public static TheoryData<string, string> Unbounded => new()
+    {
+        { "a named pipe", "a named pipe, not a regular file" },
+        { "a link to /dev/zero", "a character device, not a regular file" },
+        { "1.9 GB", "the file is larger than" },
+        { "one hour", "the music is longer than 15 minutes (60 minutes)" },
+        { "10 minutes of 8 channels", "more samples than 15 minutes of 48 kHz stereo" },
+    };
+
+    /// <summary>Each once ran out of memory, took gigabytes or hung the load for good; now the built-in song plays at once.</summary>
+    [Theory]
+    [MemberData(nameof(Unbounded))]
+    public void A_wav_of_the_player_that_is_no_ordinary_bounded_file_is_refused_before_it_is_read(string kind, string reason)
+    {
+        var file = PlayersFile("Song.wav");
+        switch (kind)
+        {
+            case "a named pipe": AudioTestSupport.MakeFifo(file); break;
+            case "a link to /dev/zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
+            case "1.9 GB": AudioTestSupport.SparseWav(file, 1.9e9 / 192000); break;
+            case "one hour": AudioTestSupport.SparseWav(file, 3600, channels: 1, rate: 8000); break;
+            default: AudioTestSupport.SparseWav(file, 600, channels: 8); break;
+        }
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var clip = AudioTestSupport.Within(() => _store.Load<IAudioClip>("Sounds/Song"), kind);
+        Assert.IsType<ScoreClip>(clip);
+        Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 64 << 20, kind + ": its samples were read");
+        var errors = _log.Sink.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message).ToList();
+        Assert.Equal(1, errors.Count(l => l.Contains(reason, StringComparison.Ordinal) && l.Contains(file, StringComparison.Ordinal)));
+        Assert.Single(errors);
+    }
+
+    [Fact]
+    public void A_player_file_that_does_not_load_in_time_gives_the_built_in_song_with_one_warning()
+    {
+        File.WriteAllText(PlayersFile("Song.slow"), "pretend");
+        using var release = new ManualResetEventSlim();
+        AudioClipLoader.RegisterDecoder(".slow", _ => { release.Wait(); return new SilentClip("Song", 10); });
+        var limit = AudioClipLoader.TimeLimit;
+        AudioClipLoader.TimeLimit = TimeSpan.FromMilliseconds(300);
+        try
+        {
+            var load = AudioClipLoader.BeginLoad(_store, "Sounds/Song");
+            Assert.False(load.IsDone);
+            Assert.IsType<ScoreClip>(AudioTestSupport.Within(load.Wait, "the load"));
+            Assert.True(_log.Has(LogLevel.Warning, "[AudioClipLoader] Sounds/Song: the player's file did not load within 0.3 s; using the built-in music"));
+            Assert.IsType<ScoreClip>(_store.Load<IAudioClip>("Sounds/Song")); // kept: the next visit does not wait again
+        }
+        finally
+        {
+            AudioClipLoader.TimeLimit = limit;
+            release.Set();
+            AudioClipLoader.UnregisterDecoder(".slow");
+        }
+    }
+
     [Fact]
     public void A_song_without_a_built_in_version_plays_the_players_file_whatever_its_length()
     {

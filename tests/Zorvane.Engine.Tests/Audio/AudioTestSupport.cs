@@ -72,6 +72,37 @@ internal static class AudioTestSupport
         return b;
     }
 
+    /// <summary>
+    /// A WAV file that declares <paramref name="seconds"/> of 16-bit PCM and is that long on disk, written sparse (its
+    /// header only): gigabytes cost nothing, and a reader that reads it all gets zeros.
+    /// </summary>
+    public static void SparseWav(string path, double seconds, int channels = 2, int rate = 48000)
+    {
+        var header = Wav([], channels, rate, asFloat: false);
+        var dataBytes = (long)(seconds * rate) * channels * 2;
+        BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(4), (uint)Math.Min(uint.MaxValue, header.Length - 8 + dataBytes));
+        BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(header.Length - 4), (uint)Math.Min(uint.MaxValue, dataBytes));
+        using var f = new FileStream(path, FileMode.Create, FileAccess.Write);
+        f.Write(header);
+        f.SetLength(header.Length + dataBytes);
+    }
+
+    /// <summary>A named pipe: opening it to read waits for a writer that never comes.</summary>
+    public static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("mkfifo " + path + " failed");
+    }
+
+    /// <summary>Runs <paramref name="action"/> on a worker and fails the test if it has not returned within 10 s (a hang).</summary>
+    public static T Within<T>(Func<T> action, string what)
+    {
+        var task = Task.Run(action);
+        Assert.True(task.Wait(TimeSpan.FromSeconds(10)), what + " hung");
+        return task.Result;
+    }
+
     /// <summary>A sine of a given length as interleaved samples.</summary>
     public static float[] Sine(double seconds, int rate, int channels, double hz = 440, float amplitude = 0.5f)
     {

@@ -31,6 +31,21 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_named_pipe_in_the_content_is_refused_without_being_opened()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "Shapes"));
+        File.WriteAllText(Path.Combine(_root, "Shapes", "A.json"), """{ "sprites": [ { "image": "x" } ] }""");
+        Audio.AudioTestSupport.MakeFifo(Path.Combine(_root, "Shapes", "Pipe.json"));
+        var store = new ResourceStore(_root);
+        VisualTemplate.RegisterLoader(store);
+        using var log = new Audio.LogCapture();
+        var all = Audio.AudioTestSupport.Within(() => store.LoadAll<VisualTemplate>("Shapes", ".json"), "loading a folder with a named pipe");
+        Assert.Single(all);
+        Assert.Null(store.ReadText("Shapes/Pipe", ".json"));
+        Assert.True(log.Has(LogLevel.Error, "[Resources] Refused Shapes/Pipe.json: " + Path.Combine(_root, "Shapes", "Pipe.json") + " is a named pipe, not a regular file"));
+    }
+
+    [Fact]
     public void Registered_assets_come_first_then_files_through_their_loader()
     {
         Directory.CreateDirectory(Path.Combine(_root, "Shapes"));

@@ -83,6 +83,19 @@ public sealed class CatalogTests : IDisposable
     }
 
     [Fact]
+    public async Task A_named_pipe_among_the_entries_is_listed_as_broken_and_does_not_hang_the_list()
+    {
+        WriteEntry("First", Entry("First", 1));
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(_root.FullName, "BeatInfos", "Pipe.json")])) mkfifo.WaitForExit();
+        using var log = new LogCapture();
+        // A hang on the pipe times out here.
+        var catalog = await Task.Run(() => BeatCatalog.Load(new ResourceStore(_root.FullName))).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(["First"], catalog._BeatInfos.Select(b => b._namespace));
+        Assert.Equal(["Pipe"], catalog._Broken.Keys);
+        Assert.True(log.Has(LogLevel.Error, "is a named pipe, not a regular file"));
+    }
+
+    [Fact]
     public void A_stage_whose_entry_is_broken_says_so_in_its_loading_window()
     {
         WriteEntry("TurkishMarch", "{ broken");

@@ -209,6 +209,23 @@ public class DriverTests
         Assert.Equal(SceneName._BeatList, h.Runtime.Scenes.Current?.Name); // back to the song list
     }
 
+    private static System.Collections.IEnumerator NeverLoads()
+    {
+        while (true) yield return null;
+    }
+
+    [Fact]
+    public void Escape_leaves_a_stage_that_is_still_loading()
+    {
+        using var h = TestStage.Start(loadStep: NeverLoads);
+        h.StepDisplayFrames(30);
+        Assert.Equal(GameSystem.StateType.Load, h.Game._StateType);
+        Assert.Null(h.Game._UILoading!._ErrorText);
+        h.Input.SetKey(EngineKey.Escape, true);
+        h.StepDisplayFrames(2);
+        Assert.True(h.LeftStage);
+    }
+
     [Fact]
     public void A_song_whose_audio_is_missing_does_not_hang_behind_the_loading_window()
     {

@@ -3,8 +3,9 @@ using Zorvane.Engine;
 namespace Zorvane.Stage;
 
 /// <summary>
-/// The loading window: shows what is being loaded and takes all key input while open. When the stage cannot be
-/// loaded it says why and offers the way out (its button, or Escape), instead of leaving the player stuck behind it.
+/// The loading window: shows what is being loaded and takes all key input while open; Escape leaves the stage at any
+/// time. When the stage cannot be loaded it says why and offers the way out (its button, or Escape), instead of
+/// leaving the player stuck behind it.
 /// </summary>
 public class UILoading : UIWindow
 {
@@ -70,7 +71,8 @@ public class UILoading : UIWindow
 
     public override bool OnKeyInput()
     {
-        if (_ErrorText != null && Runtime.Input.GetKeyDown(EngineKey.Escape)) OnLeaveClicked();
+        // Escape leaves while loading too: a load that takes long (a player's file being read) never traps the player.
+        if (Runtime.Input.GetKeyDown(EngineKey.Escape)) OnLeaveClicked();
         else if (_ErrorText != null && Runtime.Input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot(); // the reason can be kept, to show or to report
         return true;
     }
