@@ -67,8 +67,10 @@ public sealed class MenuWindowTests(XServer x, ITestOutputHelper output)
                 var back = Capture(run, data, 3);
                 Key("Escape"); WaitFor(run, "Scene loaded: Title", 2);
                 Thread.Sleep(300);
-                Key("Escape"); // the confirmation, with "Yes" focused
-                Thread.Sleep(400);
+                Key("Escape"); // the confirmation, with "No" focused
+                WaitFor(run, "UI focus: Button2");
+                Key("Left");
+                WaitFor(run, "UI focus: Button1");
                 Key("Return");
                 Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
 

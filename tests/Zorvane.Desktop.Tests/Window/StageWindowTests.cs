@@ -206,7 +206,7 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
         Assert.True(bright < 40, bright + " bright pixels beside the panel: the stage is not dimmed");
     }
 
-    /// <summary>From the song list: Escape to the title, Escape for the quit question, Enter on its focused "Yes".</summary>
+    /// <summary>From the song list: Escape to the title, Escape for the quit question ("No" focused), Left, Enter on "Yes".</summary>
     private void QuitThroughTheMenus(DesktopProcess run, string window)
     {
         WaitFor(run, "Scene loaded: BeatList", 1);
@@ -215,6 +215,8 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
         WaitFor(run, "Scene loaded: Title", 1);
         Thread.Sleep(300);
         XTools.Tap(x.Display, window, "Escape");
+        WaitFor(run, "UI focus: Button2", 1);
+        XTools.Tap(x.Display, window, "Left");
         WaitFor(run, "UI focus: Button1", 1);
         XTools.Tap(x.Display, window, "Return");
         Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));

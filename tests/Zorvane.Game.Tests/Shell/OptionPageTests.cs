@@ -224,6 +224,83 @@ public sealed class OptionPageTests : IDisposable
         Assert.Equal(("Ada", 1), (board!.Top[0].PlayerName, board.TotalScores));
     }
 
+    public static TheoryData<string> Questions => new() { UIOption._resetProgressButtonName, UIOption._restoreKeysButtonName };
+
+    /// <summary>Enter right after the question opens answers "No": nothing is lost until "Yes" is chosen.</summary>
+    [Theory]
+    [MemberData(nameof(Questions))]
+    public void Enter_on_a_question_that_destroys_answers_no_and_keeps_everything(string button)
+    {
+        Start(signedIn: false);
+        var beat = GlobalSystem._Instance!._BeatCatalog._BeatInfos[0];
+        Define.SetSongHighScore(beat, 1234);
+        _rt.Bindings.Rebind("Slow", [InputBinding.Key(InputKey.J)]);
+        bool Kept() => Define.GetSongHighScore(beat) == 1234 && _rt.Bindings.Describe("Slow", withPad: true) == "J";
+        var page = OpenOption();
+
+        _rt.UI.SetFocus(page.Find<UIButton>(button));
+        page.Find<UIButton>(button)!.Click();
+        var box = Assert.IsType<UIMessageBox>(_ui.GetTopWindow());
+        Frame(); // the canvas hands the focus to the box
+        Assert.Same(box._btn2, _rt.UI.Focused);
+        Assert.Equal(("Yes", "No"), (box._btn1Text!.Text, box._btn2Text!.Text));
+        _rt.Input.SetButton(UIInputNames.Submit, true);
+        Frame();
+        _rt.Input.SetButton(UIInputNames.Submit, false);
+        Frame();
+        Assert.False(box.IsInScene);
+        Assert.True(Kept());
+        Assert.Same(page.Find<UIButton>(button), _rt.UI.Focused); // back where the player was
+
+        page.Find<UIButton>(button)!.Click();
+        Assert.IsType<UIMessageBox>(_ui.GetTopWindow())._btn1!.Click();
+        Assert.False(Kept());
+    }
+
+    /// <summary>
+    /// The warning keeps the box's own text size: broken into lines that stand inside the panel above the
+    /// buttons, instead of one line the host would shrink to the box's width.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(1, 3)]
+    public void The_reset_warning_is_in_the_boxs_text_size_in_lines_between_its_top_and_its_buttons(int locale, int atLeast)
+    {
+        Start(signedIn: false);
+        _rt.Localization.CurrentLocaleId.Value = locale;
+        var page = OpenOption();
+        page.Find<UIButton>(UIOption._resetProgressButtonName)!.Click();
+        var box = Assert.IsType<UIMessageBox>(_ui.GetTopWindow());
+        Frame();
+        var message = _rt.Localization.GetString(StringTableName._ui, UIStringKey._optionResetProgressConfirm);
+        Assert.Equal(message, box._text!.Text);
+        Assert.False(box._text.Active);
+        var lines = box._Lines;
+        Assert.InRange(lines.Count, atLeast, 5);
+        Assert.Equal(message.Replace(" ", "", StringComparison.Ordinal), string.Concat(lines.Select(l => l.Text.Replace(" ", "", StringComparison.Ordinal))));
+        var panel = box._text.Parent!.Rect;
+        var buttonsTop = MathF.Max(box._btn1!.Rect.Top, box._btn2!.Rect.Top);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            Assert.Equal(box._text.FontSize, lines[i].FontSize);
+            Assert.True(lines[i].ActiveInHierarchy);
+            Assert.InRange(lines[i].Rect.Height, lines[i].FontSize, lines[i].FontSize * 2);
+            Assert.InRange(lines[i].Rect.Y, buttonsTop, panel.Top);
+            Assert.InRange(lines[i].Rect.Top, buttonsTop, panel.Top);
+            if (i > 0) Assert.True(lines[i].Rect.Top <= lines[i - 1].Rect.Y + 0.01f, "line " + (i + 1) + " overlaps the one above");
+        }
+    }
+
+    [Theory]
+    [InlineData("Quit Zorvane?", new[] { "Quit Zorvane?" })]
+    [InlineData("one two\nthree", new[] { "one two", "three" })]
+    [InlineData("aaaa bbbb cccc dddd", new[] { "aaaa bbbb cccc", "dddd" })]           // 16 Latin letters to a line
+    [InlineData("abcdefghijklmnopqrstuvwxyz", new[] { "abcdefghijklmnop", "qrstuvwxyz" })] // a word longer than a line: cut where full
+    [InlineData("あいう、えおかきくけこ", new[] { "あいう、", "えおかきくけこ" })]         // 9 wide characters to a line: after punctuation
+    [InlineData("あいうえおかきくけ。こ", new[] { "あいうえおかきく", "け。こ" })]         // a closing mark never starts a line
+    public void Messages_break_at_spaces_then_after_punctuation_never_before_a_closing_mark(string text, string[] lines) =>
+        Assert.Equal(lines, UIMessageBox.Wrap(text, 10, 1));
+
     [Fact]
     public void The_about_page_reports_AboutGame_at_every_opening_and_shows_the_debug_readout()
     {
@@ -363,6 +440,7 @@ public sealed class BindingsEditorTests : IDisposable
         Assert.Equal("Shared with another action: R (Slow movement)", Conflict("Start"));
 
         _page.Find<UIButton>(UIOption._restoreKeysButtonName)!.Click();
+        Assert.IsType<UIMessageBox>(_ui.GetTopWindow())._btn1!.Click(); // "Yes"
         Assert.Equal(("", ""), (Conflict("Slow"), Conflict("Start")));
         Assert.Equal("Shift / Pad A", Keys("Slow"));
         Assert.False(_prefs.HasKey(InputBindings.PreferencePrefix + "Slow_Count"));
