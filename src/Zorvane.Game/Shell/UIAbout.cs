@@ -33,5 +33,11 @@ public class UIAbout : UIClosingPage
         _debugInfo.Text = "Debug Info\n"
             + string.Format(CultureInfo.InvariantCulture, "Screen size: {0}, {1}", screen.Width, screen.Height) + "\n"
             + string.Format(CultureInfo.InvariantCulture, "Safe area: {0}", screen.SafeArea);
+        // The lines stand below the page's last control, past the bottom of the page: bring them into view.
+        if (Find<UIScrollRect>("Scroll") is { } scroll)
+        {
+            Runtime.UI.Layout();
+            scroll.ScrollIntoView(_debugInfo.Rect);
+        }
     }
 }

@@ -318,6 +318,75 @@ public sealed class OptionPageTests : IDisposable
         Assert.Equal(new[] { AboutGameId, AboutGameId }, Service.ProgressReports.Select(r => r.Id));
     }
 
+    private void Press(string button)
+    {
+        _rt.Input.SetButton(button, true);
+        Frame();
+        _rt.Input.SetButton(button, false);
+        Frame();
+    }
+
+    /// <summary>
+    /// Up and Down go through the page's list in its order whatever part of it is in view, and leave it only past
+    /// its ends: Up from the first key once went to the header's back button when the list was scrolled so that the
+    /// key stood at the top of the view (the back button was then nearer on screen than the control above it).
+    /// </summary>
+    [Theory]
+    [InlineData(true)]  // reached from below: the key at the top of the view, the control above it hidden
+    [InlineData(false)] // reached from above: the key at the bottom of the view
+    public void Up_from_the_first_key_goes_to_the_control_above_it_on_the_list_wherever_the_list_is_scrolled(bool fromBelow)
+    {
+        Start(signedIn: false);
+        var page = OpenOption();
+        var scroll = page._Scroll!;
+        var back = page._HeaderPanel!._backButton!;
+        var first = page.Find<UIButton>(UIOption._bindButtonPrefix + InputBindings.Actions[0].Id)!;
+        var above = page.Find<UIButton>(UIOption._restoreDefaultsButtonName)!;
+        var last = page.Find<UIButton>(UIOption._resetProgressButtonName)!;
+        scroll.ScrollOffset = fromBelow ? scroll.MaxScroll : 0;
+        _rt.UI.SetFocus(first);
+        Frame();
+        Assert.True(fromBelow ? first.Rect.Top >= scroll.Rect.Top - 1 : first.Rect.Y <= scroll.Rect.Y + 1, "the key is not where the case puts it");
+        Press(UIInputNames.Up);
+        Assert.Same(above, _rt.UI.Focused);
+
+        // Past the list's ends to the header, and round.
+        _rt.UI.SetFocus(page._moveSensitivitySlider);
+        Press(UIInputNames.Up);
+        Assert.Same(back, _rt.UI.Focused);
+        Press(UIInputNames.Up);
+        Assert.Same(last, _rt.UI.Focused); // wrapped round to the list's last control, scrolled into view
+        Assert.InRange(last.Rect.Y, scroll.Rect.Y - 1, scroll.Rect.Top);
+        Press(UIInputNames.Down);
+        Assert.Same(back, _rt.UI.Focused);
+        Press(UIInputNames.Down); // into the list, scrolled to its end: the top-most control in view, not one hidden above it
+        var entered = _rt.UI.Focused!;
+        Assert.NotSame(back, entered);
+        Assert.InRange(entered.Rect.Top, scroll.Rect.Y, scroll.Rect.Top + 1);
+        Assert.True(entered.Rect.Top > scroll.Rect.Top - 2 * entered.Rect.Height - 120, "a control further down than the top of the view");
+        scroll.ScrollOffset = 0;
+        _rt.UI.SetFocus(back);
+        Press(UIInputNames.Down);
+        Assert.Same(page._moveSensitivitySlider, _rt.UI.Focused);
+    }
+
+    [Fact]
+    public void The_debug_readout_is_scrolled_into_view_when_shown()
+    {
+        Start(signedIn: false);
+        var about = Assert.IsType<UIAbout>(_ui.OpenWindow(Define._uiAboutPath));
+        Frame();
+        var button = about.Find<UIButton>(UIAbout._debugInfoButtonName)!;
+        var scroll = about.Find<UIScrollRect>("Scroll")!;
+        _rt.UI.SetFocus(button);
+        Press(UIInputNames.Submit);
+        _rt.UI.Layout();
+        Assert.StartsWith("Debug Info", about._debugInfo!.Text, StringComparison.Ordinal);
+        var lines = about._debugInfo.Rect;
+        Assert.True(lines.Y >= scroll.Rect.Y - 0.5f && lines.Top <= scroll.Rect.Top + 0.5f, "the readout " + lines + " is outside the view " + scroll.Rect);
+        Assert.True(button.Rect.Y >= scroll.Rect.Y - 0.5f && button.Rect.Top <= scroll.Rect.Top + 0.5f, "its button left the view");
+    }
+
     [Fact]
     public void Reset_on_the_page_opened_over_the_pause_window_holds_for_the_rest_of_the_play()
     {
