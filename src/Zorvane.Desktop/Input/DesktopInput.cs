@@ -193,7 +193,12 @@ public sealed class DesktopInput
         var pos = new Point(m.X, m.Y);
         var pressed = m.LeftButton == ButtonState.Pressed;
         var inside = pos.X >= 0 && pos.Y >= 0 && pos.X < w && pos.Y < h;
-        input.HoverPosition = active && inside ? new System.Numerics.Vector2(pos.X, pos.Y) : null;
+        // The framework's position stays where the pointer left the window (it follows motion events, which stop at
+        // the window's edge), so a control there kept its hover: the window system says where the pointer is.
+        var hover = pos;
+        if (!_mouseDown && NativeWindow.TryGetPointer(window, out var hx, out var hy)) hover = new Point(hx, hy);
+        var hoverInside = hover.X >= 0 && hover.Y >= 0 && hover.X < w && hover.Y < h;
+        input.HoverPosition = active && hoverInside ? new System.Numerics.Vector2(hover.X, hover.Y) : null;
         // 120 per notch on every platform the framework runs on.
         if (_wheelSeen) input.AddScroll((m.ScrollWheelValue - _wheelLast) / 120f);
         _wheelLast = m.ScrollWheelValue;
