@@ -185,29 +185,42 @@ internal sealed class GamesStore : IDisposable
         cmd.ExecuteNonQuery();
     });
 
+    /// <summary>
+    /// A board as its screen shows it: each player once, by their best score, and the player's latest runs. Every
+    /// score stays stored; a score of 0 is counted but never listed.
+    /// </summary>
     public LeaderboardView Leaderboard(string board)
     {
         var db = _db!;
         var top = new List<LeaderboardRow>();
+        LeaderboardRow? player = null;
+        // Each player's best (equal scores: the earlier), the players then ranked the same way.
         using (var cmd = Command(db, null,
-                   "SELECT COALESCE(p.name, ''), s.score, s.reported_at FROM scores s LEFT JOIN profile p ON p.id = s.profile_id " +
-                   "WHERE s.board = $board ORDER BY s.score DESC, s.reported_at, s.id LIMIT 10", ("$board", board)))
+                   "WITH best AS (SELECT s.id, s.profile_id, s.score, s.reported_at, ROW_NUMBER() OVER " +
+                   "(PARTITION BY s.profile_id ORDER BY s.score DESC, s.reported_at, s.id) AS n FROM scores s WHERE s.board = $board AND s.score > 0), " +
+                   "ranked AS (SELECT id, profile_id, score, reported_at, ROW_NUMBER() OVER (ORDER BY score DESC, reported_at, id) AS place FROM best WHERE n = 1) " +
+                   "SELECT r.place, COALESCE(p.name, ''), r.score, r.reported_at, r.profile_id IS $p FROM ranked r LEFT JOIN profile p ON p.id = r.profile_id " +
+                   "WHERE r.place <= 10 OR r.profile_id IS $p ORDER BY r.place", ("$board", board), ("$p", _profileId)))
         using (var r = cmd.ExecuteReader())
-            while (r.Read()) top.Add(new LeaderboardRow(top.Count + 1, r.GetString(0), r.GetInt64(1), ParseTime(r.GetString(2))));
+            while (r.Read())
+            {
+                var row = new LeaderboardRow(r.GetInt32(0), r.GetString(1), r.GetInt64(2), ParseTime(r.GetString(3)));
+                if (row.Rank <= 10) top.Add(row);
+                if (r.GetBoolean(4)) player = row;
+            }
         using var count = Command(db, null, "SELECT COUNT(*) FROM scores WHERE board = $board", ("$board", board));
         var total = Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture);
 
-        LeaderboardRow? player = null;
-        using (var best = Command(db, null,
-                   "SELECT s.id, s.score, s.reported_at, (SELECT COUNT(*) FROM scores o WHERE o.board = s.board AND " +
-                   "(o.score > s.score OR (o.score = s.score AND (o.reported_at < s.reported_at OR (o.reported_at = s.reported_at AND o.id < s.id))))) " +
-                   "FROM scores s WHERE s.board = $board AND s.profile_id = $p ORDER BY s.score DESC, s.reported_at, s.id LIMIT 1",
+        var recent = new List<RecentRun>();
+        using (var runs = Command(db, null,
+                   "SELECT score, reported_at FROM scores WHERE board = $board AND profile_id = $p AND score > 0 " +
+                   "ORDER BY reported_at DESC, id DESC LIMIT " + LeaderboardView.RecentCount.ToString(CultureInfo.InvariantCulture),
                    ("$board", board), ("$p", _profileId)))
-        using (var r = best.ExecuteReader())
-            if (r.Read()) player = new LeaderboardRow(r.GetInt32(3) + 1, PlayerName ?? "", r.GetInt64(1), ParseTime(r.GetString(2)));
+        using (var r = runs.ExecuteReader())
+            while (r.Read()) recent.Add(new RecentRun(r.GetInt64(0), ParseTime(r.GetString(1))));
 
         using var name = Command(db, null, "SELECT name FROM items WHERE kind = 'leaderboard' AND id = $board", ("$board", board));
-        return new LeaderboardView(board, name.ExecuteScalar() as string, top, player, total);
+        return new LeaderboardView(board, name.ExecuteScalar() as string, top, player, total) { Recent = recent };
     }
 
     /// <summary>The achievements the game named, in its order, then any other that was reported.</summary>

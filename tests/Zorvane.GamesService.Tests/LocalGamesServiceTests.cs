@@ -43,11 +43,12 @@ public sealed class LocalGamesServiceTests : IDisposable
         var view = _f.Await<LeaderboardView?>(cb => again.LoadLeaderboard("lb.calc", cb))!;
         Assert.Equal("Calc", view.BoardName);
         Assert.Equal(3, view.TotalScores);
-        Assert.Equal(new long[] { 900, 300, 300 }, view.Top.Select(r => r.Score));
-        Assert.All(view.Top, r => Assert.Equal("tester", r.PlayerName));
-        Assert.All(view.Top, r => Assert.InRange(r.ReportedAt, before.AddSeconds(-1), DateTimeOffset.UtcNow));
-        Assert.True(view.Top[1].ReportedAt <= view.Top[2].ReportedAt); // equal scores: the earlier first
+        var best = Assert.Single(view.Top); // one player, one row: their best
+        Assert.Equal(("tester", 900L, 1), (best.PlayerName, best.Score, best.Rank));
+        Assert.InRange(best.ReportedAt, before.AddSeconds(-1), DateTimeOffset.UtcNow);
         Assert.Equal((1, 900L), (view.Player!.Rank, view.Player.Score));
+        Assert.Equal(new long[] { 300, 900, 300 }, view.Recent.Select(r => r.Score)); // every run, newest first
+        Assert.True(view.Recent[0].ReportedAt >= view.Recent[1].ReportedAt);
 
         var achievements = _f.Await<IReadOnlyList<AchievementState>?>(again.LoadAchievements)!;
         Assert.Equal(new[] { "ach.about", "ach.calc" }, achievements.Select(a => a.Id)); // declared before sign-in, kept in the file
@@ -66,24 +67,62 @@ public sealed class LocalGamesServiceTests : IDisposable
         s.Dispose();
         using (var db = _f.OpenRaw())
         {
-            // Someone else on the same computer, with the best score.
-            LocalServiceFixture.Scalar(db, "INSERT INTO profile (name, created_at) VALUES ('other', '2026-01-01T00:00:00.0000000+00:00')");
-            LocalServiceFixture.Scalar(db, "INSERT INTO scores (board, score, reported_at, profile_id) VALUES ('lb', 1000, '2026-01-01T00:00:00.0000000+00:00', 2)");
+            // Eleven others on the same computer, each with a better score (the first with two runs).
+            for (var p = 2; p <= 12; p++)
+            {
+                LocalServiceFixture.Scalar(db, "INSERT INTO profile (name, created_at) VALUES ('other" + p + "', '2026-01-01T00:00:00.0000000+00:00')");
+                LocalServiceFixture.Scalar(db, "INSERT INTO scores (board, score, reported_at, profile_id) VALUES ('lb', " + (2000 - p) + ", '2026-01-01T00:00:00.0000000+00:00', " + p + ")");
+            }
+            LocalServiceFixture.Scalar(db, "INSERT INTO scores (board, score, reported_at, profile_id) VALUES ('lb', 500, '2026-01-02T00:00:00.0000000+00:00', 2)");
         }
         var again = _f.Service();
         Assert.True(_f.SignIn(again));
         var view = _f.Await<LeaderboardView?>(cb => again.LoadLeaderboard("lb", cb))!;
-        Assert.Equal(13, view.TotalScores);
-        Assert.Equal(10, view.Top.Count);
-        Assert.Equal(("other", 1000L, 1), (view.Top[0].PlayerName, view.Top[0].Score, view.Top[0].Rank));
-        Assert.Equal((2, 120L), (view.Player!.Rank, view.Player.Score));
+        Assert.Equal(24, view.TotalScores);
+        Assert.Equal(Enumerable.Range(2, 10).Select(p => "other" + p), view.Top.Select(r => r.PlayerName));
+        Assert.Equal(Enumerable.Range(1, 10), view.Top.Select(r => r.Rank));
+        Assert.Equal(("other2", 1998L), (view.Top[0].PlayerName, view.Top[0].Score));
+        Assert.Equal((12, 120L, "tester"), (view.Player!.Rank, view.Player.Score, view.Player.PlayerName)); // behind the eleven
+        Assert.Equal(new long[] { 120, 110, 100, 90, 80 }, view.Recent.Select(r => r.Score)); // the player's own only
         Assert.Null(_f.Await<LeaderboardView?>(cb => again.LoadLeaderboard(null, cb)));
         Assert.Equal(0, _f.Await<LeaderboardView?>(cb => again.LoadLeaderboard("empty", cb))!.TotalScores);
 
         // A reset of the progress takes the player's own scores off the board; the other profile's stays.
         Assert.True(_f.Await<bool>(cb => again.ForgetScores(cb)));
         var after = _f.Await<LeaderboardView?>(cb => again.LoadLeaderboard("lb", cb))!;
-        Assert.Equal((1, "other", (LeaderboardRow?)null), (after.TotalScores, after.Top[0].PlayerName, after.Player));
+        Assert.Equal((12, "other2", (LeaderboardRow?)null), (after.TotalScores, after.Top[0].PlayerName, after.Player));
+        Assert.Empty(after.Recent);
+    }
+
+    /// <summary>Many plays of one player, zeros among them (a play that died at once): one row each, and no zero listed.</summary>
+    [Fact]
+    public void A_player_is_ranked_once_by_their_best_and_a_zero_is_stored_but_never_listed()
+    {
+        var s = _f.Service();
+        Assert.True(_f.SignIn(s));
+        foreach (var score in new long[] { 0, 400, 0, 0, 250, 0, 100, 0, 120, 130, 0, 140, 0 })
+            Assert.True(_f.Await<bool>(cb => s.ReportScore(score, "lb", cb)));
+        s.Dispose();
+        using (var db = _f.OpenRaw())
+        {
+            // Ada reached the same best earlier (so ranks first), with a lower run after; Zed only ever scored 0.
+            LocalServiceFixture.Scalar(db, "INSERT INTO profile (name, created_at) VALUES ('Ada', '2026-01-01T00:00:00.0000000+00:00')");
+            LocalServiceFixture.Scalar(db, "INSERT INTO profile (name, created_at) VALUES ('Zed', '2026-01-01T00:00:00.0000000+00:00')");
+            foreach (var (profile, score, day) in new[] { (2, 0, 1), (2, 400, 2), (2, 300, 3), (3, 0, 1), (3, 0, 2) })
+                LocalServiceFixture.Scalar(db, "INSERT INTO scores (board, score, reported_at, profile_id) VALUES ('lb', " + score +
+                                               ", '2026-01-0" + day + "T00:00:00.0000000+00:00', " + profile + ")");
+        }
+        var again = _f.Service();
+        Assert.True(_f.SignIn(again));
+        var view = _f.Await<LeaderboardView?>(cb => again.LoadLeaderboard("lb", cb))!;
+        Assert.Equal(new[] { (1, "Ada", 400L), (2, "tester", 400L) }, view.Top.Select(r => (r.Rank, r.PlayerName, r.Score)));
+        Assert.Equal(new DateTimeOffset(2026, 1, 2, 0, 0, 0, TimeSpan.Zero), view.Top[0].ReportedAt); // Ada's best, not her last
+        Assert.Equal((2, 400L), (view.Player!.Rank, view.Player.Score));
+        Assert.Equal(new long[] { 140, 130, 120, 100, 250 }, view.Recent.Select(r => r.Score)); // the latest five that scored
+        // Every score stays stored, the zeros too.
+        Assert.Equal(18, view.TotalScores);
+        using var raw = _f.OpenRaw();
+        Assert.Equal(10L, LocalServiceFixture.Scalar(raw, "SELECT COUNT(*) FROM scores WHERE score = 0"));
     }
 
     [Fact]
@@ -159,9 +198,10 @@ public sealed class LocalGamesServiceTests : IDisposable
         Assert.Equal("old player", s.PlayerName); // the profile of the file, not a new one
         Assert.True(_f.Await<bool>(cb => s.ReportScore(600, "lb", cb)));
         var view = _f.Await<LeaderboardView?>(cb => s.LoadLeaderboard("lb", cb))!;
-        Assert.Equal(new long[] { 700, 600, 500 }, view.Top.Select(r => r.Score));
-        Assert.All(view.Top, r => Assert.Equal("old player", r.PlayerName));
+        Assert.Equal(3, view.TotalScores);
+        Assert.Equal(("old player", 700L), (Assert.Single(view.Top).PlayerName, view.Top[0].Score));
         Assert.Equal(new DateTimeOffset(2025, 5, 3, 10, 0, 0, TimeSpan.Zero), view.Top[0].ReportedAt);
+        Assert.Equal(new long[] { 600, 700, 500 }, view.Recent.Select(r => r.Score));
         Assert.Equal((1, 700L), (view.Player!.Rank, view.Player.Score));
         var ach = Assert.Single(_f.Await<IReadOnlyList<AchievementState>?>(s.LoadAchievements)!);
         Assert.Equal(new DateTimeOffset(2025, 5, 3, 10, 0, 1, TimeSpan.Zero), ach.UnlockedAt);

@@ -211,7 +211,11 @@ public sealed class DesktopInput
     {
         bool Inside(Point p) => p.X >= 0 && p.Y >= 0 && p.X < w && p.Y < h;
         var inside = Inside(pos);
-        input.HoverPosition = active && inside ? new System.Numerics.Vector2(pos.X, pos.Y) : null;
+        // The framework's position stays where the pointer left the window (it follows motion events, which stop at
+        // the window's edge), so a control there kept its hover: the window system says where the pointer is.
+        var hover = pos;
+        if (!_mouseDown && nativePointer() is { } native) hover = native;
+        input.HoverPosition = active && Inside(hover) ? new System.Numerics.Vector2(hover.X, hover.Y) : null;
         // 120 per notch on every platform the framework runs on.
         if (_wheelSeen) input.AddScroll((wheel - _wheelLast) / 120f);
         _wheelLast = wheel;

@@ -40,7 +40,7 @@ public interface IGamesService
     /// </summary>
     void ForgetScores(Action<bool> callback);
 
-    /// <summary>A board's best ten and the player's place; null when the service cannot tell (not signed in, a fault).</summary>
+    /// <summary>A board's best ten players, the player's place and recent runs; null when the service cannot tell (not signed in, a fault).</summary>
     void LoadLeaderboard(string? boardId, Action<LeaderboardView?> callback);
 
     /// <summary>Every achievement with its progress and unlock time; null when the service cannot tell.</summary>
@@ -56,10 +56,23 @@ public readonly record struct GamesServiceItem(GamesServiceItemKind Kind, string
 public sealed record LeaderboardRow(int Rank, string PlayerName, long Score, DateTimeOffset ReportedAt);
 
 /// <summary>
-/// What a leaderboard screen shows: the best ten scores, best first (equal scores: the earlier first), and the
-/// player's best with its place among all scores (null when the player has none on the board).
+/// What a leaderboard screen shows. A board ranks players, not plays: <see cref="Top"/> is the best ten players, each
+/// by their best score, best first (equal scores: the earlier first); <see cref="Player"/> is the player's best with
+/// its place among the players (null when the player has none on the board); <see cref="Recent"/> is the player's own
+/// latest runs, newest first. A score of 0 is never listed, though it is stored and counted in
+/// <see cref="TotalScores"/> (every score the board holds).
 /// </summary>
-public sealed record LeaderboardView(string BoardId, string? BoardName, IReadOnlyList<LeaderboardRow> Top, LeaderboardRow? Player, int TotalScores);
+public sealed record LeaderboardView(string BoardId, string? BoardName, IReadOnlyList<LeaderboardRow> Top, LeaderboardRow? Player, int TotalScores)
+{
+    /// <summary>How many of the player's runs <see cref="Recent"/> holds at most.</summary>
+    public const int RecentCount = 5;
+
+    /// <summary>The player's latest runs that scored, newest first (at most <see cref="RecentCount"/>).</summary>
+    public IReadOnlyList<RecentRun> Recent { get; init; } = [];
+}
+
+/// <summary>One of the player's own runs on a board: its score and when it was reported (UTC).</summary>
+public sealed record RecentRun(long Score, DateTimeOffset ReportedAt);
 
 /// <summary>An achievement: progress in percent (100: unlocked) and when it was first unlocked (UTC), if it was.</summary>
 public sealed record AchievementState(string Id, string? Name, double Progress, DateTimeOffset? UnlockedAt)

@@ -104,11 +104,16 @@ public sealed class InMemoryGamesService : IGamesService
         LeaderboardView? view = null;
         if (IsAuthenticated && !FailLoads && !string.IsNullOrEmpty(boardId))
         {
-            var ranked = _rows.Where(s => s.Board == boardId).OrderByDescending(s => s.Score).ThenBy(s => s.At).ToList();
+            // The same rules as the local store: each player once, by their best; zeros stored but never listed.
+            var board = _rows.Where(s => s.Board == boardId).ToList();
+            var ranked = board.Where(s => s.Score > 0).OrderByDescending(s => s.Score).ThenBy(s => s.At)
+                .DistinctBy(s => s.Player).ToList();
             var rows = ranked.Select((s, i) => new LeaderboardRow(i + 1, s.Player ?? LocalPlayerName, s.Score, s.At)).ToList();
             var own = ranked.FindIndex(s => s.Player == null);
+            var recent = board.Where(s => s.Player == null && s.Score > 0).Reverse().Take(LeaderboardView.RecentCount)
+                .Select(s => new RecentRun(s.Score, s.At)).ToList();
             var name = _declared.FirstOrDefault(d => d.Kind == GamesServiceItemKind.Leaderboard && d.Id == boardId).Name;
-            view = new LeaderboardView(boardId!, name, rows.Take(10).ToList(), own < 0 ? null : rows[own], rows.Count);
+            view = new LeaderboardView(boardId!, name, rows.Take(10).ToList(), own < 0 ? null : rows[own], board.Count) { Recent = recent };
         }
         _host.MainThread.Post(() => callback(view));
     }

@@ -46,6 +46,7 @@ public static class UIStringKey
     public const string _titleHint = "Title_Hint";
     public const string _optionSectionControls = "Option_Section_Controls";
     public const string _optionRestoreKeys = "Option_RestoreKeys";
+    public const string _optionRestoreKeysConfirm = "Option_RestoreKeysConfirm";
     public const string _optionKeyConflict = "Option_KeyConflict";
     public const string _bindKeyTitle = "BindKey_Title";
     public const string _bindKeyHint = "BindKey_Hint";
@@ -136,7 +137,8 @@ public static class UIStringKey
         (_calibrationTap, nameof(_calibrationTap)), (_calibrationCancel, nameof(_calibrationCancel)), (_aboutCredits, nameof(_aboutCredits)),
         (_aboutCreditsDevelopers, nameof(_aboutCreditsDevelopers)), (_aboutCreditsMusic, nameof(_aboutCreditsMusic)), (_aboutCreditsTurkishMarch, nameof(_aboutCreditsTurkishMarch)),
         (_aboutCreditsIevanPolkka, nameof(_aboutCreditsIevanPolkka)), (_aboutLicenses, nameof(_aboutLicenses)), (_aboutDebugInfo, nameof(_aboutDebugInfo)),
-        (_optionSectionControls, nameof(_optionSectionControls)), (_optionRestoreKeys, nameof(_optionRestoreKeys)), (_optionKeyConflict, nameof(_optionKeyConflict)),
+        (_optionSectionControls, nameof(_optionSectionControls)), (_optionRestoreKeys, nameof(_optionRestoreKeys)),
+        (_optionRestoreKeysConfirm, nameof(_optionRestoreKeysConfirm)), (_optionKeyConflict, nameof(_optionKeyConflict)),
         (_bindKeyTitle, nameof(_bindKeyTitle)), (_bindKeyHint, nameof(_bindKeyHint)),
         (_beatListHighScore, nameof(_beatListHighScore)), (_beatReadyHighScore, nameof(_beatReadyHighScore)),
         (_resultClear, nameof(_resultClear)), (_resultGameOver, nameof(_resultGameOver)), (_resultNotSaved, nameof(_resultNotSaved)), (_resultReached, nameof(_resultReached)),

@@ -113,7 +113,7 @@ public class TitleSystem : SceneSystem
 
     public void OnAchievementClicked() => ZtSocial.ShowAchievementsUI();
 
-    /// <summary>Asks before quitting: Escape or "No" keeps playing, "Yes" (focused, so Enter takes it) quits.</summary>
+    /// <summary>Asks before quitting: Escape or "No" (focused, so Enter takes it) keeps playing, "Yes" quits.</summary>
     public void OnQuitClicked()
     {
         if (_QuitBox is { IsInScene: true }) return;

@@ -34,5 +34,11 @@ public class UIAbout : UIClosingPage
         _debugInfo.Text = texts.Text(UIStringKey._aboutDebugInfoTitle) + "\n"
             + texts.Format(UIStringKey._aboutDebugScreenSize, screen.Width, screen.Height) + "\n"
             + texts.Format(UIStringKey._aboutDebugSafeArea, screen.SafeArea);
+        // The lines stand below the page's last control, past the bottom of the page: bring them into view.
+        if (Find<UIScrollRect>("Scroll") is { } scroll)
+        {
+            Runtime.UI.Layout();
+            scroll.ScrollIntoView(_debugInfo.Rect);
+        }
     }
 }

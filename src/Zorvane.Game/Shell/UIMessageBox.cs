@@ -1,20 +1,32 @@
+using System.Numerics;
+using System.Text;
 using Zorvane.Engine;
 
 namespace Zorvane.Shell;
 
 /// <summary>
 /// A message with two buttons, modal for key input. A click on a button calls its handler and closes the box,
-/// which destroys it. Escape does nothing unless the page that opens it sets <see cref="_cancelOnEscape"/>: then it
-/// clicks the second button.
+/// which destroys it. The second button is the safe answer ("No", "Cancel"): it has the focus when the box opens,
+/// so Enter on a question that destroys or leaves does nothing harmful. Escape does nothing unless the page that
+/// opens it sets <see cref="_cancelOnEscape"/>: then it clicks the second button. The message keeps the text's
+/// own size: it is broken into lines that fit, instead of one line shrunk to the box's width.
 /// </summary>
 public class UIMessageBox : UIWindow
 {
+    public const string _linePrefix = "Line";
+    /// <summary>Lines stand this many text heights apart.</summary>
+    public const float _lineSpacing = 1.25f;
+
     public UIText? _text;
     public UIButton? _btn1, _btn2;
     public UIText? _btn1Text, _btn2Text;
     public bool _cancelOnEscape;
 
     private readonly Action?[] _listeners = new Action?[2];
+    private readonly List<UIText> _lines = new();
+
+    /// <summary>The lines the message is shown in, top first (the text itself is then hidden).</summary>
+    public IReadOnlyList<UIText> _Lines => _lines;
 
     public override void OnAwake()
     {
@@ -27,7 +39,35 @@ public class UIMessageBox : UIWindow
 
     public void SetText(string text)
     {
-        if (_text != null) _text.Text = text;
+        if (_text == null) return;
+        _text.Text = text;
+        foreach (var line in _lines) line.Destroy();
+        _lines.Clear();
+        if (_text.Parent is not { } parent) return;
+        Runtime.UI.Layout(); // the text's width, in canvas units
+        var wrapped = Wrap(text, _text.Rect.Width, _text.FontSize);
+        var height = _text.FontSize * _lineSpacing;
+        // Each line centred in the text's rectangle, the block of them centred on its middle: anchored at the
+        // rectangle's middle height, so the lines follow the box when the window changes size.
+        var anchorY = (_text.AnchorMin.Y + _text.AnchorMax.Y) / 2;
+        var middle = (_text.OffsetMin.Y + _text.OffsetMax.Y) / 2;
+        for (var i = 0; i < wrapped.Count; i++)
+        {
+            var centre = middle + ((wrapped.Count - 1) / 2f - i) * height;
+            _lines.Add(parent.Add(new UIText
+            {
+                Name = _linePrefix + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                Text = wrapped[i],
+                FontSize = _text.FontSize,
+                Color = _text.Color,
+                Alignment = UITextAnchor.MiddleCenter,
+                AnchorMin = new Vector2(_text.AnchorMin.X, anchorY),
+                AnchorMax = new Vector2(_text.AnchorMax.X, anchorY),
+                OffsetMin = new Vector2(_text.OffsetMin.X, centre - height / 2),
+                OffsetMax = new Vector2(_text.OffsetMax.X, centre + height / 2),
+            }));
+        }
+        _text.Active = _lines.Count == 0;
     }
 
     /// <summary>Index 0 is the first button, 1 the second; any other index does nothing. A second call replaces the handler.</summary>
@@ -61,4 +101,63 @@ public class UIMessageBox : UIWindow
         else if (Runtime.Input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot(); // the box takes all keys, so it takes this one too
         return true;
     }
+
+    // The host measures glyphs, the game does not: a generous width per character keeps each line within the box
+    // (a line the host finds too wide would be drawn smaller, which is what this avoids).
+    private const float LatinWidth = 0.62f, SpaceWidth = 0.34f, WideWidth = 1.05f;
+
+    /// <summary>
+    /// The message in lines of at most <paramref name="width"/> canvas units at <paramref name="fontSize"/>: broken at
+    /// spaces and at line feeds; a run without spaces (Japanese) after its punctuation, else where the line is full,
+    /// never before a closing mark. A word longer than a line is cut where it is full.
+    /// </summary>
+    public static List<string> Wrap(string text, float width, float fontSize)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
+        {
+            var rest = paragraph.Trim();
+            if (rest.Length == 0) continue;
+            var room = width > 0 && fontSize > 0 ? width / fontSize : float.MaxValue;
+            while (rest.Length > 0)
+            {
+                var cut = BreakAt(rest, room);
+                lines.Add(rest[..cut].TrimEnd());
+                rest = rest[cut..].TrimStart();
+            }
+        }
+        return lines;
+    }
+
+    /// <summary>How many characters of <paramref name="s"/> make its first line (at least one).</summary>
+    private static int BreakAt(string s, float room)
+    {
+        var used = 0f;
+        int fits = 0, lastSpace = -1, lastMark = -1;
+        for (; fits < s.Length; fits++)
+        {
+            var c = s[fits];
+            var w = c == ' ' ? SpaceWidth : IsWide(c) ? WideWidth : LatinWidth;
+            if (used + w > room && c != ' ') break;
+            used += w;
+            if (c == ' ') lastSpace = fits;
+            else if (IsBreakAfter(c)) lastMark = fits;
+        }
+        if (fits >= s.Length) return s.Length;
+        if (lastSpace > 0) return lastSpace + 1;
+        if (lastMark >= 0 && lastMark + 1 < fits) return lastMark + 1;
+        // Cut where the line is full, but a closing mark stays with the character before it.
+        var at = Math.Max(1, fits);
+        while (at > 1 && at < s.Length && IsNoBreakBefore(s[at])) at--;
+        return at;
+    }
+
+    private static bool IsWide(char c) => c >= '\u2E80' && c is < '\uFF61' or > '\uFFDC';
+
+    private static bool IsBreakAfter(char c) => c is '、' or '。' or '？' or '！' or '，' or '．' or '」' or '）';
+
+    private static bool IsNoBreakBefore(char c) =>
+        c is '、' or '。' or '？' or '！' or '，' or '．' or '」' or '』' or '）' or 'ー' or '…' or '・'
+            or 'ぁ' or 'ぃ' or 'ぅ' or 'ぇ' or 'ぉ' or 'っ' or 'ゃ' or 'ゅ' or 'ょ'
+            or 'ァ' or 'ィ' or 'ゥ' or 'ェ' or 'ォ' or 'ッ' or 'ャ' or 'ュ' or 'ョ';
 }

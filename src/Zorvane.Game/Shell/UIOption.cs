@@ -7,8 +7,9 @@ namespace Zorvane.Shell;
 /// <summary>
 /// The options page: the steering sensitivity, the language and their reset; then the desktop's own settings
 /// (volumes, audio offset and its calibration, full screen, vertical sync, reduced flashing), our "restore
-/// defaults" for those, and the reset of the progress. Every change takes effect at once; there is nothing to
-/// confirm but the reset of the progress. Escape or the header's back button leaves.
+/// defaults" for those, the keys, and the reset of the progress. Every change takes effect at once; there is nothing
+/// to confirm but what cannot be had back by moving a control again: the reset of the progress and of the keys.
+/// Escape or the header's back button leaves.
 /// </summary>
 public class UIOption : UIClosingPage
 {
@@ -163,7 +164,7 @@ public class UIOption : UIClosingPage
             if (BindButton(_bindButtonPrefix + id, () => OnBindClicked(id)) is { } button && button.Label == null)
                 button.Add(new UIText { Name = "Label", AnchorMin = System.Numerics.Vector2.Zero, AnchorMax = System.Numerics.Vector2.One });
         }
-        BindButton(_restoreKeysButtonName, () => Runtime.Bindings.RestoreDefaults());
+        BindButton(_restoreKeysButtonName, OnRestoreKeysClicked);
         _bindingsChanged = ShowBindings;
         Runtime.Bindings.Changed += _bindingsChanged;
         ShowBindings();
@@ -249,13 +250,19 @@ public class UIOption : UIClosingPage
     public void OnRestoreDefaultsClicked() => GlobalSystem._Instance?._Config.RestoreDesktopDefaults();
 
     /// <summary>Asks first: the high scores, the cleared marks and the local boards are gone for good.</summary>
-    public void OnResetProgressClicked()
+    public void OnResetProgressClicked() => Ask(UIStringKey._optionResetProgressConfirm, ResetProgress);
+
+    /// <summary>Asks first: the player's own keys and pad buttons would be lost.</summary>
+    public void OnRestoreKeysClicked() => Ask(UIStringKey._optionRestoreKeysConfirm, () => Runtime.Bindings.RestoreDefaults());
+
+    /// <summary>A yes/no question; "No" has the focus, and Escape answers it too.</summary>
+    private void Ask(string questionKey, Action onYes)
     {
         if (_UISystem?.OpenMessageBox() is not { } box) return;
         var l = Runtime.Localization;
         box._cancelOnEscape = true;
-        box.SetText(l.GetString(StringTableName._ui, UIStringKey._optionResetProgressConfirm));
-        box.SetButton(0, l.GetString(StringTableName._ui, UIStringKey._commonYes), ResetProgress);
+        box.SetText(l.GetString(StringTableName._ui, questionKey));
+        box.SetButton(0, l.GetString(StringTableName._ui, UIStringKey._commonYes), onYes);
         box.SetButton(1, l.GetString(StringTableName._ui, UIStringKey._commonNo), null);
     }
 

@@ -7,6 +7,7 @@ public static class SocialStringKey
     public const string _leaderboardEmpty = "Leaderboard_Empty";
     public const string _leaderboardError = "Leaderboard_Error";
     public const string _leaderboardYourBest = "Leaderboard_YourBest";
+    public const string _leaderboardRecent = "Leaderboard_Recent";
     public const string _achievementsLoading = "Achievements_Loading";
     public const string _achievementsError = "Achievements_Error";
     public const string _achievementsLocked = "Achievements_Locked";

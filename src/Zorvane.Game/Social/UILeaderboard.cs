@@ -1,25 +1,32 @@
 using System.Globalization;
+using System.Numerics;
 using Zorvane.Engine;
 
 namespace Zorvane.Social;
 
 /// <summary>
-/// One board's screen: the song's title, the best ten (place, player, score, date) and, when the player's best is
-/// not among them, the player's place and best score below. The player's own row is highlighted.
+/// One board's screen: the song's title, the best ten players (place, player, best score, date) and, when the
+/// player's best is not among them, the player's place and best score below; under them the player's recent runs
+/// (score and date), as many as fit above the close button. The player's own row is highlighted.
 /// </summary>
 public sealed class UILeaderboard : SocialWindow
 {
     public const string _titleName = "Title";
     public const string _rowsName = "Rows";
     public const string _ownName = "Own";
+    public const string _recentName = "Recent";
     public const float _rowHeight = 92;
+    public const float _recentRowHeight = 70;
+    // Where the lists stand in the panel, from its top: the rows start below the column headings; the close
+    // button keeps the panel's last 184 units.
+    private const float RowsTop = 266, ListGap = 24, LabelHeight = 60, ClearOfClose = 184;
 
     private static readonly Color32 RowColor = new(30, 37, 72, 255);
     private static readonly Color32 RowColorAlt = new(38, 46, 88, 255);
     internal static readonly Color32 OwnColor = new(70, 92, 170, 255);
 
     private UIText? _title;
-    private UIElement? _rows, _own;
+    private UIElement? _rows, _own, _recent;
 
     public string _BoardId { get; private set; } = "";
     public LeaderboardView? _View { get; private set; }
@@ -30,13 +37,18 @@ public sealed class UILeaderboard : SocialWindow
     /// <summary>The player's place below the ten, shown only when they are not among them.</summary>
     public UIElement? _Own => _own;
 
+    /// <summary>The player's recent runs: a label, then one row each ("RecentRow1", ...), newest first; shown when there are any.</summary>
+    public UIElement? _Recent => _recent;
+
     public override void OnAwake()
     {
         base.OnAwake();
         _title = Find<UIText>(_titleName);
         _rows = Find<UIElement>(_rowsName);
         _own = Find<UIElement>(_ownName);
+        _recent = Find<UIElement>(_recentName);
         if (_own != null) _own.Active = false;
+        if (_recent != null) _recent.Active = false;
     }
 
     /// <summary>Asks <paramref name="service"/> for the board and shows that it loads until the answer comes.</summary>
@@ -48,6 +60,7 @@ public sealed class UILeaderboard : SocialWindow
         SetTitle(null);
         if (_rows != null) Clear(_rows);
         if (_own != null) _own.Active = false;
+        if (_recent != null) _recent.Active = false;
         service.LoadLeaderboard(boardId, BeginLoad<LeaderboardView?>(SocialStringKey._leaderboardLoading, view =>
         {
             if (view == null)
@@ -80,13 +93,47 @@ public sealed class UILeaderboard : SocialWindow
                 mine ? OwnColor : i % 2 == 0 ? RowColor : RowColorAlt), r);
         }
         var below = own != null && !view.Top.Any(r => r.Rank == own.Rank && r.Score == own.Score);
-        if (_own == null) return;
-        _own.Active = below;
-        if (!below) return;
-        Clear(_own);
-        var label = Row(_own, "YourBestLabel", 0, 60, new Color32(0, 0, 0, 0));
-        Cell(label, "Label", Text(SocialStringKey._leaderboardYourBest), 0, 1, UITextAnchor.MiddleLeft, 40, GoldColor);
-        AddCells(Row(_own, "OwnRow", 66, _rowHeight - 6, OwnColor), own!);
+        // The lists stand one under the other: the player's place right below the ten, the recent runs below both.
+        var next = RowsTop + view.Top.Count * _rowHeight + ListGap;
+        if (_own != null)
+        {
+            _own.Active = below;
+            if (below)
+            {
+                Clear(_own);
+                var ownTop = RowsTop + view.Top.Count * _rowHeight + 14;
+                _own.AnchoredPosition = new Vector2(_own.AnchoredPosition.X, -ownTop);
+                var label = Row(_own, "YourBestLabel", 0, LabelHeight, new Color32(0, 0, 0, 0));
+                Cell(label, "Label", Text(SocialStringKey._leaderboardYourBest), 0, 1, UITextAnchor.MiddleLeft, 40, GoldColor);
+                AddCells(Row(_own, "OwnRow", 66, _rowHeight - 6, OwnColor), own!);
+                next = ownTop + _own.SizeDelta.Y + ListGap;
+            }
+        }
+        FillRecent(view.Recent, next);
+    }
+
+    /// <summary>The player's latest runs from <paramref name="top"/> down, as many as stand clear of the close button.</summary>
+    private void FillRecent(IReadOnlyList<RecentRun> runs, float top)
+    {
+        if (_recent == null) return;
+        Clear(_recent);
+        var panel = _recent.Parent?.SizeDelta.Y ?? 0;
+        var room = panel > 0 ? (int)((panel - ClearOfClose - top - LabelHeight) / _recentRowHeight) : runs.Count;
+        var count = Math.Min(runs.Count, Math.Max(0, room));
+        _recent.Active = count > 0;
+        if (count == 0) return;
+        _recent.AnchoredPosition = new Vector2(_recent.AnchoredPosition.X, -top);
+        _recent.SizeDelta = new Vector2(_recent.SizeDelta.X, LabelHeight + count * _recentRowHeight);
+        var label = Row(_recent, "RecentLabel", 0, LabelHeight, new Color32(0, 0, 0, 0));
+        Cell(label, "Label", Text(SocialStringKey._leaderboardRecent), 0, 1, UITextAnchor.MiddleLeft, 40, GoldColor);
+        var culture = Culture;
+        for (var i = 0; i < count; i++)
+        {
+            var row = Row(_recent, "RecentRow" + (i + 1).ToString(CultureInfo.InvariantCulture), LabelHeight + i * _recentRowHeight,
+                _recentRowHeight - 6, i % 2 == 0 ? RowColor : RowColorAlt);
+            Cell(row, "Date", ShortDate(runs[i].ReportedAt), 0.12f, 0.52f, UITextAnchor.MiddleLeft, 36, TextColor);
+            Cell(row, "Score", runs[i].Score.ToString("N0", culture), 0.52f, 0.76f, UITextAnchor.MiddleRight, 40, TextColor);
+        }
     }
 
     private void AddCells(UIElement row, LeaderboardRow r)

@@ -87,10 +87,17 @@ public sealed class LoopWindowTests(XServer x, ITestOutputHelper output)
 
                     Key("Escape"); // the page
                     Thread.Sleep(400);
-                    Key("Escape"); // the quit question, "Yes" focused
-                    WaitFor(run, "UI focus: Button1");
+                    Key("Escape"); // the quit question, "No" focused: Enter stays
+                    WaitFor(run, "UI focus: Button2");
                     Thread.Sleep(200);
                     shots.Take("quit-question");
+                    var focusMoves = run.Occurrences("UI focus: ");
+                    Key("Return");
+                    WaitFor(run, "UI focus: ", focusMoves + 1); // back on the title, still running: a second question opens
+                    Key("Escape");
+                    WaitFor(run, "UI focus: Button2", 2);
+                    Key("Left");
+                    WaitFor(run, "UI focus: Button1");
                     Key("Return");
                     Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
                 }
@@ -150,6 +157,8 @@ public sealed class LoopWindowTests(XServer x, ITestOutputHelper output)
                     WaitFor(run, "Scene loaded: Title", 2);
                     Thread.Sleep(300);
                     Key("Escape");
+                    WaitFor(run, "UI focus: Button2");
+                    Key("Left");
                     WaitFor(run, "UI focus: Button1");
                     Key("Return");
                     Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));

@@ -30,6 +30,47 @@ public sealed class MenuWindowTests(XServer x, ITestOutputHelper output)
         Assert.True(differ > 50, "the Japanese list shows the English header");
     }
 
+    /// <summary>
+    /// A control under the pointer shows its hover only while the pointer is in the window: the framework kept the
+    /// last position it saw inside, so a button the pointer left the window from looked like a second focus.
+    /// </summary>
+    [InputFact]
+    public void A_buttons_hover_ends_when_the_pointer_leaves_the_window()
+    {
+        var canvas = TemplateLayout.Load("UITitle", Width, Height);
+        var about = canvas.Root.Find<Zorvane.Engine.UI.UIButton>("AboutButton")!;
+        var (x0, y0, x1, y1) = TemplateLayout.Box(canvas, about.Rect);
+        // Inside the button, clear of its label and of the focus frame.
+        var (sx, sy) = (x0 + 24, (y0 + y1) / 2);
+        var data = Directory.CreateTempSubdirectory("zorvane-hover-").FullName;
+        try
+        {
+            using var run = DesktopProcess.Start(x.Display, "--data-dir", data, "--window", $"{Width}x{Height}");
+            try
+            {
+                WaitFor(run, "Scene loaded: Title");
+                WaitFor(run, "[ZtSocial] Login successful!");
+                var window = FindWindow(run);
+                Xdotool("windowfocus", "--sync", window);
+                Thread.Sleep(300);
+                Xdotool("mousemove", "--window", window, ((x0 + x1) / 2).ToString(CultureInfo.InvariantCulture), sy.ToString(CultureInfo.InvariantCulture));
+                WaitFor(run, "UI focus: AboutButton");
+                Key("Down"); // the focus moves on; the pointer still rests on "About"
+                WaitFor(run, "UI focus: AchievementButton");
+                Thread.Sleep(300);
+                var hovered = Capture(run, data, 1)[sx, sy];
+                Xdotool("mousemove", "1190", "1990"); // off the window, on the bare screen
+                Thread.Sleep(500);
+                var left = Capture(run, data, 2)[sx, sy];
+                output.WriteLine($"about button at {sx},{sy}: pointer on it {hovered}, pointer gone {left}");
+                Assert.True(Close(hovered, (84, 96, 158), 14), "the button under the pointer is not highlighted: " + hovered);
+                Assert.True(Close(left, (58, 66, 110), 14), "the button kept its hover after the pointer left: " + left);
+            }
+            finally { output.WriteLine(run.Output); }
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
     private sealed record Shots(PngImage List, PngImage Detail);
 
     private sealed record Places((int, int, int, int) Header, Vector2[] Badges, Vector2[] Rows, Vector2 DetailBadge, Vector2 DetailPlay);
@@ -45,7 +86,7 @@ public sealed class MenuWindowTests(XServer x, ITestOutputHelper output)
             {
                 WaitFor(run, "Scene loaded: Title");
                 WaitFor(run, "[ZtSocial] Login successful!");
-                var window = Xdotool("search", "--sync", "--pid", run.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Zorvane$").Split('\n')[0].Trim();
+                var window = FindWindow(run);
                 Xdotool("windowfocus", "--sync", window);
                 Thread.Sleep(300);
                 Key("Return"); WaitFor(run, "Scene loaded: BeatList");
@@ -67,8 +108,10 @@ public sealed class MenuWindowTests(XServer x, ITestOutputHelper output)
                 var back = Capture(run, data, 3);
                 Key("Escape"); WaitFor(run, "Scene loaded: Title", 2);
                 Thread.Sleep(300);
-                Key("Escape"); // the confirmation, with "Yes" focused
-                Thread.Sleep(400);
+                Key("Escape"); // the confirmation, with "No" focused
+                WaitFor(run, "UI focus: Button2");
+                Key("Left");
+                WaitFor(run, "UI focus: Button1");
                 Key("Return");
                 Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
 
@@ -152,6 +195,9 @@ public sealed class MenuWindowTests(XServer x, ITestOutputHelper output)
         Thread.Sleep(120);
         Xdotool("keyup", key);
     }
+
+    private string FindWindow(DesktopProcess run) =>
+        Xdotool("search", "--sync", "--pid", run.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Zorvane$").Split('\n')[0].Trim();
 
     private static void WaitFor(DesktopProcess run, string text, int count = 1) => run.WaitForOutput(text, count, seconds: 60);
 

@@ -266,7 +266,7 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
         Assert.True(through == 0, through + " pixels of what lies under the panel show through it (the first at " + first + ")");
     }
 
-    /// <summary>From the song list: Escape to the title, Escape for the quit question, Enter on its focused "Yes".</summary>
+    /// <summary>From the song list: Escape to the title, Escape for the quit question ("No" focused), Left, Enter on "Yes".</summary>
     private void QuitThroughTheMenus(DesktopProcess run, string window)
     {
         WaitFor(run, "Scene loaded: BeatList", 1);
@@ -275,6 +275,8 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
         WaitFor(run, "Scene loaded: Title", 1);
         Thread.Sleep(300);
         XTools.Tap(x.Display, window, "Escape");
+        WaitFor(run, "UI focus: Button2", 1);
+        XTools.Tap(x.Display, window, "Left");
         WaitFor(run, "UI focus: Button1", 1);
         XTools.Tap(x.Display, window, "Return");
         Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));

@@ -111,13 +111,19 @@ public sealed class MenuLoopTests
         Assert.False(option.IsInScene);
         Assert.Same(title._btnOption, h.Runtime.UI.Focused);
 
-        // The quit question: back asks, "Yes" has the focus and quits.
+        // The quit question: back asks, "No" has the focus and stays; "Yes", one to the left, quits.
         d.StepUntil(() => h.Runtime.UI.Focused != null, "a focused control on the title");
         d.Press(Act.Back);
         var box = title._QuitBox;
         Assert.True(box is { IsInScene: true }, "no quit question");
-        Assert.False(h.Runtime.QuitWasRequested);
         d.Shot(shots, "quit question");
+        d.Press(Act.Submit);
+        Assert.False(h.Runtime.QuitWasRequested);
+        Assert.False(box.IsInScene);
+        d.StepUntil(() => h.Runtime.UI.Focused != null, "the title's focus back");
+        d.Press(Act.Back);
+        d.Press(Act.Left);
+        Assert.Same(title._QuitBox!._btn1, h.Runtime.UI.Focused);
         d.Press(Act.Submit);
         Assert.True(h.Runtime.QuitWasRequested);
     }
@@ -140,7 +146,7 @@ public sealed class MenuLoopTests
             """));
     }
 
-    private enum Act { Submit, Back, Down, Right, Screenshot }
+    private enum Act { Submit, Back, Down, Left, Right, Screenshot }
 
     /// <summary>Counts the captures asked for (and reports each as written, without a file).</summary>
     private sealed class Shots : IScreenshotService
@@ -164,12 +170,14 @@ public sealed class MenuLoopTests
             (InputDevice.Keyboard, Act.Submit) => InputBinding.Key(InputKey.Enter),
             (InputDevice.Keyboard, Act.Back) => InputBinding.Key(InputKey.Escape),
             (InputDevice.Keyboard, Act.Down) => InputBinding.Key(InputKey.Down),
+            (InputDevice.Keyboard, Act.Left) => InputBinding.Key(InputKey.Left),
             (InputDevice.Keyboard, Act.Right) => InputBinding.Key(InputKey.Right),
             (InputDevice.Keyboard, Act.Screenshot) => InputBinding.Key(InputKey.F12),
             (_, Act.Screenshot) => InputBinding.Pad(PadButton.Back),
             (_, Act.Submit) => InputBinding.Pad(PadButton.A),
             (_, Act.Back) => InputBinding.Pad(PadButton.B),
             (_, Act.Down) => InputBinding.Pad(PadButton.DPadDown),
+            (_, Act.Left) => InputBinding.Pad(PadButton.DPadLeft),
             _ => InputBinding.Pad(PadButton.DPadRight),
         };
 

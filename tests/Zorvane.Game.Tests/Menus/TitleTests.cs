@@ -67,9 +67,16 @@ public sealed class TitleTests
         Assert.False(h.Runtime.QuitWasRequested);
         Assert.Equal(SceneName._Title, h.SceneName);
 
+        // Enter answers the focused "No": quitting takes the move to "Yes" first.
         h.Press(EngineKey.Escape);
-        Assert.Same(title._QuitBox!._btn1, h.Runtime.UI.Focused); // "Yes" has the focus
-        h.Press(UIInputNames.Submit); // Enter
+        Assert.Same(title._QuitBox!._btn2, h.Runtime.UI.Focused);
+        h.Press(UIInputNames.Submit);
+        Assert.False(h.Runtime.QuitWasRequested);
+        Assert.False(title._QuitBox.IsInScene);
+        h.Press(EngineKey.Escape);
+        h.Press(UIInputNames.Left);
+        Assert.Same(title._QuitBox!._btn1, h.Runtime.UI.Focused);
+        h.Press(UIInputNames.Submit);
         Assert.True(h.Runtime.QuitWasRequested);
     }
 

@@ -224,6 +224,83 @@ public sealed class OptionPageTests : IDisposable
         Assert.Equal(("Ada", 1), (board!.Top[0].PlayerName, board.TotalScores));
     }
 
+    public static TheoryData<string> Questions => new() { UIOption._resetProgressButtonName, UIOption._restoreKeysButtonName };
+
+    /// <summary>Enter right after the question opens answers "No": nothing is lost until "Yes" is chosen.</summary>
+    [Theory]
+    [MemberData(nameof(Questions))]
+    public void Enter_on_a_question_that_destroys_answers_no_and_keeps_everything(string button)
+    {
+        Start(signedIn: false);
+        var beat = GlobalSystem._Instance!._BeatCatalog._BeatInfos[0];
+        Define.SetSongHighScore(beat, 1234);
+        _rt.Bindings.Rebind("Slow", [InputBinding.Key(InputKey.J)]);
+        bool Kept() => Define.GetSongHighScore(beat) == 1234 && _rt.Bindings.Describe("Slow", withPad: true) == "J";
+        var page = OpenOption();
+
+        _rt.UI.SetFocus(page.Find<UIButton>(button));
+        page.Find<UIButton>(button)!.Click();
+        var box = Assert.IsType<UIMessageBox>(_ui.GetTopWindow());
+        Frame(); // the canvas hands the focus to the box
+        Assert.Same(box._btn2, _rt.UI.Focused);
+        Assert.Equal(("Yes", "No"), (box._btn1Text!.Text, box._btn2Text!.Text));
+        _rt.Input.SetButton(UIInputNames.Submit, true);
+        Frame();
+        _rt.Input.SetButton(UIInputNames.Submit, false);
+        Frame();
+        Assert.False(box.IsInScene);
+        Assert.True(Kept());
+        Assert.Same(page.Find<UIButton>(button), _rt.UI.Focused); // back where the player was
+
+        page.Find<UIButton>(button)!.Click();
+        Assert.IsType<UIMessageBox>(_ui.GetTopWindow())._btn1!.Click();
+        Assert.False(Kept());
+    }
+
+    /// <summary>
+    /// The warning keeps the box's own text size: broken into lines that stand inside the panel above the
+    /// buttons, instead of one line the host would shrink to the box's width.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(1, 3)]
+    public void The_reset_warning_is_in_the_boxs_text_size_in_lines_between_its_top_and_its_buttons(int locale, int atLeast)
+    {
+        Start(signedIn: false);
+        _rt.Localization.CurrentLocaleId.Value = locale;
+        var page = OpenOption();
+        page.Find<UIButton>(UIOption._resetProgressButtonName)!.Click();
+        var box = Assert.IsType<UIMessageBox>(_ui.GetTopWindow());
+        Frame();
+        var message = _rt.Localization.GetString(StringTableName._ui, UIStringKey._optionResetProgressConfirm);
+        Assert.Equal(message, box._text!.Text);
+        Assert.False(box._text.Active);
+        var lines = box._Lines;
+        Assert.InRange(lines.Count, atLeast, 5);
+        Assert.Equal(message.Replace(" ", "", StringComparison.Ordinal), string.Concat(lines.Select(l => l.Text.Replace(" ", "", StringComparison.Ordinal))));
+        var panel = box._text.Parent!.Rect;
+        var buttonsTop = MathF.Max(box._btn1!.Rect.Top, box._btn2!.Rect.Top);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            Assert.Equal(box._text.FontSize, lines[i].FontSize);
+            Assert.True(lines[i].ActiveInHierarchy);
+            Assert.InRange(lines[i].Rect.Height, lines[i].FontSize, lines[i].FontSize * 2);
+            Assert.InRange(lines[i].Rect.Y, buttonsTop, panel.Top);
+            Assert.InRange(lines[i].Rect.Top, buttonsTop, panel.Top);
+            if (i > 0) Assert.True(lines[i].Rect.Top <= lines[i - 1].Rect.Y + 0.01f, "line " + (i + 1) + " overlaps the one above");
+        }
+    }
+
+    [Theory]
+    [InlineData("Quit Zorvane?", new[] { "Quit Zorvane?" })]
+    [InlineData("one two\nthree", new[] { "one two", "three" })]
+    [InlineData("aaaa bbbb cccc dddd", new[] { "aaaa bbbb cccc", "dddd" })]           // 16 Latin letters to a line
+    [InlineData("abcdefghijklmnopqrstuvwxyz", new[] { "abcdefghijklmnop", "qrstuvwxyz" })] // a word longer than a line: cut where full
+    [InlineData("あいう、えおかきくけこ", new[] { "あいう、", "えおかきくけこ" })]         // 9 wide characters to a line: after punctuation
+    [InlineData("あいうえおかきくけ。こ", new[] { "あいうえおかきく", "け。こ" })]         // a closing mark never starts a line
+    public void Messages_break_at_spaces_then_after_punctuation_never_before_a_closing_mark(string text, string[] lines) =>
+        Assert.Equal(lines, UIMessageBox.Wrap(text, 10, 1));
+
     [Fact]
     public void The_about_page_reports_AboutGame_at_every_opening_and_shows_the_debug_readout()
     {
@@ -239,6 +316,75 @@ public sealed class OptionPageTests : IDisposable
         _ui.OpenWindow(Define._uiAboutPath);
         Frame();
         Assert.Equal(new[] { AboutGameId, AboutGameId }, Service.ProgressReports.Select(r => r.Id));
+    }
+
+    private void Press(string button)
+    {
+        _rt.Input.SetButton(button, true);
+        Frame();
+        _rt.Input.SetButton(button, false);
+        Frame();
+    }
+
+    /// <summary>
+    /// Up and Down go through the page's list in its order whatever part of it is in view, and leave it only past
+    /// its ends: Up from the first key once went to the header's back button when the list was scrolled so that the
+    /// key stood at the top of the view (the back button was then nearer on screen than the control above it).
+    /// </summary>
+    [Theory]
+    [InlineData(true)]  // reached from below: the key at the top of the view, the control above it hidden
+    [InlineData(false)] // reached from above: the key at the bottom of the view
+    public void Up_from_the_first_key_goes_to_the_control_above_it_on_the_list_wherever_the_list_is_scrolled(bool fromBelow)
+    {
+        Start(signedIn: false);
+        var page = OpenOption();
+        var scroll = page._Scroll!;
+        var back = page._HeaderPanel!._backButton!;
+        var first = page.Find<UIButton>(UIOption._bindButtonPrefix + InputBindings.Actions[0].Id)!;
+        var above = page.Find<UIButton>(UIOption._restoreDefaultsButtonName)!;
+        var last = page.Find<UIButton>(UIOption._resetProgressButtonName)!;
+        scroll.ScrollOffset = fromBelow ? scroll.MaxScroll : 0;
+        _rt.UI.SetFocus(first);
+        Frame();
+        Assert.True(fromBelow ? first.Rect.Top >= scroll.Rect.Top - 1 : first.Rect.Y <= scroll.Rect.Y + 1, "the key is not where the case puts it");
+        Press(UIInputNames.Up);
+        Assert.Same(above, _rt.UI.Focused);
+
+        // Past the list's ends to the header, and round.
+        _rt.UI.SetFocus(page._moveSensitivitySlider);
+        Press(UIInputNames.Up);
+        Assert.Same(back, _rt.UI.Focused);
+        Press(UIInputNames.Up);
+        Assert.Same(last, _rt.UI.Focused); // wrapped round to the list's last control, scrolled into view
+        Assert.InRange(last.Rect.Y, scroll.Rect.Y - 1, scroll.Rect.Top);
+        Press(UIInputNames.Down);
+        Assert.Same(back, _rt.UI.Focused);
+        Press(UIInputNames.Down); // into the list, scrolled to its end: the top-most control in view, not one hidden above it
+        var entered = _rt.UI.Focused!;
+        Assert.NotSame(back, entered);
+        Assert.InRange(entered.Rect.Top, scroll.Rect.Y, scroll.Rect.Top + 1);
+        Assert.True(entered.Rect.Top > scroll.Rect.Top - 2 * entered.Rect.Height - 120, "a control further down than the top of the view");
+        scroll.ScrollOffset = 0;
+        _rt.UI.SetFocus(back);
+        Press(UIInputNames.Down);
+        Assert.Same(page._moveSensitivitySlider, _rt.UI.Focused);
+    }
+
+    [Fact]
+    public void The_debug_readout_is_scrolled_into_view_when_shown()
+    {
+        Start(signedIn: false);
+        var about = Assert.IsType<UIAbout>(_ui.OpenWindow(Define._uiAboutPath));
+        Frame();
+        var button = about.Find<UIButton>(UIAbout._debugInfoButtonName)!;
+        var scroll = about.Find<UIScrollRect>("Scroll")!;
+        _rt.UI.SetFocus(button);
+        Press(UIInputNames.Submit);
+        _rt.UI.Layout();
+        Assert.StartsWith("Debug Info", about._debugInfo!.Text, StringComparison.Ordinal);
+        var lines = about._debugInfo.Rect;
+        Assert.True(lines.Y >= scroll.Rect.Y - 0.5f && lines.Top <= scroll.Rect.Top + 0.5f, "the readout " + lines + " is outside the view " + scroll.Rect);
+        Assert.True(button.Rect.Y >= scroll.Rect.Y - 0.5f && button.Rect.Top <= scroll.Rect.Top + 0.5f, "its button left the view");
     }
 
     [Fact]
@@ -363,6 +509,7 @@ public sealed class BindingsEditorTests : IDisposable
         Assert.Equal("Shared with another action: R (Slow movement)", Conflict("Start"));
 
         _page.Find<UIButton>(UIOption._restoreKeysButtonName)!.Click();
+        Assert.IsType<UIMessageBox>(_ui.GetTopWindow())._btn1!.Click(); // "Yes"
         Assert.Equal(("", ""), (Conflict("Slow"), Conflict("Start")));
         Assert.Equal("Shift / Pad A", Keys("Slow"));
         Assert.False(_prefs.HasKey(InputBindings.PreferencePrefix + "Slow_Count"));

@@ -96,6 +96,51 @@ public sealed class SocialWindowTests : IDisposable
         Assert.Equal("Your best", Cell(window._Own, "Label"));
     }
 
+    /// <summary>Seven plays of the player, four of them 0: the board lists the player once, the runs below it, no zero anywhere.</summary>
+    [Fact]
+    public void A_player_with_many_runs_and_zeros_is_one_row_and_their_scoring_runs_are_listed_below_newest_first()
+    {
+        _service.AddScore(Board, "Ada", 0, March5);
+        _service.AddScore(Board, "Ada", 300, March5);
+        foreach (var score in new[] { 0, 0, 450, 0, 200, 0, 320 }) ZtSocial.ReportScore(score, Board);
+        var window = OpenBoard();
+        Frame();
+        var rows = window._Rows!.Children;
+        Assert.Equal(new[] { ("1", "Player", "450"), ("2", "Ada", "300") }, rows.Select(r => (Cell(r, "Rank"), Cell(r, "Name"), Cell(r, "Score"))));
+        Assert.False(window._Own!.Active);
+        var recent = window._Recent!;
+        Assert.True(recent.Active);
+        Assert.Equal("Your recent runs", Cell(recent, "Label"));
+        var runs = recent.Children.Where(c => c.Name.StartsWith("RecentRow", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "320", "200", "450" }, runs.Select(r => Cell(r, "Score")));
+        // Below the board's rows, clear of the close button.
+        _rt.UI.Layout();
+        Assert.True(recent.Rect.Top <= rows[^1].Rect.Y, "the recent runs overlap the board");
+        Assert.True(recent.Rect.Y >= window.Find<UIButton>(SocialWindow._closeButtonName)!.Rect.Top, "the recent runs run into the close button");
+
+        // Japanese: the label follows.
+        _rt.Localization.CurrentLocaleId.Value = 1;
+        Frame();
+        Assert.Equal("最近のプレイ", Cell(window._Recent!, "Label"));
+    }
+
+    [Fact]
+    public void With_a_full_board_and_the_player_below_it_the_recent_runs_that_fit_stand_above_the_close_button()
+    {
+        for (var i = 0; i < 11; i++) _service.AddScore(Board, "P" + i, 10_000 - i, March5);
+        for (var i = 1; i <= 7; i++) ZtSocial.ReportScore(i * 10, Board);
+        var window = OpenBoard();
+        Frame();
+        _rt.UI.Layout();
+        Assert.True(window._Own!.Active);
+        var recent = window._Recent!;
+        var runs = recent.Children.Where(c => c.Name.StartsWith("RecentRow", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(runs);
+        Assert.Equal("70", Cell(runs[0], "Score"));
+        Assert.True(recent.Rect.Top <= window._Own.Rect.Y, "the recent runs overlap the player's place");
+        Assert.True(runs[^1].Rect.Y >= window.Find<UIButton>(SocialWindow._closeButtonName)!.Rect.Top, "the recent runs run into the close button");
+    }
+
     [Theory]
     [InlineData("Ada", "Ada")]
     [InlineData("sixteen_letters_", "sixteen_letters_")]

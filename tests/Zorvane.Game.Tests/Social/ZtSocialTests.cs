@@ -165,7 +165,7 @@ public sealed class ZtSocialTests : IDisposable
     }
 
     [Fact]
-    public void A_board_screen_opens_through_the_games_hook_with_the_best_ten_and_the_players_place()
+    public void A_board_screen_opens_through_the_games_hook_with_the_players_best_and_recent_runs()
     {
         SocialSystem.CreateInstance();
         _service.IsAuthenticated = true;
@@ -185,9 +185,9 @@ public sealed class ZtSocialTests : IDisposable
         Assert.Equal(GPGSIds.leaderboard_calc, view.BoardId);
         Assert.Equal("Calc", view.BoardName);
         Assert.Equal(12, view.TotalScores);
-        Assert.Equal(new long[] { 700, 700, 300, 120, 90, 80, 60, 50, 40, 30 }, view.Top.Select(r => r.Score));
-        Assert.Equal(Enumerable.Range(1, 10), view.Top.Select(r => r.Rank));
+        Assert.Equal((1, 700L), (Assert.Single(view.Top).Rank, view.Top[0].Score)); // one player: one row, their best
         Assert.Equal((1, 700L), (view.Player!.Rank, view.Player.Score));
+        Assert.Equal(new long[] { 30, 20, 80, 60, 40 }, view.Recent.Select(r => r.Score)); // the latest, newest first
 
         var achievements = Assert.Single(screens.Achievements);
         Assert.Equal(6, achievements.Count); // the table's six, earned or not

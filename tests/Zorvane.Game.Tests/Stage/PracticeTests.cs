@@ -50,7 +50,13 @@ public sealed class PracticeTests
             Assert.True(result._Cleared);
             Assert.True(result._IsPractice);
             Assert.False(result._IsNewRecord);
+            // The leaderboard is not offered: its button can be neither focused nor pressed.
             Assert.False(result._IsLeaderboardOffered);
+            Assert.False(result._leaderboard!.Interactable);
+            Assert.DoesNotContain(result._leaderboard, h.Runtime.UI.FocusableControls);
+            result._leaderboard.Click();
+            result.OnLeaderboardClicked();
+            Assert.Empty(games.ScreensShown);
             Assert.Equal(500, result._HighScore);
             Assert.Equal(500, prefs.GetInt("Song_TestSong_HighScore"));
             Assert.False(prefs.HasKey("Song_TestSong_Cleared"));
@@ -70,7 +76,10 @@ public sealed class PracticeTests
         Assert.True(h.StepUntilResult(200));
         Assert.False(h.Game._UIResult!._IsPractice);
         Assert.True(h.Game._UIResult._IsNewRecord);
-        Assert.True(h.Game._UIResult._IsLeaderboardOffered);
+        var board = h.Game._UIResult._leaderboard!;
+        Assert.True(board.Interactable);
+        board.Click();
+        Assert.Equal(new[] { "leaderboard:" + TestGames.BoardId }, TestGames.Service.ScreensShown);
         Assert.Equal(900, prefs.GetInt("Song_TestSong_HighScore"));
         Assert.Equal(1, prefs.GetInt("Song_TestSong_Cleared"));
         h.StepDisplayFrame(); // the service answers in a later frame

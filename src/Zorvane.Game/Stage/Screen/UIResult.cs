@@ -35,7 +35,10 @@ public class UIResult : UIWindow
     public int _HighScore { get; private set; }
     public bool _IsNewRecord { get; private set; }
     public bool _IsPractice { get; private set; }
-    /// <summary>The play's score counts for the song's leaderboard: signed in, and the play was not practice.</summary>
+    /// <summary>
+    /// The play's score counts for the song's leaderboard: signed in, and the play was not practice. The leaderboard
+    /// button is interactable only then.
+    /// </summary>
     public bool _IsLeaderboardOffered => !_IsPractice && ZtSocial._IsAuthenticated;
     /// <summary>The line saying the result could not be written, or "".</summary>
     public string _NotSavedText => _notSavedShown ? Runtime.Localization.Text(UIStringKey._resultNotSaved) : "";
@@ -110,7 +113,7 @@ public class UIResult : UIWindow
         if (_practice != null) _practice.Active = _IsPractice;
         if (_notSaved != null) _notSaved.Text = _NotSavedText;
         if (_reached != null) _reached.Text = _ReachedText;
-        if (_leaderboard != null) _leaderboard.Interactable = ZtSocial._IsAuthenticated;
+        if (_leaderboard != null) _leaderboard.Interactable = _IsLeaderboardOffered;
     }
 
     protected override void OnOpened()
@@ -134,10 +137,10 @@ public class UIResult : UIWindow
         GameSystem._Instance?.Retry();
     }
 
-    /// <summary>Only when signed in: the song's leaderboard.</summary>
+    /// <summary>Only when offered (signed in, not practice): the song's leaderboard.</summary>
     public void OnLeaderboardClicked()
     {
-        if (!ZtSocial._IsAuthenticated || _beatInfo == null) return;
+        if (!_IsLeaderboardOffered || _beatInfo == null) return;
         ZtSocial.ShowLeaderboardUI(Define.GetSongLeaderboardID(_beatInfo));
     }
 
