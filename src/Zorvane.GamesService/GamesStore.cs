@@ -11,7 +11,7 @@ namespace Zorvane.GamesService;
 internal sealed class GamesStore : IDisposable
 {
     // SQLite's primary result codes this store tells apart.
-    private const int SqliteBusy = 5, SqliteLocked = 6, SqliteCorrupt = 11, SqliteNotADatabase = 26;
+    private const int SqliteError = 1, SqliteBusy = 5, SqliteLocked = 6, SqliteCorrupt = 11, SqliteNotADatabase = 26;
 
     private readonly string _path;
     private readonly TimeSpan _busyTimeout;
@@ -66,15 +66,25 @@ internal sealed class GamesStore : IDisposable
             Exec(db, null, "PRAGMA busy_timeout = " + ((int)_busyTimeout.TotalMilliseconds).ToString(CultureInfo.InvariantCulture));
             var check = Scalar(db, null, "PRAGMA quick_check") as string;
             if (check != "ok") return Fail(db, true, "integrity check: " + check);
-            // A newer game's file is left exactly as it is (not even its journal mode changes).
-            if (GamesSchema.ReadVersion(db) is var version && version > GamesSchema.CurrentVersion)
-                return Fail(db, false, NewerVersion(version));
+            // A newer game's file, or one of a version no game made, is left exactly as it is (not even its
+            // journal mode changes).
+            var version = GamesSchema.ReadVersion(db);
+            if (version > GamesSchema.CurrentVersion) return Fail(db, false, NewerVersion(version));
+            if (version < 0) return Fail(db, false, UnsupportedVersion(version));
             Scalar(db, null, "PRAGMA journal_mode = WAL");
             Exec(db, null, "PRAGMA synchronous = FULL");
             using (var tx = db.BeginTransaction(deferred: false))
             {
-                if (!GamesSchema.Migrate(db, tx, out var from))
-                    return Fail(db, false, NewerVersion(from));
+                // A file that is a sound database but not of our shape (a table or column gone, a profile without a
+                // name) would fail here at every start: it is damaged like any other.
+                string? shape;
+                try
+                {
+                    if (!GamesSchema.Migrate(db, tx, out var from)) return Fail(db, false, NewerVersion(from));
+                    shape = GamesSchema.CheckShape(db, tx);
+                }
+                catch (SqliteException e) when (e.SqliteErrorCode == SqliteError) { shape = e.Message; }
+                if (shape != null) return Fail(db, true, "it is not in the shape of a games database: " + shape);
                 _profileId = EnsureProfile(db, tx, playerName);
                 WriteItems(db, tx, declared);
                 tx.Commit();
@@ -96,6 +106,9 @@ internal sealed class GamesStore : IDisposable
 
     private static string NewerVersion(int version) =>
         "it was made by a newer version of the game (schema " + version.ToString(CultureInfo.InvariantCulture) + ")";
+
+    private static string UnsupportedVersion(int version) =>
+        "it has an unsupported schema version (" + version.ToString(CultureInfo.InvariantCulture) + ")";
 
     private static (bool, string) Fail(SqliteConnection db, bool damaged, string problem)
     {

@@ -137,7 +137,18 @@ public sealed class Preferences
     }
 
     private static bool IsValidKey(string key) =>
-        !string.IsNullOrEmpty(key) && key.AsSpan().IndexOfAny("=\r\n") < 0 && key.Trim() == key;
+        !string.IsNullOrEmpty(key) && key.AsSpan().IndexOfAny("=\r\n") < 0 && key.Trim() == key && InvisibleIn(key) == null;
+
+    /// <summary>
+    /// The first invisible character of a key (a second byte-order mark, a zero-width space or joiner, a control
+    /// character), or null. Such a key looks like one of ours in an editor but never matches it.
+    /// </summary>
+    private static char? InvisibleIn(string key)
+    {
+        foreach (var c in key)
+            if (char.GetUnicodeCategory(c) is UnicodeCategory.Format or UnicodeCategory.Control) return c;
+        return null;
+    }
 
     private void Load()
     {
@@ -181,7 +192,7 @@ public sealed class Preferences
         }
         for (var i = 0; i < bad.Count && i < MaxReportedLines; i++)
             Log.Warning("[Preferences] " + _path + " line " + bad[i].Line.ToString(CultureInfo.InvariantCulture) +
-                        " is not key=integer and was skipped: " + Quote(bad[i].Text));
+                        " is not key=integer and was skipped" + Why(bad[i].Text) + ": " + Quote(bad[i].Text));
         if (bad.Count > MaxReportedLines)
             Log.Warning("[Preferences] " + _path + ": " + (bad.Count - MaxReportedLines).ToString(CultureInfo.InvariantCulture) + " more lines were skipped");
     }
@@ -209,6 +220,15 @@ public sealed class Preferences
         // Invalid bytes become U+FFFD and fail their line only; a BOM from an editor is not part of the first key.
         var text = new UTF8Encoding(false, false).GetString(buffer, 0, n);
         return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+    }
+
+    // The quoted text does not show an invisible character, so it is named.
+    private static string Why(string line)
+    {
+        var eq = line.IndexOf('=', StringComparison.Ordinal);
+        return InvisibleIn(eq > 0 ? line[..eq] : line) is { } c
+            ? " (its key holds the invisible character U+" + ((int)c).ToString("X4", CultureInfo.InvariantCulture) + ")"
+            : "";
     }
 
     private static string Quote(string line) => "\"" + (line.Length > 120 ? line[..120] + "..." : line) + "\"";
