@@ -45,7 +45,7 @@ internal static class GamesSchema
     /// Null when a file at the current version has every table and column the store uses and its profile has a
     /// name; else what is wrong. A sound SQLite file can still lack them (made by hand, or by another program).
     /// </summary>
-    public static string? CheckShape(SqliteConnection db, SqliteTransaction tx)
+    public static string? CheckShape(SqliteConnection db, SqliteTransaction? tx)
     {
         foreach (var (table, columns) in Shape)
         {

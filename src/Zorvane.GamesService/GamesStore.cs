@@ -18,13 +18,17 @@ internal sealed class GamesStore : IDisposable
     private SqliteConnection? _db;
     private long _profileId;
 
-    public GamesStore(string path, TimeSpan busyTimeout)
+    public GamesStore(string path, TimeSpan busyTimeout, bool readOnly = false)
     {
         _path = Path.GetFullPath(path);
         _busyTimeout = busyTimeout;
+        IsReadOnly = readOnly;
     }
 
     public bool IsOpen => _db != null;
+
+    /// <summary>Opened for reading only (another copy may own the file): nothing is made, migrated, set aside or written.</summary>
+    public bool IsReadOnly { get; }
     public string? PlayerName { get; private set; }
 
     /// <summary>Opens (making or migrating) the file and the local profile. Null on success, else why it cannot be used.</summary>
@@ -36,6 +40,7 @@ internal sealed class GamesStore : IDisposable
         try { Directory.CreateDirectory(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "the data folder " + dir + " cannot be made (" + e.Message + ")"; }
         if (Directory.Exists(_path)) return _path + " is a folder";
+        if (IsReadOnly) return OpenReadOnly(playerName);
 
         var damage = TryOpen(playerName, declared);
         if (damage is not { Damaged: true }) return damage?.Problem;
@@ -101,6 +106,45 @@ internal sealed class GamesStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             return Fail(db, false, e.Message);
+        }
+    }
+
+    private string? OpenReadOnly(string playerName)
+    {
+        const string why = "this copy runs read-only, since the data folder could not be locked";
+        if (!File.Exists(_path)) return why + ", and there is no games database yet";
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = _path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(_busyTimeout.TotalSeconds)),
+        }.ToString());
+        string Refuse(string problem)
+        {
+            db.Dispose();
+            return why + ", and " + problem;
+        }
+        try
+        {
+            db.Open();
+            Exec(db, null, "PRAGMA busy_timeout = " + ((int)_busyTimeout.TotalMilliseconds).ToString(CultureInfo.InvariantCulture));
+            if (Scalar(db, null, "PRAGMA quick_check") as string is var check && check != "ok") return Refuse("the file is damaged (" + check + ")");
+            var version = GamesSchema.ReadVersion(db);
+            if (version != GamesSchema.CurrentVersion) return Refuse("the file is at schema version " + version.ToString(CultureInfo.InvariantCulture));
+            if (GamesSchema.CheckShape(db, null) is { } shape) return Refuse(shape);
+            using (var find = Command(db, null, "SELECT id, name FROM profile ORDER BY id LIMIT 1"))
+            using (var r = find.ExecuteReader())
+            {
+                // Without a profile the boards show everyone's scores and none as the player's own.
+                (_profileId, PlayerName) = r.Read() ? (r.GetInt64(0), r.GetString(1)) : (0L, playerName);
+            }
+            _db = db;
+            return null;
+        }
+        catch (SqliteException e)
+        {
+            return Refuse(e.SqliteErrorCode is SqliteBusy or SqliteLocked ? "another program holds the file locked" : e.Message);
         }
     }
 

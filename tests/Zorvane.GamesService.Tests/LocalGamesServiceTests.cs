@@ -256,4 +256,42 @@ public sealed class LocalGamesServiceTests : IDisposable
         Assert.True(_f.Await<bool>(cb => s.ReportScore(10, "lb", cb)));
         Assert.Equal(10, _f.Await<LeaderboardView?>(cb => s.LoadLeaderboard("lb", cb))!.Player!.Score);
     }
+
+    [Fact]
+    public void A_read_only_copy_shows_the_boards_and_writes_nothing()
+    {
+        using var log = new LogCapture();
+        var readOnlyFirst = new LocalGamesService(_f.Host, _f.DbPath, "other", readOnly: true);
+        Assert.False(_f.SignIn(readOnlyFirst)); // it makes no database
+        Assert.False(File.Exists(_f.DbPath));
+        readOnlyFirst.Dispose();
+
+        var owner = _f.Service();
+        Assert.True(_f.SignIn(owner));
+        Assert.True(_f.Await<bool>(cb => owner.ReportScore(700, "lb", cb)));
+        owner.Dispose();
+        var before = Directory.GetFiles(_f.Dir).ToDictionary(f => f, File.ReadAllBytes);
+
+        var copy = new LocalGamesService(_f.Host, _f.DbPath, "other", readOnly: true);
+        try
+        {
+            Assert.True(_f.SignIn(copy));
+            Assert.Equal("tester", copy.PlayerName); // the file's own profile
+            var view = _f.Await<LeaderboardView?>(cb => copy.LoadLeaderboard("lb", cb))!;
+            Assert.Equal(700, view.Player!.Score);
+            Assert.False(_f.Await<bool>(cb => copy.ReportScore(900, "lb", cb)));
+            Assert.False(_f.Await<bool>(cb => copy.ReportProgress("ach", 100, cb)));
+            Assert.False(_f.Await<bool>(copy.ForgetScores));
+            copy.Declare([new GamesServiceItem(GamesServiceItemKind.Leaderboard, "lb2", "New")]);
+        }
+        finally
+        {
+            copy.Dispose();
+        }
+        // The file is as the owner left it; a reader of a write-ahead-log database may leave SQLite's empty log and
+        // its index beside it (the protocol's own files, taken over by the next writer).
+        Assert.All(before, kv => Assert.Equal(kv.Value, File.ReadAllBytes(kv.Key)));
+        Assert.All(Directory.GetFiles(_f.Dir).Except(before.Keys), f => Assert.True(f.EndsWith("-shm", StringComparison.Ordinal) || (f.EndsWith("-wal", StringComparison.Ordinal) && new FileInfo(f).Length == 0), f));
+        Assert.Single(log.NotInformation, l => l.Message.Contains("this copy runs read-only", StringComparison.Ordinal) && l.Message.StartsWith("[LocalGamesService] Not stored", StringComparison.Ordinal));
+    }
 }

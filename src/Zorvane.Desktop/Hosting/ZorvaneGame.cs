@@ -117,8 +117,9 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         _runtime.MakeCurrent();
         _runtime.QuitRequested += Exit;
         _runtime.Scenes.Loaded += scene => Log.Info("[ZorvaneGame] Scene loaded: " + scene.Name);
-        // Our own games service, in the data folder; the game activates it and signs in when it wants to.
-        _games = new LocalGamesService(_runtime.Games, LocalGamesService.PathIn(DataPaths.DataDirectory));
+        // Our own games service, in the data folder; the game activates it and signs in when it wants to. A copy
+        // that could not lock the folder only reads it, as it does the preferences.
+        _games = new LocalGamesService(_runtime.Games, LocalGamesService.PathIn(DataPaths.DataDirectory), readOnly: _prefs.IsReadOnly);
         _runtime.Games.Platform = _games;
         // The options page's full-screen switch: the placement's own key, followed after the frame that set it.
         _fullscreenSetting = _prefs.Settings.Int(WindowPlacement.FullscreenKey, 0);

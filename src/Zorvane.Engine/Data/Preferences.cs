@@ -26,13 +26,25 @@ public sealed class Preferences
     /// <summary>Preferences kept in memory only (tests, headless runs that must not touch the user's data).</summary>
     public Preferences() { }
 
-    public Preferences(string path)
+    public Preferences(string path) : this(path, false) { }
+
+    private Preferences(string path, bool readOnly)
     {
         _path = Path.GetFullPath(path);
+        IsReadOnly = readOnly;
         Load();
     }
 
+    /// <summary>
+    /// Preferences read from the file of another copy that may be running: set values are in effect for this run,
+    /// but the file is never written, and a damaged one is not set aside.
+    /// </summary>
+    public static Preferences ReadOnly(string path) => new(path, true);
+
     public string? FilePath => _path;
+
+    /// <summary>Nothing set is saved (<see cref="ReadOnly"/>); <see cref="Flush"/> answers false while anything is unsaved.</summary>
+    public bool IsReadOnly { get; }
 
     /// <summary>The settings tied to these preferences (created on first use).</summary>
     public SettingsStore Settings => _settings ??= new SettingsStore(this);
@@ -108,6 +120,7 @@ public sealed class Preferences
         lock (_gate)
         {
             if (!_dirty) return true;
+            if (IsReadOnly) return false;
             if (!_changedSinceAttempt && !retryFailed) return false;
             _changedSinceAttempt = false;
             var sb = new StringBuilder();
@@ -236,6 +249,11 @@ public sealed class Preferences
     private void SetAside(string reason)
     {
         _values.Clear();
+        if (IsReadOnly)
+        {
+            Log.Warning("[Preferences] Could not read " + _path + " (" + reason + "); using defaults, and the file is left as it is");
+            return;
+        }
         var aside = AtomicFile.SetAside(_path!);
         Log.Warning("[Preferences] Could not read " + _path + " (" + reason + "); using defaults" +
                     (aside != null ? ", the old file was kept as " + aside : ""));
