@@ -51,6 +51,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
     private long _drawnFrames;
     private long _playFrames;
     private bool _loggedPaused;
+    private Scene? _pausedScene;
     private bool _screenshotRequested;
     private readonly BenchRecorder? _bench;
 
@@ -134,7 +135,8 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
             DensityStage.Install(_runtime, _options.BenchBullets ?? 0, benchFrames);
         UpdateScreenSize();
         // Where the keyboard focus is and what it activates, for whoever reads the log (the window tests wait on it).
-        _runtime.UI.FocusChanged += c => Log.Info("[ZorvaneGame] UI focus: " + (c?.Name ?? "none"));
+        // Every arrow key moves the focus: those lines are debug lines, or they would be half of a run's log.
+        _runtime.UI.FocusChanged += c => { if (Log.DebugEnabled) Log.Debug("[ZorvaneGame] UI focus: " + (c?.Name ?? "none")); };
         _runtime.UI.Activated += c => Log.Info("[ZorvaneGame] UI activated: " + c.Name);
         if (_options.OpenWindow is { } window)
         {
@@ -207,7 +209,11 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         if (_runtime.Play.IsPaused != _loggedPaused)
         {
             _loggedPaused = _runtime.Play.IsPaused;
-            Log.Info("[ZorvaneGame] Stage " + (_loggedPaused ? "paused" : "resumed") + " at frame " + _runtime.Play.Frame.ToString(CultureInfo.InvariantCulture));
+            // A stage left from its pause window ends paused, and the next scene is not paused: that is no resume.
+            var left = !_loggedPaused && !ReferenceEquals(_pausedScene, _runtime.Scenes.Current);
+            _pausedScene = _loggedPaused ? _runtime.Scenes.Current : null;
+            if (!left)
+                Log.Info("[ZorvaneGame] Stage " + (_loggedPaused ? "paused" : "resumed") + " at frame " + _runtime.Play.Frame.ToString(CultureInfo.InvariantCulture));
         }
 
         if (_options.ScreenshotAfter is { } after && !_screenshotRequested
