@@ -34,13 +34,14 @@ public static class Program
             Console.Error.WriteLine("zorvane: --song-assembly " + songAssembly + ": " + problem);
             return 2;
         }
+        Log.DebugEnabled = options.DebugLog || Environment.GetEnvironmentVariable(DebugLogVariable) is "1" or "true";
         // From here on a signal to end the game is a request to quit, carried out by the game loop once it runs.
         using var signals = new QuitSignals();
         if (options.DataDir != null) DataPaths.SetOverride(options.DataDir);
         using var folder = DataFolder.Open(DataPaths.DataDirectory);
         // With no data folder there is no log folder inside it either: the one warning below says so.
         var logInside = DataPaths.LogDirectory.StartsWith(folder.Directory + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-        using var logFile = folder.Status == DataFolderStatus.Unusable && logInside ? null : OpenLogFile(rotate: folder.Status != DataFolderStatus.InUse);
+        using var logFile = folder.Status == DataFolderStatus.Unusable && logInside ? null : OpenLogFile(rotate: folder.IsLocked);
         if (folder.Status == DataFolderStatus.InUse)
         {
             Log.Error("[DataFolder] " + folder.Message);
@@ -74,6 +75,9 @@ public static class Program
         }
     }
 
+    /// <summary>Set to 1 to write the debug lines (focus changes), as --debug-log does.</summary>
+    public const string DebugLogVariable = "ZORVANE_DEBUG_LOG";
+
     /// <summary>Exit code of a second copy started on a data folder that a running copy holds.</summary>
     public const int DataFolderInUseExitCode = 3;
 
@@ -84,9 +88,9 @@ public static class Program
             var dir = DataPaths.LogDirectory;
             Directory.CreateDirectory(dir);
             var path = Path.Combine(dir, "zorvane.log");
-            // Keep one older log; a log that only grows is no use to anyone.
-            // Only the copy that owns the folder rotates: a refused second copy just adds its line.
-            if (rotate && File.Exists(path) && new FileInfo(path).Length > 4 << 20) File.Move(path, path + ".1", overwrite: true);
+            // Each run starts its own log and the last few are kept. Only the copy that owns the folder rotates: a
+            // refused second copy, or one that runs read-only, adds its lines to the current log.
+            if (rotate) FileLogSink.Rotate(path);
             var sink = new FileLogSink(path);
             Log.AddSink(sink);
             Log.Info("[Program] Zorvane started " + DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + ", log " + path);

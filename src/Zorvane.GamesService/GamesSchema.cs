@@ -32,6 +32,42 @@ internal static class GamesSchema
     /// <summary>Version 1 as it was shipped (tests write a file of it to check the migration).</summary>
     internal static string Version1 => Steps[0];
 
+    // The columns every query of the store names, per table, at the current version.
+    private static readonly (string Table, string[] Columns)[] Shape =
+    [
+        ("profile", ["id", "name", "created_at"]),
+        ("scores", ["id", "board", "score", "reported_at", "profile_id"]),
+        ("achievements", ["id", "progress", "unlocked_at"]),
+        ("items", ["kind", "id", "name", "position"]),
+    ];
+
+    /// <summary>
+    /// Null when a file at the current version has every table and column the store uses and its profile has a
+    /// name; else what is wrong. A sound SQLite file can still lack them (made by hand, or by another program).
+    /// </summary>
+    public static string? CheckShape(SqliteConnection db, SqliteTransaction? tx)
+    {
+        foreach (var (table, columns) in Shape)
+        {
+            var have = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            using (var cmd = db.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = "SELECT name FROM pragma_table_info($t)";
+                cmd.Parameters.AddWithValue("$t", table);
+                using var r = cmd.ExecuteReader();
+                while (r.Read()) have.Add(r.GetString(0));
+            }
+            if (have.Count == 0) return "the table " + table + " is missing";
+            foreach (var c in columns)
+                if (!have.Contains(c)) return "the column " + table + "." + c + " is missing";
+        }
+        using var nameless = db.CreateCommand();
+        nameless.Transaction = tx;
+        nameless.CommandText = "SELECT COUNT(*) FROM profile WHERE name IS NULL";
+        return Convert.ToInt64(nameless.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0 ? "a profile has no name" : null;
+    }
+
     public static int ReadVersion(SqliteConnection db, SqliteTransaction? tx = null)
     {
         using var cmd = db.CreateCommand();

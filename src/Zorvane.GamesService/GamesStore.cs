@@ -11,20 +11,24 @@ namespace Zorvane.GamesService;
 internal sealed class GamesStore : IDisposable
 {
     // SQLite's primary result codes this store tells apart.
-    private const int SqliteBusy = 5, SqliteLocked = 6, SqliteCorrupt = 11, SqliteNotADatabase = 26;
+    private const int SqliteError = 1, SqliteBusy = 5, SqliteLocked = 6, SqliteCorrupt = 11, SqliteNotADatabase = 26;
 
     private readonly string _path;
     private readonly TimeSpan _busyTimeout;
     private SqliteConnection? _db;
     private long _profileId;
 
-    public GamesStore(string path, TimeSpan busyTimeout)
+    public GamesStore(string path, TimeSpan busyTimeout, bool readOnly = false)
     {
         _path = Path.GetFullPath(path);
         _busyTimeout = busyTimeout;
+        IsReadOnly = readOnly;
     }
 
     public bool IsOpen => _db != null;
+
+    /// <summary>Opened for reading only (another copy may own the file): nothing is made, migrated, set aside or written.</summary>
+    public bool IsReadOnly { get; }
     public string? PlayerName { get; private set; }
 
     /// <summary>Opens (making or migrating) the file and the local profile. Null on success, else why it cannot be used.</summary>
@@ -36,6 +40,7 @@ internal sealed class GamesStore : IDisposable
         try { Directory.CreateDirectory(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "the data folder " + dir + " cannot be made (" + e.Message + ")"; }
         if (Directory.Exists(_path)) return _path + " is a folder";
+        if (IsReadOnly) return OpenReadOnly(playerName);
 
         var damage = TryOpen(playerName, declared);
         if (damage is not { Damaged: true }) return damage?.Problem;
@@ -66,15 +71,25 @@ internal sealed class GamesStore : IDisposable
             Exec(db, null, "PRAGMA busy_timeout = " + ((int)_busyTimeout.TotalMilliseconds).ToString(CultureInfo.InvariantCulture));
             var check = Scalar(db, null, "PRAGMA quick_check") as string;
             if (check != "ok") return Fail(db, true, "integrity check: " + check);
-            // A newer game's file is left exactly as it is (not even its journal mode changes).
-            if (GamesSchema.ReadVersion(db) is var version && version > GamesSchema.CurrentVersion)
-                return Fail(db, false, NewerVersion(version));
+            // A newer game's file, or one of a version no game made, is left exactly as it is (not even its
+            // journal mode changes).
+            var version = GamesSchema.ReadVersion(db);
+            if (version > GamesSchema.CurrentVersion) return Fail(db, false, NewerVersion(version));
+            if (version < 0) return Fail(db, false, UnsupportedVersion(version));
             Scalar(db, null, "PRAGMA journal_mode = WAL");
             Exec(db, null, "PRAGMA synchronous = FULL");
             using (var tx = db.BeginTransaction(deferred: false))
             {
-                if (!GamesSchema.Migrate(db, tx, out var from))
-                    return Fail(db, false, NewerVersion(from));
+                // A file that is a sound database but not of our shape (a table or column gone, a profile without a
+                // name) would fail here at every start: it is damaged like any other.
+                string? shape;
+                try
+                {
+                    if (!GamesSchema.Migrate(db, tx, out var from)) return Fail(db, false, NewerVersion(from));
+                    shape = GamesSchema.CheckShape(db, tx);
+                }
+                catch (SqliteException e) when (e.SqliteErrorCode == SqliteError) { shape = e.Message; }
+                if (shape != null) return Fail(db, true, "it is not in the shape of a games database: " + shape);
                 _profileId = EnsureProfile(db, tx, playerName);
                 WriteItems(db, tx, declared);
                 tx.Commit();
@@ -94,8 +109,50 @@ internal sealed class GamesStore : IDisposable
         }
     }
 
+    private string? OpenReadOnly(string playerName)
+    {
+        const string why = "this copy runs read-only, since the data folder could not be locked";
+        if (!File.Exists(_path)) return why + ", and there is no games database yet";
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = _path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(_busyTimeout.TotalSeconds)),
+        }.ToString());
+        string Refuse(string problem)
+        {
+            db.Dispose();
+            return why + ", and " + problem;
+        }
+        try
+        {
+            db.Open();
+            Exec(db, null, "PRAGMA busy_timeout = " + ((int)_busyTimeout.TotalMilliseconds).ToString(CultureInfo.InvariantCulture));
+            if (Scalar(db, null, "PRAGMA quick_check") as string is var check && check != "ok") return Refuse("the file is damaged (" + check + ")");
+            var version = GamesSchema.ReadVersion(db);
+            if (version != GamesSchema.CurrentVersion) return Refuse("the file is at schema version " + version.ToString(CultureInfo.InvariantCulture));
+            if (GamesSchema.CheckShape(db, null) is { } shape) return Refuse(shape);
+            using (var find = Command(db, null, "SELECT id, name FROM profile ORDER BY id LIMIT 1"))
+            using (var r = find.ExecuteReader())
+            {
+                // Without a profile the boards show everyone's scores and none as the player's own.
+                (_profileId, PlayerName) = r.Read() ? (r.GetInt64(0), r.GetString(1)) : (0L, playerName);
+            }
+            _db = db;
+            return null;
+        }
+        catch (SqliteException e)
+        {
+            return Refuse(e.SqliteErrorCode is SqliteBusy or SqliteLocked ? "another program holds the file locked" : e.Message);
+        }
+    }
+
     private static string NewerVersion(int version) =>
         "it was made by a newer version of the game (schema " + version.ToString(CultureInfo.InvariantCulture) + ")";
+
+    private static string UnsupportedVersion(int version) =>
+        "it has an unsupported schema version (" + version.ToString(CultureInfo.InvariantCulture) + ")";
 
     private static (bool, string) Fail(SqliteConnection db, bool damaged, string problem)
     {

@@ -19,13 +19,18 @@ public sealed class LocalGamesService : IGamesService, IDisposable
     private readonly List<GamesServiceItem> _declared = new();
     private Task _tail = Task.CompletedTask;
     private volatile bool _signedIn;
+    private bool _readOnlyReported;
     private bool _disposed;
 
     /// <param name="busyTimeout">How long to wait for a database another program holds locked before giving up (default 2 s).</param>
-    public LocalGamesService(GamesServices host, string databasePath, string? playerName = null, TimeSpan? busyTimeout = null)
+    /// <param name="readOnly">
+    /// Another copy may own the file (the data folder could not be locked): it is read, never made, migrated, set
+    /// aside or written; every report is refused.
+    /// </param>
+    public LocalGamesService(GamesServices host, string databasePath, string? playerName = null, TimeSpan? busyTimeout = null, bool readOnly = false)
     {
         _host = host;
-        _store = new GamesStore(databasePath, busyTimeout ?? TimeSpan.FromSeconds(2));
+        _store = new GamesStore(databasePath, busyTimeout ?? TimeSpan.FromSeconds(2), readOnly);
         _playerName = string.IsNullOrWhiteSpace(playerName) ? SystemUserName() : playerName;
         DatabasePath = Path.GetFullPath(databasePath);
     }
@@ -53,20 +58,20 @@ public sealed class LocalGamesService : IGamesService, IDisposable
 
     public void ReportScore(long score, string? boardId, Action<bool> callback)
     {
-        if (!_signedIn || string.IsNullOrEmpty(boardId)) { _host.MainThread.Post(() => callback(false)); return; }
+        if (!_signedIn || string.IsNullOrEmpty(boardId) || RefusedReadOnly()) { _host.MainThread.Post(() => callback(false)); return; }
         Run(() => Try("store the score", () => _store.AddScore(boardId, score)), false, callback);
     }
 
     public void ReportProgress(string? achievementId, double progress, Action<bool> callback)
     {
-        if (!_signedIn || string.IsNullOrEmpty(achievementId) || double.IsNaN(progress)) { _host.MainThread.Post(() => callback(false)); return; }
+        if (!_signedIn || string.IsNullOrEmpty(achievementId) || double.IsNaN(progress) || RefusedReadOnly()) { _host.MainThread.Post(() => callback(false)); return; }
         var clamped = Math.Clamp(progress, 0, 100);
         Run(() => Try("store the achievement", () => _store.SetProgress(achievementId, clamped)), false, callback);
     }
 
     public void ForgetScores(Action<bool> callback)
     {
-        if (!_signedIn) { _host.MainThread.Post(() => callback(false)); return; }
+        if (!_signedIn || RefusedReadOnly()) { _host.MainThread.Post(() => callback(false)); return; }
         Run(() => Try("forget the scores", () => _store.ForgetScores()), false, callback);
     }
 
@@ -79,7 +84,19 @@ public sealed class LocalGamesService : IGamesService, IDisposable
                 if (!_declared.Contains(item)) _declared.Add(item);
             all = _declared.ToArray();
         }
-        if (_signedIn) Run(() => Try("keep the boards and achievements", () => _store.Declare(all)), false, _ => { });
+        if (_signedIn && !_store.IsReadOnly) Run(() => Try("keep the boards and achievements", () => _store.Declare(all)), false, _ => { });
+    }
+
+    /// <summary>True (said once) when this copy may not write: the caller refuses the report.</summary>
+    private bool RefusedReadOnly()
+    {
+        if (!_store.IsReadOnly) return false;
+        if (!_readOnlyReported)
+        {
+            _readOnlyReported = true;
+            Log.Warning("[LocalGamesService] Not stored: this copy runs read-only (the data folder could not be locked), so the games database " + DatabasePath + " is not written");
+        }
+        return true;
     }
 
     public void ShowAchievementsUI()

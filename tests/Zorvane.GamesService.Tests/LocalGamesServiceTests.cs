@@ -211,7 +211,7 @@ public sealed class LocalGamesServiceTests : IDisposable
         Assert.Equal(0L, LocalServiceFixture.Scalar(raw, "SELECT COUNT(*) FROM scores WHERE profile_id IS NULL"));
     }
 
-    public static TheoryData<string> Unusable => new() { "data folder is a file", "database is a folder", "locked", "newer version" };
+    public static TheoryData<string> Unusable => new() { "data folder is a file", "database is a folder", "locked", "newer version", "negative version" };
 
     [Theory]
     [MemberData(nameof(Unusable))]
@@ -242,6 +242,10 @@ public sealed class LocalGamesServiceTests : IDisposable
                 using (var db = _f.OpenRaw()) LocalServiceFixture.Scalar(db, "CREATE TABLE future (x); PRAGMA user_version = 99");
                 before = File.ReadAllBytes(path);
                 break;
+            case "negative version":
+                using (var db = _f.OpenRaw()) LocalServiceFixture.Scalar(db, "CREATE TABLE other (x); PRAGMA user_version = -1");
+                before = File.ReadAllBytes(path);
+                break;
         }
         try
         {
@@ -252,6 +256,7 @@ public sealed class LocalGamesServiceTests : IDisposable
             var line = Assert.Single(log.NotInformation);
             Assert.Equal(LogLevel.Error, line.Level);
             Assert.StartsWith("[LocalGamesService] Sign-in failed: the games database " + path + " cannot be used (", line.Message, StringComparison.Ordinal);
+            if (how == "negative version") Assert.Contains("(it has an unsupported schema version (-1))", line.Message, StringComparison.Ordinal);
             Assert.Empty(Directory.GetFiles(_f.Dir, "*.corrupt-*"));
             if (before != null) Assert.Equal(before, File.ReadAllBytes(path));
             Assert.False(_f.Await<bool>(cb => s.ReportScore(1, "lb", cb))); // and the game plays on without it
@@ -260,5 +265,73 @@ public sealed class LocalGamesServiceTests : IDisposable
         {
             holder?.Dispose();
         }
+    }
+
+    // Sound SQLite files that are not of our shape: each used to fail sign-in at every start and stay as it was.
+    public static TheoryData<string, string, string> WrongShape => new()
+    {
+        { "a table gone", "DROP TABLE achievements", "the table achievements is missing" },
+        { "a column gone", "DROP INDEX scores_by_board; ALTER TABLE scores DROP COLUMN reported_at", "the column scores.reported_at is missing" },
+        { "a profile without a name", "PRAGMA foreign_keys = OFF; CREATE TABLE p2 (id INTEGER PRIMARY KEY, name TEXT, created_at TEXT NOT NULL); INSERT INTO p2 SELECT id, NULL, created_at FROM profile; DROP TABLE profile; ALTER TABLE p2 RENAME TO profile", "a profile has no name" },
+        { "a version 1 file without scores", "DROP TABLE scores; DROP TABLE items; PRAGMA user_version = 1", "SQLite Error 1: 'no such table: scores'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongShape))]
+    public void A_database_of_the_wrong_shape_is_set_aside_and_a_new_one_is_made(string how, string damage, string why)
+    {
+        var first = _f.Service();
+        Assert.True(_f.SignIn(first));
+        Assert.True(_f.Await<bool>(cb => first.ReportScore(700, "lb", cb)));
+        first.Dispose();
+        using (var db = _f.OpenRaw()) LocalServiceFixture.Scalar(db, damage);
+
+        using var log = new LogCapture();
+        var s = _f.Service();
+        Assert.True(_f.SignIn(s), how);
+        var warning = Assert.Single(log.NotInformation);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.True(warning.Message.Contains("was damaged (it is not in the shape of a games database: " + why, StringComparison.Ordinal), warning.Message);
+        Assert.Single(Directory.GetFiles(_f.Dir, LocalGamesService.DefaultFileName + ".corrupt-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal));
+        Assert.True(_f.Await<bool>(cb => s.ReportScore(10, "lb", cb)));
+        Assert.Equal(10, _f.Await<LeaderboardView?>(cb => s.LoadLeaderboard("lb", cb))!.Player!.Score);
+    }
+
+    [Fact]
+    public void A_read_only_copy_shows_the_boards_and_writes_nothing()
+    {
+        using var log = new LogCapture();
+        var readOnlyFirst = new LocalGamesService(_f.Host, _f.DbPath, "other", readOnly: true);
+        Assert.False(_f.SignIn(readOnlyFirst)); // it makes no database
+        Assert.False(File.Exists(_f.DbPath));
+        readOnlyFirst.Dispose();
+
+        var owner = _f.Service();
+        Assert.True(_f.SignIn(owner));
+        Assert.True(_f.Await<bool>(cb => owner.ReportScore(700, "lb", cb)));
+        owner.Dispose();
+        var before = Directory.GetFiles(_f.Dir).ToDictionary(f => f, File.ReadAllBytes);
+
+        var copy = new LocalGamesService(_f.Host, _f.DbPath, "other", readOnly: true);
+        try
+        {
+            Assert.True(_f.SignIn(copy));
+            Assert.Equal("tester", copy.PlayerName); // the file's own profile
+            var view = _f.Await<LeaderboardView?>(cb => copy.LoadLeaderboard("lb", cb))!;
+            Assert.Equal(700, view.Player!.Score);
+            Assert.False(_f.Await<bool>(cb => copy.ReportScore(900, "lb", cb)));
+            Assert.False(_f.Await<bool>(cb => copy.ReportProgress("ach", 100, cb)));
+            Assert.False(_f.Await<bool>(copy.ForgetScores));
+            copy.Declare([new GamesServiceItem(GamesServiceItemKind.Leaderboard, "lb2", "New")]);
+        }
+        finally
+        {
+            copy.Dispose();
+        }
+        // The file is as the owner left it; a reader of a write-ahead-log database may leave SQLite's empty log and
+        // its index beside it (the protocol's own files, taken over by the next writer).
+        Assert.All(before, kv => Assert.Equal(kv.Value, File.ReadAllBytes(kv.Key)));
+        Assert.All(Directory.GetFiles(_f.Dir).Except(before.Keys), f => Assert.True(f.EndsWith("-shm", StringComparison.Ordinal) || (f.EndsWith("-wal", StringComparison.Ordinal) && new FileInfo(f).Length == 0), f));
+        Assert.Single(log.NotInformation, l => l.Message.Contains("this copy runs read-only", StringComparison.Ordinal) && l.Message.StartsWith("[LocalGamesService] Not stored", StringComparison.Ordinal));
     }
 }

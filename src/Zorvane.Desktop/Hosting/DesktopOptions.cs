@@ -37,6 +37,7 @@ public sealed class DesktopOptions
                                    (each frame plays exactly 1/60 s), print frame times, exit
           --bench-bullets N        with --bench-render: a density stage of N live bullets (0: the empty stage)
           --bench-clear-only       with --bench-render: frames that only clear the window and present it
+          --debug-log              also log debug lines, such as every focus change (or ZORVANE_DEBUG_LOG=1)
           --help                   print this text
 
         Keys (the defaults; the options page changes them):
@@ -65,6 +66,7 @@ public sealed class DesktopOptions
     public int? BenchRender { get; private set; }
     public int? BenchBullets { get; private set; }
     public bool BenchClearOnly { get; private set; }
+    public bool DebugLog { get; private set; }
     public string? OpenWindow { get; private set; }
     public bool Help { get; private set; }
 
@@ -138,6 +140,7 @@ public sealed class DesktopOptions
                 case "--bench-clear-only": Flag(); o.BenchClearOnly = true; break;
                 case "--open-window": o.OpenWindow = WindowName(Value()); break;
                 case "--song-assembly": o.SongAssembly = NonEmpty(arg, Value()); break;
+                case "--debug-log": Flag(); o.DebugLog = true; break;
                 default:
                     throw new OptionException(arg.StartsWith('-') ? "unknown option: " + arg : "unexpected argument: " + arg);
             }

@@ -53,6 +53,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
     private long _drawnFrames;
     private long _playFrames;
     private bool _loggedPaused;
+    private Scene? _pausedScene;
     private bool _screenshotRequested;
     private readonly BenchRecorder? _bench;
 
@@ -121,8 +122,9 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         _runtime.MakeCurrent();
         _runtime.QuitRequested += Exit;
         _runtime.Scenes.Loaded += scene => Log.Info("[ZorvaneGame] Scene loaded: " + scene.Name);
-        // Our own games service, in the data folder; the game activates it and signs in when it wants to.
-        _games = new LocalGamesService(_runtime.Games, LocalGamesService.PathIn(DataPaths.DataDirectory));
+        // Our own games service, in the data folder; the game activates it and signs in when it wants to. A copy
+        // that could not lock the folder only reads it, as it does the preferences.
+        _games = new LocalGamesService(_runtime.Games, LocalGamesService.PathIn(DataPaths.DataDirectory), readOnly: _prefs.IsReadOnly);
         _runtime.Games.Platform = _games;
         // The options page's full-screen switch: the placement's own key, followed after the frame that set it.
         _fullscreenSetting = _prefs.Settings.Int(WindowPlacement.FullscreenKey, 0);
@@ -133,7 +135,8 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
             DensityStage.Install(_runtime, _options.BenchBullets ?? 0, benchFrames);
         UpdateScreenSize();
         // Where the keyboard focus is and what it activates, for whoever reads the log (the window tests wait on it).
-        _runtime.UI.FocusChanged += c => Log.Info("[ZorvaneGame] UI focus: " + (c?.Name ?? "none"));
+        // Every arrow key moves the focus: those lines are debug lines, or they would be half of a run's log.
+        _runtime.UI.FocusChanged += c => { if (Log.DebugEnabled) Log.Debug("[ZorvaneGame] UI focus: " + (c?.Name ?? "none")); };
         _runtime.UI.Activated += c => Log.Info("[ZorvaneGame] UI activated: " + c.Name);
         if (_options.OpenWindow is { } window)
         {
@@ -213,7 +216,11 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         if (_runtime.Play.IsPaused != _loggedPaused)
         {
             _loggedPaused = _runtime.Play.IsPaused;
-            Log.Info("[ZorvaneGame] Stage " + (_loggedPaused ? "paused" : "resumed") + " at frame " + _runtime.Play.Frame.ToString(CultureInfo.InvariantCulture));
+            // A stage left from its pause window ends paused, and the next scene is not paused: that is no resume.
+            var left = !_loggedPaused && !ReferenceEquals(_pausedScene, _runtime.Scenes.Current);
+            _pausedScene = _loggedPaused ? _runtime.Scenes.Current : null;
+            if (!left)
+                Log.Info("[ZorvaneGame] Stage " + (_loggedPaused ? "paused" : "resumed") + " at frame " + _runtime.Play.Frame.ToString(CultureInfo.InvariantCulture));
         }
 
         if (_options.ScreenshotAfter is { } after && !_screenshotRequested

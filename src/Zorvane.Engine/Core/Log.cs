@@ -3,7 +3,8 @@ using System.Text;
 
 namespace Zorvane.Engine.Core;
 
-public enum LogLevel { Information, Warning, Error }
+/// <summary>Debug lines (focus changes and the like) are written only while <see cref="Log.DebugEnabled"/> is on.</summary>
+public enum LogLevel { Debug, Information, Warning, Error }
 
 /// <summary>A log sink; the console and file sinks ship, tests add their own to capture lines.</summary>
 public interface ILogSink
@@ -22,15 +23,23 @@ public static class Log
 
     public static LogLevel MinimumConsoleLevel { get; set; } = LogLevel.Information;
 
+    /// <summary>
+    /// Whether debug lines reach any sink; off by default, so the log of a run holds what a player or a developer
+    /// reading it needs. The desktop program turns it on with --debug-log or ZORVANE_DEBUG_LOG=1.
+    /// </summary>
+    public static bool DebugEnabled { get; set; }
+
     public static void AddSink(ILogSink sink) { lock (Gate) Sinks.Add(sink); }
     public static void RemoveSink(ILogSink sink) { lock (Gate) Sinks.Remove(sink); }
 
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Information, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     public static void Write(LogLevel level, string message)
     {
+        if (level == LogLevel.Debug && !DebugEnabled) return;
         ILogSink[] sinks;
         lock (Gate) sinks = Sinks.ToArray();
         foreach (var sink in sinks)
@@ -46,6 +55,7 @@ public static class Log
 
     internal static string Prefix(LogLevel level) => level switch
     {
+        LogLevel.Debug => "debug",
         LogLevel.Warning => "warning",
         LogLevel.Error => "error",
         _ => "info",
@@ -56,28 +66,71 @@ public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(LogLevel level, string message)
     {
-        if (level < Log.MinimumConsoleLevel) return;
-        var w = level == LogLevel.Information ? Console.Out : Console.Error;
+        // Debug lines come only when switched on, and then they are wanted here too.
+        if (level != LogLevel.Debug && level < Log.MinimumConsoleLevel) return;
+        var w = level <= LogLevel.Information ? Console.Out : Console.Error;
         w.WriteLine(Log.Prefix(level) + ": " + message);
     }
 }
 
-/// <summary>Appends timestamped lines to a file under the per-user log folder.</summary>
+/// <summary>
+/// Appends timestamped lines to a file under the per-user log folder. A run writes at most <see cref="CapBytes"/>
+/// to it, then one line that says so: a loop that logs cannot fill the disk.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    public const long DefaultCapBytes = 5L << 20;
 
-    public FileLogSink(string path)
+    /// <summary>The runs whose logs are kept: this one and four before it (zorvane.log, zorvane.log.1 ... .4).</summary>
+    public const int KeptRuns = 5;
+
+    private readonly StreamWriter _writer;
+    private readonly Encoding _encoding = new UTF8Encoding(false);
+    private long _written;
+    private bool _capped;
+
+    public FileLogSink(string path, long capBytes = DefaultCapBytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+        CapBytes = capBytes;
+        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), _encoding) { AutoFlush = true };
     }
 
+    public long CapBytes { get; }
+
+    /// <summary>
+    /// Shifts the logs of earlier runs one place (the oldest of <see cref="KeptRuns"/> goes) so this run starts
+    /// <paramref name="path"/> empty. Only a copy that owns the data folder may do this: another copy's open log
+    /// would move under it.
+    /// </summary>
+    public static void Rotate(string path, int keptRuns = KeptRuns)
+    {
+        File.Delete(path + "." + (keptRuns - 1).ToString(CultureInfo.InvariantCulture));
+        for (var n = keptRuns - 2; n >= 1; n--)
+        {
+            var from = path + "." + n.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(from)) File.Move(from, path + "." + (n + 1).ToString(CultureInfo.InvariantCulture), overwrite: true);
+        }
+        if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
+    }
 
     public void Write(LogLevel level, string message)
     {
+        var line = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + Log.Prefix(level) + ": " + message;
         lock (_writer)
-            _writer.WriteLine(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + Log.Prefix(level) + ": " + message);
+        {
+            if (_capped) return;
+            var bytes = _encoding.GetByteCount(line) + 1;
+            if (_written + bytes > CapBytes)
+            {
+                _capped = true;
+                _writer.WriteLine(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " warning: [Log] This run's log reached " +
+                                  (CapBytes >> 10).ToString(CultureInfo.InvariantCulture) + " KB; later lines go to the console only");
+                return;
+            }
+            _written += bytes;
+            _writer.WriteLine(line);
+        }
     }
 
     public void Dispose() { lock (_writer) _writer.Dispose(); }

@@ -32,6 +32,12 @@ public sealed class DataFolder : IDisposable
     public DataFolderStatus Status { get; }
     public bool IsLocked => _lock != null;
 
+    /// <summary>
+    /// The folder is there but this copy could not lock it: another copy may be writing it, so this one reads what
+    /// is there and writes nothing (its preferences stay in memory, its games database is opened read-only).
+    /// </summary>
+    public bool IsReadOnly => Status == DataFolderStatus.Ready && _lock == null;
+
     /// <summary>What the player should be told (null when all is well): why the folder is in use, unusable or unlocked.</summary>
     public string? Message { get; }
 
@@ -60,8 +66,10 @@ public sealed class DataFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A read-only folder: nothing can be written to it, so nothing can be lost by a second copy either.
-            return new DataFolder(dir, DataFolderStatus.Ready, "The data folder " + dir + " cannot be locked (" + e.Message + "); settings may not be saved", null);
+            // The lock file is a folder or an immutable file, or the folder is read-only: nothing tells this copy
+            // whether another one runs on the folder, so it writes nothing there (see IsReadOnly).
+            return new DataFolder(dir, DataFolderStatus.Ready, "The data folder " + dir + " cannot be locked (" + e.Message +
+                                  "): another copy may be running on it, so this copy runs read-only and saves nothing (settings, scores, achievements)", null);
         }
     }
 
@@ -73,7 +81,8 @@ public sealed class DataFolder : IDisposable
 
     /// <summary>
     /// The folder's preferences, after removing the temporary files that killed writes left behind (only while this
-    /// process holds the lock: then no other writer can be half-way). In memory when the folder is unusable.
+    /// process holds the lock: then no other writer can be half-way). In memory when the folder is unusable; read
+    /// from the file but never written when the folder could not be locked.
     /// </summary>
     public Preferences OpenPreferences()
     {
@@ -83,7 +92,7 @@ public sealed class DataFolder : IDisposable
             var removed = AtomicFile.RemoveLeftovers(PreferencesPath);
             if (removed > 0) Log.Info("[Preferences] Removed " + removed.ToString(System.Globalization.CultureInfo.InvariantCulture) + " temporary files left by an interrupted write");
         }
-        return new Preferences(PreferencesPath);
+        return IsReadOnly ? Preferences.ReadOnly(PreferencesPath) : new Preferences(PreferencesPath);
     }
 
     public void Dispose()

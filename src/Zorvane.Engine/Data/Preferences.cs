@@ -26,13 +26,25 @@ public sealed class Preferences
     /// <summary>Preferences kept in memory only (tests, headless runs that must not touch the user's data).</summary>
     public Preferences() { }
 
-    public Preferences(string path)
+    public Preferences(string path) : this(path, false) { }
+
+    private Preferences(string path, bool readOnly)
     {
         _path = Path.GetFullPath(path);
+        IsReadOnly = readOnly;
         Load();
     }
 
+    /// <summary>
+    /// Preferences read from the file of another copy that may be running: set values are in effect for this run,
+    /// but the file is never written, and a damaged one is not set aside.
+    /// </summary>
+    public static Preferences ReadOnly(string path) => new(path, true);
+
     public string? FilePath => _path;
+
+    /// <summary>Nothing set is saved (<see cref="ReadOnly"/>); <see cref="Flush"/> answers false while anything is unsaved.</summary>
+    public bool IsReadOnly { get; }
 
     /// <summary>The settings tied to these preferences (created on first use).</summary>
     public SettingsStore Settings => _settings ??= new SettingsStore(this);
@@ -108,6 +120,7 @@ public sealed class Preferences
         lock (_gate)
         {
             if (!_dirty) return true;
+            if (IsReadOnly) return false;
             if (!_changedSinceAttempt && !retryFailed) return false;
             _changedSinceAttempt = false;
             var sb = new StringBuilder();
@@ -137,7 +150,18 @@ public sealed class Preferences
     }
 
     private static bool IsValidKey(string key) =>
-        !string.IsNullOrEmpty(key) && key.AsSpan().IndexOfAny("=\r\n") < 0 && key.Trim() == key;
+        !string.IsNullOrEmpty(key) && key.AsSpan().IndexOfAny("=\r\n") < 0 && key.Trim() == key && InvisibleIn(key) == null;
+
+    /// <summary>
+    /// The first invisible character of a key (a second byte-order mark, a zero-width space or joiner, a control
+    /// character), or null. Such a key looks like one of ours in an editor but never matches it.
+    /// </summary>
+    private static char? InvisibleIn(string key)
+    {
+        foreach (var c in key)
+            if (char.GetUnicodeCategory(c) is UnicodeCategory.Format or UnicodeCategory.Control) return c;
+        return null;
+    }
 
     private void Load()
     {
@@ -181,7 +205,7 @@ public sealed class Preferences
         }
         for (var i = 0; i < bad.Count && i < MaxReportedLines; i++)
             Log.Warning("[Preferences] " + _path + " line " + bad[i].Line.ToString(CultureInfo.InvariantCulture) +
-                        " is not key=integer and was skipped: " + Quote(bad[i].Text));
+                        " is not key=integer and was skipped" + Why(bad[i].Text) + ": " + Quote(bad[i].Text));
         if (bad.Count > MaxReportedLines)
             Log.Warning("[Preferences] " + _path + ": " + (bad.Count - MaxReportedLines).ToString(CultureInfo.InvariantCulture) + " more lines were skipped");
     }
@@ -211,11 +235,25 @@ public sealed class Preferences
         return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
     }
 
+    // The quoted text does not show an invisible character, so it is named.
+    private static string Why(string line)
+    {
+        var eq = line.IndexOf('=', StringComparison.Ordinal);
+        return InvisibleIn(eq > 0 ? line[..eq] : line) is { } c
+            ? " (its key holds the invisible character U+" + ((int)c).ToString("X4", CultureInfo.InvariantCulture) + ")"
+            : "";
+    }
+
     private static string Quote(string line) => "\"" + (line.Length > 120 ? line[..120] + "..." : line) + "\"";
 
     private void SetAside(string reason)
     {
         _values.Clear();
+        if (IsReadOnly)
+        {
+            Log.Warning("[Preferences] Could not read " + _path + " (" + reason + "); using defaults, and the file is left as it is");
+            return;
+        }
         var aside = AtomicFile.SetAside(_path!);
         Log.Warning("[Preferences] Could not read " + _path + " (" + reason + "); using defaults" +
                     (aside != null ? ", the old file was kept as " + aside : ""));

@@ -29,6 +29,9 @@ public class GlobalSystem
 
     public BeatInfo? _LoadingBeatInfo { get; set; }
 
+    /// <summary>The read-only copy's notice was shown (once a run).</summary>
+    public bool _IsReadOnlyNoticeShown { get; set; }
+
     /// <summary>The song catalog, read from the content on first use.</summary>
     public BeatCatalog _BeatCatalog => _beatCatalog ??= BeatCatalog.Load(Runtime.Current.Resources);
     private BeatCatalog? _beatCatalog;

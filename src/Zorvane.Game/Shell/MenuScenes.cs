@@ -9,7 +9,9 @@ public static class MenuScenes
     {
         // The window manager first: the controller finds it when it is made.
         scene.Add(new UISystem());
-        return scene.Add(new TitleSystem());
+        var title = scene.Add(new TitleSystem());
+        scene.Add(new ReadOnlyNotice());
+        return title;
     }
 
     /// <summary>The list page and, above it, the detail page (hidden until a row is chosen).</summary>
@@ -26,6 +28,7 @@ public static class MenuScenes
             // Without its page the scene would be a dead end: Escape still leads back to the title.
             scene.Add(new BackToTitle());
         }
+        scene.Add(new ReadOnlyNotice());
         return list;
     }
 

@@ -52,6 +52,8 @@ public static class UIStringKey
     public const string _bindKeyHint = "BindKey_Hint";
     public const string _commonYes = "Common_Yes";
     public const string _commonNo = "Common_No";
+    public const string _commonOk = "Common_OK";
+    public const string _dataReadOnly = "Data_ReadOnly";
     public const string _beatListCleared = "BeatList_Cleared";
     public const string _beatListEmpty = "BeatList_Empty";
     public const string _beatReadyPlay = "BeatReady_Play";

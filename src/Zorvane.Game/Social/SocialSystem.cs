@@ -96,8 +96,24 @@ public class SocialSystem
     /// <summary>Reports every play that is not practice: a clear unlocks the song's achievement (on every clear), every score goes to its leaderboard.</summary>
     public void SubscribeTo(PlayResults results) => results.Published += OnPlayResult;
 
-    /// <summary>A reset of the progress also takes the player's scores off the service's boards.</summary>
-    public void SubscribeTo(SongRecords records) => records.ProgressReset += OnProgressReset;
+    /// <summary>
+    /// A reset of the progress also takes the player's scores off the service's boards; a sign-in gives back the
+    /// records the preferences lost.
+    /// </summary>
+    public void SubscribeTo(SongRecords records)
+    {
+        records.ProgressReset += OnProgressReset;
+        _records = records;
+    }
+
+    private SongRecords? _records;
+
+    /// <summary>Called by the facade after every successful sign-in, whoever asked for it.</summary>
+    internal void OnSignedIn()
+    {
+        if (_records != null && GlobalSystem._Instance is { } global && Runtime.HasCurrent)
+            _records.RestoreFrom(Runtime.Current.Games.Active, global._BeatCatalog._BeatInfos);
+    }
 
     private static void OnProgressReset()
     {

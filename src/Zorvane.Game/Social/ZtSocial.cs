@@ -49,6 +49,7 @@ public static class ZtSocial
             _IsAuthenticating = false;
             if (success) Log.Info("[ZtSocial] Login successful!");
             else Log.Warning("[ZtSocial] Failed to sign in.");
+            if (success) SocialSystem._Instance?.OnSignedIn();
             callback?.Invoke(success);
         });
     }

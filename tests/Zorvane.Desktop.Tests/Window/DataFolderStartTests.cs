@@ -57,4 +57,29 @@ public sealed class DataFolderStartTests(XServer x, ITestOutputHelper output) : 
         Assert.All(warnings, l => Assert.True(l.Contains("[DataFolder]", StringComparison.Ordinal) || l.Contains("[LocalGamesService] Sign-in failed", StringComparison.Ordinal), l));
         Assert.Equal("mine", File.ReadAllText(file));
     }
+
+    [WindowFact]
+    public void Two_copies_that_cannot_lock_the_folder_both_run_and_neither_writes_to_it()
+    {
+        // The lock file is a folder: neither copy can tell whether the other runs, so both run read-only.
+        var data = Path.Combine(_root, "data");
+        Directory.CreateDirectory(Path.Combine(data, DataFolder.LockFileName));
+        var prefs = Path.Combine(data, Preferences.DefaultFileName);
+        File.WriteAllText(prefs, "Config_MoveSensitivity=150\nSong_TurkishMarch_HighScore=900\n");
+        // No --window: a copy that may write saves the window's place when it closes.
+        using var first = DesktopProcess.Start(x.Display, "--data-dir", data, "--exit-after", "90");
+        using var second = DesktopProcess.Start(x.Display, "--data-dir", data, "--exit-after", "90");
+        foreach (var run in new[] { first, second })
+        {
+            Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(90)));
+            output.WriteLine(run.Output);
+            Assert.Equal(1, run.Occurrences("[DataFolder] The data folder " + data + " cannot be locked"));
+            Assert.Contains("this copy runs read-only and saves nothing", run.Output, StringComparison.Ordinal);
+            Assert.Equal(1, run.Occurrences("[ReadOnlyNotice] This copy saves nothing: said on screen"));
+        }
+        Assert.Equal("Config_MoveSensitivity=150\nSong_TurkishMarch_HighScore=900\n", File.ReadAllText(prefs));
+        Assert.False(File.Exists(Path.Combine(data, "games.db")));
+        Assert.Empty(Directory.GetFiles(data, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(data, "*.corrupt-*"));
+    }
 }

@@ -26,7 +26,8 @@ public sealed class LoopWindowTests(XServer x, ITestOutputHelper output)
     {
         var at = Layout();
         var data = Directory.CreateTempSubdirectory("zorvane-loop-").FullName;
-        string[] args = ["--data-dir", data, "--window", $"{Width}x{Height}", "--song-assembly", Path.Combine(AppContext.BaseDirectory, "Zorvane.TestSongs.dll")];
+        // --debug-log: the focus lines this test waits on.
+        string[] args = ["--debug-log", "--data-dir", data, "--window", $"{Width}x{Height}", "--song-assembly", Path.Combine(AppContext.BaseDirectory, "Zorvane.TestSongs.dll")];
         try
         {
             PngImage title1, list1, list2, options1;

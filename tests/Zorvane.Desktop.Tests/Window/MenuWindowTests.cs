@@ -45,7 +45,7 @@ public sealed class MenuWindowTests(XServer x, ITestOutputHelper output)
         var data = Directory.CreateTempSubdirectory("zorvane-hover-").FullName;
         try
         {
-            using var run = DesktopProcess.Start(x.Display, "--data-dir", data, "--window", $"{Width}x{Height}");
+            using var run = DesktopProcess.Start(x.Display, "--debug-log", "--data-dir", data, "--window", $"{Width}x{Height}");
             try
             {
                 WaitFor(run, "Scene loaded: Title");
@@ -81,7 +81,7 @@ public sealed class MenuWindowTests(XServer x, ITestOutputHelper output)
         File.WriteAllText(Path.Combine(data, "preferences.txt"), "Config_Locale=" + locale.ToString(CultureInfo.InvariantCulture) + "\n");
         try
         {
-            using var run = DesktopProcess.Start(x.Display, "--data-dir", data, "--window", $"{Width}x{Height}");
+            using var run = DesktopProcess.Start(x.Display, "--debug-log", "--data-dir", data, "--window", $"{Width}x{Height}");
             try
             {
                 WaitFor(run, "Scene loaded: Title");

@@ -29,7 +29,7 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
     private void PauseWindow(bool withWindowManager)
     {
         using var wm = withWindowManager ? Openbox.Start(x.Display) : null;
-        using var run = DesktopProcess.Start(x.Display, "--song", "TurkishMarch", "--invincible", "--window", $"{Width}x{Height}");
+        using var run = DesktopProcess.Start(x.Display, "--debug-log", "--song", "TurkishMarch", "--invincible", "--window", $"{Width}x{Height}");
         try
         {
             var window = XTools.WaitForGameWindow(x.Display, run);
@@ -76,6 +76,8 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
             foreach (var _ in Enumerable.Range(0, 3)) XTools.Tap(x.Display, window, "Down");
             WaitFor(run, "UI focus: BeatListButton", 1);
             XTools.Tap(x.Display, window, "Return");
+            WaitFor(run, "Scene loaded: BeatList", 1);
+            Assert.Equal(4, run.Occurrences("Stage resumed")); // left paused: no resume
             QuitThroughTheMenus(run, window);
         }
         finally
@@ -88,7 +90,7 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
     public void The_result_window_shows_the_play_and_retries_on_enter_and_on_escape()
     {
         // Four seconds before the end, invincible: a practice play that ends with "Clear!".
-        using var run = DesktopProcess.Start(x.Display, "--song", "TurkishMarch", "--invincible", "--start-frame", "8940", "--window", $"{Width}x{Height}");
+        using var run = DesktopProcess.Start(x.Display, "--debug-log", "--song", "TurkishMarch", "--invincible", "--start-frame", "8940", "--window", $"{Width}x{Height}");
         try
         {
             var window = XTools.WaitForGameWindow(x.Display, run);
@@ -145,7 +147,7 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
     {
         var data = Directory.CreateTempSubdirectory("zorvane-records-").FullName;
         var songs = Path.Combine(AppContext.BaseDirectory, "Zorvane.TestSongs.dll");
-        string[] Args() => ["--song", "ShortSong", "--song-assembly", songs, "--window", $"{Width}x{Height}", "--data-dir", data];
+        string[] Args() => ["--debug-log", "--song", "ShortSong", "--song-assembly", songs, "--window", $"{Width}x{Height}", "--data-dir", data];
         try
         {
             using (var first = DesktopProcess.Start(x.Display, Args()))

@@ -14,7 +14,7 @@ public sealed class UIToolkitWindowTests(XServer x, ITestOutputHelper output)
     public void Keys_move_the_focus_change_the_slider_activate_the_toggle_and_the_frame_is_drawn_where_the_focus_is()
     {
         byte[] png;
-        using (var run = DesktopProcess.Start(x.Display, "--song", "TurkishMarch", "--for-screenshot", "--window", $"{Width}x{Height}",
+        using (var run = DesktopProcess.Start(x.Display, "--debug-log", "--song", "TurkishMarch", "--for-screenshot", "--window", $"{Width}x{Height}",
                    "--open-window", "UIToolkitSample"))
         {
             try

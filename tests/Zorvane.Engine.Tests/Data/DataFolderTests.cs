@@ -58,4 +58,29 @@ public sealed class DataFolderTests : IDisposable
         foreach (var name in ours) Assert.False(File.Exists(Path.Combine(dir, name)), name);
         foreach (var name in others) Assert.True(File.Exists(Path.Combine(dir, name)), name);
     }
+
+    [Fact]
+    public void Without_the_lock_a_copy_reads_the_folder_and_writes_nothing_to_it()
+    {
+        // The lock file is a folder: no copy can take the lock, so none may write.
+        var dir = Path.Combine(_root, "data");
+        Directory.CreateDirectory(Path.Combine(dir, DataFolder.LockFileName));
+        var prefsPath = Path.Combine(dir, Preferences.DefaultFileName);
+        foreach (var contents in new[] { "Config_MoveSensitivity=150\n", "nothing here is key=integer\n" })
+        {
+            File.WriteAllText(prefsPath, contents);
+            using var folder = DataFolder.Open(dir);
+            Assert.Equal((DataFolderStatus.Ready, false, true), (folder.Status, folder.IsLocked, folder.IsReadOnly));
+            Assert.Contains("cannot be locked", folder.Message, StringComparison.Ordinal);
+            Assert.Contains("this copy runs read-only and saves nothing", folder.Message, StringComparison.Ordinal);
+            var prefs = folder.OpenPreferences();
+            Assert.True(prefs.IsReadOnly);
+            Assert.Equal(contents.StartsWith("Config", StringComparison.Ordinal) ? 150 : 120, prefs.GetInt("Config_MoveSensitivity", 120));
+            prefs.SetInt("Config_MoveSensitivity", 90);
+            Assert.Equal(90, prefs.GetInt("Config_MoveSensitivity")); // in effect for this run
+            Assert.False(prefs.Flush(retryFailed: true)); // unsaved, as the result window says
+            Assert.Equal(contents, File.ReadAllText(prefsPath)); // neither rewritten nor set aside
+            Assert.Equal([Preferences.DefaultFileName, DataFolder.LockFileName], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+    }
 }

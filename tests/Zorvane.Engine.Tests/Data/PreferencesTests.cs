@@ -70,6 +70,10 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("Config_MoveSensitivity=150\na=99999999999999\n", 150, 1)]
     [InlineData("Config_MoveSensitivity=150\n= 5\nb=1 2\nc=0x10\n", 150, 3)]
     [InlineData("Config_MoveSensitivity=150\n\uFFFE\u0001=\u00ff\n", 150, 1)]
+    // A key behind a second byte-order mark or with a zero-width character looks right and matches nothing.
+    [InlineData("\uFEFF\uFEFFConfig_MoveSensitivity=150\n", 120, 1)]
+    [InlineData("Config_AudioOffsetMs=5\n\u200BConfig_MoveSensitivity=150\n", 120, 1)]
+    [InlineData("Config_Move\u200DSensitivity=150\n\u2060Config_AudioOffsetMs=5\n", 120, 2)]
     public void Each_line_is_read_on_its_own(string contents, int sensitivity, int skipped)
     {
         File.WriteAllText(PrefsPath, contents + "Song_X_HighScore=10\n");
@@ -89,6 +93,9 @@ public sealed class PreferencesTests : IDisposable
         var p = new Preferences(PrefsPath);
         Assert.Equal((1, 2), (p.GetInt("a"), p.GetInt("b")));
         Assert.True(_log.Contains(LogLevel.Warning, "line 3 is not key=integer and was skipped: \"Config_AudioOffsetMs = 12O\""));
+        File.WriteAllText(PrefsPath, "a=1\n\uFEFFb=2\n");
+        Assert.False(new Preferences(PrefsPath).HasKey("b"));
+        Assert.True(_log.Contains(LogLevel.Warning, "line 2 is not key=integer and was skipped (its key holds the invisible character U+FEFF)"));
     }
 
     [Fact]

@@ -19,6 +19,8 @@ public sealed class SocialWindowLocalServiceTests : LocalServiceRuntime
     [Fact]
     public void A_board_the_store_cannot_read_shows_the_error_line_and_the_next_screen_still_opens()
     {
+        // Every song has its record, so the sign-in reads no board to restore one (that read would race the damage).
+        foreach (var beat in GlobalSystem._Instance!._BeatCatalog._BeatInfos) Define.SetSongHighScore(beat, 1);
         bool? signedIn = null;
         ZtSocial.Authenticate(ok => signedIn = ok);
         FramesUntil(() => signedIn != null);

@@ -33,12 +33,14 @@ public abstract class LocalServiceRuntime : IDisposable
     }
 
     /// <summary>Display frames until the condition holds (the service's worker answers in one of them).</summary>
-    protected void FramesUntil(Func<bool> done)
+    protected void FramesUntil(Func<bool> done) => FramesUntil(_runtime, done);
+
+    public static void FramesUntil(Runtime runtime, Func<bool> done)
     {
         for (var i = 0; i < 2000 && !done(); i++)
         {
             Thread.Sleep(2);
-            _runtime.Tick(1 / 60.0);
+            runtime.Tick(1 / 60.0);
         }
         Assert.True(done(), "no answer within 2000 frames");
     }
