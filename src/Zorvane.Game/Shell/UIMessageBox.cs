@@ -102,62 +102,20 @@ public class UIMessageBox : UIWindow
         return true;
     }
 
-    // The host measures glyphs, the game does not: a generous width per character keeps each line within the box
-    // (a line the host finds too wide would be drawn smaller, which is what this avoids).
-    private const float LatinWidth = 0.62f, SpaceWidth = 0.34f, WideWidth = 1.05f;
+    // The host measures glyphs, the game does not: a generous width per column (a Latin letter; a Japanese
+    // character takes two) keeps each line within the box (a line the host finds too wide would be drawn smaller,
+    // which is what this avoids).
+    private const float ColumnWidth = 0.62f;
 
     /// <summary>
-    /// The message in lines of at most <paramref name="width"/> canvas units at <paramref name="fontSize"/>: broken at
-    /// spaces and at line feeds; a run without spaces (Japanese) after its punctuation, else where the line is full,
-    /// never before a closing mark. A word longer than a line is cut where it is full.
+    /// The message in lines of at most <paramref name="width"/> canvas units at <paramref name="fontSize"/>, broken by
+    /// the rules of both scripts (<see cref="LineBreaker"/>).
     /// </summary>
     public static List<string> Wrap(string text, float width, float fontSize)
     {
         var lines = new List<string>();
-        foreach (var paragraph in text.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
-        {
-            var rest = paragraph.Trim();
-            if (rest.Length == 0) continue;
-            var room = width > 0 && fontSize > 0 ? width / fontSize : float.MaxValue;
-            while (rest.Length > 0)
-            {
-                var cut = BreakAt(rest, room);
-                lines.Add(rest[..cut].TrimEnd());
-                rest = rest[cut..].TrimStart();
-            }
-        }
+        var columns = width > 0 && fontSize > 0 ? (int)MathF.Floor(width / (fontSize * ColumnWidth)) : int.MaxValue;
+        LineBreaker.Wrap(text.Replace("\r", "", StringComparison.Ordinal), columns, lines);
         return lines;
     }
-
-    /// <summary>How many characters of <paramref name="s"/> make its first line (at least one).</summary>
-    private static int BreakAt(string s, float room)
-    {
-        var used = 0f;
-        int fits = 0, lastSpace = -1, lastMark = -1;
-        for (; fits < s.Length; fits++)
-        {
-            var c = s[fits];
-            var w = c == ' ' ? SpaceWidth : IsWide(c) ? WideWidth : LatinWidth;
-            if (used + w > room && c != ' ') break;
-            used += w;
-            if (c == ' ') lastSpace = fits;
-            else if (IsBreakAfter(c)) lastMark = fits;
-        }
-        if (fits >= s.Length) return s.Length;
-        if (lastSpace > 0) return lastSpace + 1;
-        if (lastMark >= 0 && lastMark + 1 < fits) return lastMark + 1;
-        // Cut where the line is full, but a closing mark stays with the character before it.
-        var at = Math.Max(1, fits);
-        while (at > 1 && at < s.Length && IsNoBreakBefore(s[at])) at--;
-        return at;
-    }
-
-    private static bool IsWide(char c) => c >= '\u2E80' && c is < '\uFF61' or > '\uFFDC';
-
-    private static bool IsBreakAfter(char c) => c is '、' or '。' or '？' or '！' or '，' or '．' or '」' or '）';
-
-    private static bool IsNoBreakBefore(char c) =>
-        c is '、' or '。' or '？' or '！' or '，' or '．' or '」' or '』' or '）' or 'ー' or '…' or '・'
-            or 'ぁ' or 'ぃ' or 'ぅ' or 'ぇ' or 'ぉ' or 'っ' or 'ゃ' or 'ゅ' or 'ょ'
-            or 'ァ' or 'ィ' or 'ゥ' or 'ェ' or 'ォ' or 'ッ' or 'ャ' or 'ュ' or 'ョ';
 }

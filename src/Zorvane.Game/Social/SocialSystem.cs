@@ -108,8 +108,21 @@ public class SocialSystem
 
     private SongRecords? _records;
 
+    /// <summary>
+    /// Set while a reset of the progress has not yet reached the service (it was reset signed out, or the service
+    /// failed to forget): the next sign-in forgets the scores first, so it cannot give the reset records back.
+    /// </summary>
+    public const string _forgetScoresPendingKey = "Social_ForgetScoresPending";
+
     /// <summary>Called by the facade after every successful sign-in, whoever asked for it.</summary>
     internal void OnSignedIn()
+    {
+        if (!Runtime.HasCurrent) return;
+        if (Runtime.Current.Preferences.GetInt(_forgetScoresPendingKey, 0) != 0) ForgetScores(then: RestoreRecords);
+        else RestoreRecords();
+    }
+
+    private void RestoreRecords()
     {
         if (_records != null && GlobalSystem._Instance is { } global && Runtime.HasCurrent)
             _records.RestoreFrom(Runtime.Current.Games.Active, global._BeatCatalog._BeatInfos);
@@ -117,10 +130,20 @@ public class SocialSystem
 
     private static void OnProgressReset()
     {
-        if (!ZtSocial._IsAuthenticated) return;
+        Runtime.Current.Preferences.SetInt(_forgetScoresPendingKey, 1);
+        if (ZtSocial._IsAuthenticated) ForgetScores(then: null);
+    }
+
+    private static void ForgetScores(Action? then)
+    {
         Runtime.Current.Games.Active.ForgetScores(done =>
         {
-            if (done) Log.Info("[SocialSystem] The player's scores left the leaderboards");
+            if (done)
+            {
+                if (Runtime.HasCurrent) Runtime.Current.Preferences.DeleteKey(_forgetScoresPendingKey);
+                Log.Info("[SocialSystem] The player's scores left the leaderboards");
+                then?.Invoke();
+            }
             else Log.Warning("[SocialSystem] The games service kept the player's scores on its leaderboards");
         });
     }

@@ -125,7 +125,7 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
     public void The_game_over_window_hides_the_tutorial_text_under_its_panel()
     {
         // From just after "Bullets fall from above…" appears; the ship, left where it is, is hit by the first bullets.
-        using var run = DesktopProcess.Start(x.Display, "--song", "IevanPolkka", "--start-frame", "1030", "--window", $"{Width}x{Height}");
+        using var run = DesktopProcess.Start(x.Display, "--debug-log", "--song", "IevanPolkka", "--start-frame", "1030", "--window", $"{Width}x{Height}");
         try
         {
             var window = XTools.WaitForGameWindow(x.Display, run);

@@ -296,9 +296,10 @@ public sealed class OptionPageTests : IDisposable
     [InlineData("one two\nthree", new[] { "one two", "three" })]
     [InlineData("aaaa bbbb cccc dddd", new[] { "aaaa bbbb cccc", "dddd" })]           // 16 Latin letters to a line
     [InlineData("abcdefghijklmnopqrstuvwxyz", new[] { "abcdefghijklmnop", "qrstuvwxyz" })] // a word longer than a line: cut where full
-    [InlineData("あいう、えおかきくけこ", new[] { "あいう、", "えおかきくけこ" })]         // 9 wide characters to a line: after punctuation
-    [InlineData("あいうえおかきくけ。こ", new[] { "あいうえおかきく", "け。こ" })]         // a closing mark never starts a line
-    public void Messages_break_at_spaces_then_after_punctuation_never_before_a_closing_mark(string text, string[] lines) =>
+    [InlineData("あいう、えおかきくけこ", new[] { "あいう、えおかき", "くけこ" })]         // 8 wide characters to a line
+    [InlineData("あいうえおかきく。けこ", new[] { "あいうえおかき", "く。けこ" })]         // a closing mark never starts a line
+    [InlineData("Startボタンで始める", new[] { "Startボタンで始", "める" })]              // a Latin word and a katakana word stay whole
+    public void Messages_break_at_spaces_and_between_Japanese_characters_never_before_a_closing_mark(string text, string[] lines) =>
         Assert.Equal(lines, UIMessageBox.Wrap(text, 10, 1));
 
     [Fact]

@@ -48,6 +48,32 @@ public sealed class RecordRestoreTests : IDisposable
         Assert.Contains("Song_TurkishMarch_Cleared=1", File.ReadAllText(PrefsPath), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_progress_reset_while_signed_out_is_not_undone_by_the_next_sign_in()
+    {
+        using (var run = new Run(_dir))
+        {
+            run.SignIn();
+            run.Play("TurkishMarch", 12340, cleared: true);
+            run.FramesUntil(() => run.Log.Has(LogLevel.Information, "[ZtSocial] Score reported successfully"));
+        }
+        // The next run resets its progress before it is signed in (the sign-in failed, or has not yet answered).
+        using (var run = new Run(_dir))
+        {
+            GlobalSystem._Instance!._SongRecords.ResetProgress(GlobalSystem._Instance._BeatCatalog._BeatInfos);
+            run.Runtime.Preferences.Flush();
+        }
+
+        using var again = new Run(_dir);
+        again.SignIn();
+        again.FramesUntil(() => again.Log.Has(LogLevel.Information, "[SocialSystem] The player's scores left the leaderboards"));
+        again.FramesUntil(() => true);
+        var records = GlobalSystem._Instance!._SongRecords;
+        Assert.Equal((0, false), (records.GetHighScore(again.Beat("TurkishMarch")), records.IsCleared(again.Beat("TurkishMarch"))));
+        Assert.DoesNotContain(again.Log.Sink.Lines, l => l.Message.StartsWith("[SongRecords] High scores missing", StringComparison.Ordinal));
+        Assert.False(again.Runtime.Preferences.HasKey(SocialSystem._forgetScoresPendingKey));
+    }
+
     /// <summary>One run of the game on the data folder: its preferences file and games database, as the desktop has them.</summary>
     private sealed class Run : IDisposable
     {

@@ -77,6 +77,27 @@ public sealed class TableTexts
     private bool IsKeyNames(string text) => text.Split(" / ").All(_keyNames.Contains);
 
     /// <summary>The texts of this frame that are not the table's, each with the screen it was on.</summary>
-    public IEnumerable<string> Strangers(Runtime runtime, string screen) =>
-        DrawnTexts.Of(runtime).Where(t => !Accepts(t)).Select(t => screen + ": \"" + t.Replace("\n", "\\n", StringComparison.Ordinal) + "\"");
+    /// <remarks>
+    /// A text the window broke into lines of their own (a message box's question) is drawn as consecutive pieces:
+    /// they pass together when they make a table's text joined again (by spaces, or by nothing in Japanese).
+    /// </remarks>
+    public IEnumerable<string> Strangers(Runtime runtime, string screen)
+    {
+        const int MaxLines = 8;
+        var drawn = DrawnTexts.Of(runtime);
+        var accepted = drawn.Select(Accepts).ToArray();
+        for (var i = 0; i < drawn.Count; i++)
+        {
+            if (accepted[i]) continue;
+            for (var end = i + 2; end <= Math.Min(drawn.Count, i + MaxLines); end++)
+            {
+                var lines = drawn.GetRange(i, end - i);
+                if (!Accepts(string.Concat(lines)) && !Accepts(string.Join(' ', lines))) continue;
+                for (var k = i; k < end; k++) accepted[k] = true;
+                break;
+            }
+        }
+        for (var i = 0; i < drawn.Count; i++)
+            if (!accepted[i]) yield return screen + ": \"" + drawn[i].Replace("\n", "\\n", StringComparison.Ordinal) + "\"";
+    }
 }
