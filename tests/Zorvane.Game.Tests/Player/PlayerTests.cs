@@ -184,14 +184,7 @@ public class PlayerTests
     [Fact]
     public void A_drag_in_a_display_frame_without_a_normal_frame_is_kept_for_the_next_one_but_dropped_while_paused()
     {
-        var prefs = new Preferences();
-        prefs.SetInt(Config._moveSensitivityKey, 100);
-        using var h = Start(Ship(), spawn: new Vector2(0, -0.7f), preferences: prefs);
-        var cam = h.Runtime.Render.Camera;
-        var screen = h.Runtime.Screen;
-        Vector2 At(float x) => cam.WorldToScreen(new Vector2(x, -0.9f), screen.Width, screen.Height);
-        h.Input.QueuePointer(new PointerEvent(7, PointerPhase.Down, At(0)));
-        h.StepDisplayFrame();
+        using var h = StartDragging(out var At);
         var ship = h.Game._Player!;
 
         // Two display frames with no song time between them (a display faster than the song): the first runs a
@@ -310,14 +303,7 @@ public class PlayerTests
     [Fact]
     public void A_drag_is_applied_once_in_a_display_frame_of_catch_up_frames()
     {
-        var prefs = new Preferences();
-        prefs.SetInt(Config._moveSensitivityKey, 100);
-        using var h = Start(Ship(), spawn: new Vector2(0, -0.7f), preferences: prefs);
-        var cam = h.Runtime.Render.Camera;
-        var screen = h.Runtime.Screen;
-        Vector2 At(float x) => cam.WorldToScreen(new Vector2(x, -0.9f), screen.Width, screen.Height);
-        h.Input.QueuePointer(new PointerEvent(7, PointerPhase.Down, At(0)));
-        h.StepDisplayFrame();
+        using var h = StartDragging(out var At);
         var ship = h.Game._Player!;
         var frame = h.Game._Frame;
 
@@ -328,5 +314,19 @@ public class PlayerTests
         h.Runtime.Tick(1.0 / 60);
         Assert.Equal(frame + 20, h.Game._Frame);
         Assert.Equal(0.1f, ship._X, 4);
+    }
+
+    /// <summary>A stage at sensitivity 100 whose move area pointer 7 has just pressed at x = 0; <paramref name="at"/> gives a stage x's screen point.</summary>
+    private static StageHarness StartDragging(out Func<float, Vector2> at)
+    {
+        var prefs = new Preferences();
+        prefs.SetInt(Config._moveSensitivityKey, 100);
+        var h = Start(Ship(), spawn: new Vector2(0, -0.7f), preferences: prefs);
+        var cam = h.Runtime.Render.Camera;
+        var screen = h.Runtime.Screen;
+        at = x => cam.WorldToScreen(new Vector2(x, -0.9f), screen.Width, screen.Height);
+        h.Input.QueuePointer(new PointerEvent(7, PointerPhase.Down, at(0)));
+        h.StepDisplayFrame();
+        return h;
     }
 }
