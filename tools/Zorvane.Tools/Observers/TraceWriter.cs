@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Zorvane.Hosting;
+namespace Zorvane.Tools.Observers;
 
 /// <summary>
 /// Writes a play frame by frame in the stable "zorvane trace v1" text form: spawn records (S), frame records (F)

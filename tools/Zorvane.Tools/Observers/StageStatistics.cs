@@ -1,4 +1,4 @@
-namespace Zorvane.Hosting;
+namespace Zorvane.Tools.Observers;
 
 /// <summary>Peak mover counts and frame counts of a play (what the headless runner summarises).</summary>
 public sealed class StageStatistics : IStageObserver

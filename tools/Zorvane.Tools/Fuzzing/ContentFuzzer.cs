@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Zorvane.Engine.Headless;
+namespace Zorvane.Tools.Fuzzing;
 
 /// <summary>The content readers the fuzzer can drive.</summary>
 public enum FuzzReader { Template, Score }

@@ -3,7 +3,7 @@ using System.Numerics;
 using Game.Calc;
 using Zorvane.Engine;
 
-namespace Zorvane.Hosting;
+namespace Zorvane.Tools.Observers;
 
 /// <summary>One key input of a display frame: a direction on each axis (−1, 0, 1) and the slow button.</summary>
 public readonly record struct BotInput(int H, int V, bool Slow)
