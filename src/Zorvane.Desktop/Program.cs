@@ -28,6 +28,11 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.PrintVersion)
+        {
+            Console.WriteLine("Zorvane " + BuildInfo.Version + Environment.NewLine + "commit " + (BuildInfo.Commit ?? "unknown"));
+            return 0;
+        }
 
         if (options.SongAssembly is { } songAssembly && LoadSongAssembly(songAssembly) is { } problem)
         {
@@ -53,6 +58,7 @@ public static class Program
         {
             // Disposed after the window (declared first): the scenes give their sources back before the device goes.
             // A render bench plays on a virtual song clock that the window advances one 1/60 s per drawn frame.
+            NativeWindow.NameWindowClass("Zorvane");
             using var audio = options.BenchRender != null ? new HeadlessAudioSystem() : DesktopAudio.Create(prefs);
             using var game = new ZorvaneGame(options, prefs, audio, sinceStart);
             game.Run();
@@ -86,7 +92,7 @@ public static class Program
             if (rotate && File.Exists(path) && new FileInfo(path).Length > 4 << 20) File.Move(path, path + ".1", overwrite: true);
             var sink = new FileLogSink(path);
             Log.AddSink(sink);
-            Log.Info("[Program] Zorvane started " + DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + ", log " + path);
+            Log.Info("[Program] Zorvane " + BuildInfo.Describe() + " started " + DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + ", log " + path);
             return sink;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -37,6 +37,7 @@ public sealed class DesktopOptions
                                    (each frame plays exactly 1/60 s), print frame times, exit
           --bench-bullets N        with --bench-render: a density stage of N live bullets (0: the empty stage)
           --bench-clear-only       with --bench-render: frames that only clear the window and present it
+          --version                print the game's version and the commit it was built from
           --help                   print this text
 
         Keys (the defaults; the options page changes them):
@@ -67,6 +68,7 @@ public sealed class DesktopOptions
     public bool BenchClearOnly { get; private set; }
     public string? OpenWindow { get; private set; }
     public bool Help { get; private set; }
+    public bool PrintVersion { get; private set; }
 
     /// <summary>
     /// A stage option was given (a song, a start frame, an invincible ship, a frozen screenshot, a render benchmark):
@@ -116,6 +118,7 @@ public sealed class DesktopOptions
             switch (arg)
             {
                 case "--help": case "-h": Flag(); o.Help = true; break;
+                case "--version": Flag(); o.PrintVersion = true; break;
                 case "--song": o.Song = SongName(Value()); songGiven = true; break;
                 case "--start-frame": o.StartFrame = Int(arg, Value(), 0); break;
                 case "--invincible": Flag(); o.Invincible = true; break;
