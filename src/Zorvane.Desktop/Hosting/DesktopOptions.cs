@@ -22,7 +22,8 @@ public sealed class DesktopOptions
           --invincible             the ship cannot die
           --for-screenshot         freeze the stage after its first frame of play, without a pause window
           --data-dir DIR           keep preferences, logs and screenshots under DIR (like ZORVANE_DATA_DIR)
-          --font FILE              font file for the texts (default: ZORVANE_FONT, then fontconfig's "sans")
+          --font FILE              font file for the texts (default: ZORVANE_FONT, then the fonts the release
+                                   ships, then fontconfig's "sans")
 
         Developer:
           --window WxH             window size in pixels, e.g. 540x960 (not remembered)
