@@ -28,6 +28,11 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.PrintVersion)
+        {
+            Console.WriteLine("Zorvane " + BuildInfo.Version + Environment.NewLine + "commit " + (BuildInfo.Commit ?? "unknown"));
+            return 0;
+        }
 
         if (options.SongAssembly is { } songAssembly && DesktopOptions.LoadSongAssembly(songAssembly) is { } problem)
         {
@@ -57,6 +62,7 @@ public static class Program
         {
             // Disposed after the window (declared first): the scenes give their sources back before the device goes.
             // A render bench plays on a virtual song clock that the window advances one 1/60 s per drawn frame.
+            NativeWindow.NameWindowClass("Zorvane");
             using var audio = options.BenchRender != null ? new HeadlessAudioSystem() : DesktopAudio.Create(prefs);
             using var game = new ZorvaneGame(options, prefs, audio, sinceStart, signals);
             game.Run();
@@ -93,7 +99,7 @@ public static class Program
             if (rotate) FileLogSink.Rotate(path);
             var sink = new FileLogSink(path);
             Log.AddSink(sink);
-            Log.Info("[Program] Zorvane started " + DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + ", log " + path);
+            Log.Info("[Program] Zorvane " + BuildInfo.Describe() + " started " + DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + ", log " + path);
             return sink;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

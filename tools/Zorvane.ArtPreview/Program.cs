@@ -2,6 +2,7 @@
 //   scene.png   a mock stage at the real 1080x1920 fit (what a player sees)
 //   sheet.png   every template at the painted scale (1:1 pixels), effects at two moments
 // Usage: Zorvane.ArtPreview [output folder] (default: /tmp/zorvane-art)
+//        Zorvane.ArtPreview icon FOLDER   the game's icon as PNGs, .ico, .icns and .bmp (the desktop build runs it)
 using System.Diagnostics;
 using System.Numerics;
 using Zorvane;
@@ -9,6 +10,11 @@ using Zorvane.Art;
 using Zorvane.ArtPreview;
 using Zorvane.Engine;
 
+if (args is ["icon", var iconDir])
+{
+    IconFiles.WriteAll(iconDir);
+    return;
+}
 var outDir = args.Length > 0 ? args[0] : "/tmp/zorvane-art";
 Directory.CreateDirectory(outDir);
 StageLayers.Register();

@@ -14,20 +14,30 @@ namespace Zorvane.Sim;
 internal static class CheckContentCommand
 {
     public static readonly SimCommand Command = new("check-content", """
-          check-content [--content DIR]
+          check-content [--content DIR] [--font FILE] [--fonts DIR]
               Checks that every shape, window template, catalog entry, album art, string table and string key the
               code names exists under the content root (default: the program's own), in every shipped locale, that
               every template parses, and that the games-service ID table has an ID for every key the code and the
               catalog name and holds every console ID. Prints one line per problem ("missing <kind> <name> (named in
               <where>)", or "broken ..." with the reason); exit code 1 if there is any, 0 if none.
-        """, [], ["content"], Execute);
+              Also reports every character of the shipped string tables that none of the fonts draws ("undrawn
+              character ..."): the fonts the game would use (--font, ZORVANE_FONT, then the system's), or with
+              --fonts DIR those in DIR in the order of their names, as a release ships them (and --font first).
+        """, [], ["content", "font", "fonts"], Execute);
 
     public static int Execute(Options o)
     {
         var root = o.Get("content") ?? ResourceStore.DefaultContentRoot;
         if (!Directory.Exists(root)) throw new OptionException("--content: there is no folder " + root);
+        var fontsDir = o.Get("fonts");
+        if (fontsDir != null && !Directory.Exists(fontsDir)) throw new OptionException("--fonts: there is no folder " + fontsDir);
+        if (o.Get("font") is { } font && !File.Exists(font)) throw new OptionException("--font: there is no file " + font);
+        IReadOnlyList<string> fonts = fontsDir != null
+            ? [.. o.Get("font") is { } f ? [Path.GetFullPath(f)] : Array.Empty<string>(), .. FontLocator.InFolder(fontsDir)]
+            : FontLocator.Find(o.Get("font"));
         var check = new Check(root);
         check.Run();
+        check.Glyphs(fonts);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "checked {0} names in {1}: {2} problem(s)", check.Checked, check.Store.ContentRoot, check.Problems));
         return check.Problems == 0 ? 0 : 1;
     }
@@ -106,6 +116,43 @@ internal static class CheckContentCommand
                 }
             }
             IdTable(gameIds);
+        }
+
+        /// <summary>
+        /// Every character of every shipped table (white space aside: it is not drawn) that none of the fonts has a
+        /// glyph for, one line per table and character with the keys that use it; the game would draw it as a box.
+        /// </summary>
+        public void Glyphs(IReadOnlyList<string> files)
+        {
+            var fonts = new List<FontCoverage>();
+            foreach (var f in files)
+            {
+                Checked++;
+                if (FontCoverage.Read(f, out var reason) is { } c) fonts.Add(c);
+                else Broken(new NamedResource("font", f, "the font list"), reason!);
+            }
+            var names = files.Count == 0 ? "no font found" : string.Join(", ", files.Select(Path.GetFileName));
+            foreach (var ((table, code), t) in _tables.OrderBy(e => e.Key.Table, StringComparer.Ordinal).ThenBy(e => e.Key.Code, StringComparer.Ordinal))
+            {
+                if (t == null) continue;
+                var undrawn = new SortedDictionary<int, SortedSet<string>>();
+                foreach (var (key, text) in t.Entries)
+                    for (var i = 0; i < text.Length; i++)
+                    {
+                        var cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+                        if (char.IsWhiteSpace(text, i) || char.IsControl(text, i)) continue;
+                        Checked++;
+                        if (fonts.Any(f => f.Contains(cp))) continue;
+                        if (!undrawn.TryGetValue(cp, out var keys)) undrawn[cp] = keys = new SortedSet<string>(StringComparer.Ordinal);
+                        keys.Add(key);
+                    }
+                foreach (var (cp, keys) in undrawn)
+                {
+                    Problems++;
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "undrawn character U+{0:X4} '{1}' in {2} (keys {3}): in none of the fonts ({4})",
+                        cp, char.ConvertFromUtf32(cp), StringTable.PathOf(table, code), string.Join(", ", keys.Take(5)) + (keys.Count > 5 ? ", ..." : ""), names));
+                }
+            }
         }
 
         /// <summary>

@@ -22,7 +22,8 @@ public sealed class DesktopOptions
           --invincible             the ship cannot die
           --for-screenshot         freeze the stage after its first frame of play, without a pause window
           --data-dir DIR           keep preferences, logs and screenshots under DIR (like ZORVANE_DATA_DIR)
-          --font FILE              font file for the texts (default: ZORVANE_FONT, then fontconfig's "sans")
+          --font FILE              font file for the texts (default: ZORVANE_FONT, then the fonts the release
+                                   ships, then fontconfig's "sans")
 
         Developer:
           --window WxH             window size in pixels, e.g. 540x960 (not remembered)
@@ -38,6 +39,7 @@ public sealed class DesktopOptions
           --bench-bullets N        with --bench-render: a density stage of N live bullets (0: the empty stage)
           --bench-clear-only       with --bench-render: frames that only clear the window and present it
           --debug-log              also log debug lines, such as every focus change (or ZORVANE_DEBUG_LOG=1)
+          --version                print the game's version and the commit it was built from
           --help                   print this text
 
         Keys (the defaults; the options page changes them):
@@ -69,6 +71,7 @@ public sealed class DesktopOptions
     public bool DebugLog { get; private set; }
     public string? OpenWindow { get; private set; }
     public bool Help { get; private set; }
+    public bool PrintVersion { get; private set; }
 
     /// <summary>
     /// A stage option was given (a song, a start frame, an invincible ship, a frozen screenshot, a render benchmark):
@@ -125,6 +128,7 @@ public sealed class DesktopOptions
             switch (arg)
             {
                 case "--help": case "-h": Flag(); o.Help = true; break;
+                case "--version": Flag(); o.PrintVersion = true; break;
                 case "--song": o.Song = SongName(Value()); songGiven = true; break;
                 case "--start-frame": o.StartFrame = Int(arg, Value(), 0); break;
                 case "--invincible": Flag(); o.Invincible = true; break;

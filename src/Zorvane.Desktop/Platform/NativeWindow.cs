@@ -45,6 +45,32 @@ public static class NativeWindow
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void AddEventWatchFn(IntPtr filter, IntPtr userData);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int SetEnvFn([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+    /// <summary>
+    /// Names the window's class (X11's WM_CLASS, Wayland's application id) so that a desktop matches the window
+    /// to its entry and icon: by default the library names it after the process, which is "dotnet" for a copy
+    /// run from source. Before the window is made; a name the player set in the environment stays.
+    /// </summary>
+    public static void NameWindowClass(string name)
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return;
+        // The library reads the process's own environment, which Environment.SetEnvironmentVariable leaves alone.
+        string[] libraries = OperatingSystem.IsLinux() ? ["libc.so.6"] : ["libc.so.7", "libc.so"];
+        foreach (var library in libraries)
+        {
+            if (!NativeLibrary.TryLoad(library, out var libc)) continue;
+            if (NativeLibrary.TryGetExport(libc, "setenv", out var p))
+            {
+                var setenv = Marshal.GetDelegateForFunctionPointer<SetEnvFn>(p);
+                setenv("SDL_VIDEO_X11_WMCLASS", name, 0);
+                setenv("SDL_VIDEO_WAYLAND_WMCLASS", name, 0);
+            }
+            return;
+        }
+    }
+
     [StructLayout(LayoutKind.Sequential)]
     private struct SdlVersion
     {

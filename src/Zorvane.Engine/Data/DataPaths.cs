@@ -2,7 +2,7 @@ namespace Zorvane.Engine.Data;
 
 /// <summary>
 /// Where the game keeps what it writes: preferences, games-service data, logs and screenshots.
-/// XDG base directories on Linux, the usual folders elsewhere; ZORVANE_DATA_DIR (or the desktop program's
+/// XDG base directories on Linux, ~/Library/Application Support on macOS, %LOCALAPPDATA% on Windows; ZORVANE_DATA_DIR (or the desktop program's
 /// --data-dir) puts everything under one folder instead.
 /// </summary>
 public static class DataPaths
@@ -55,6 +55,8 @@ public static class DataPaths
             if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return xdg;
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), homeRelative);
         }
+        // Where a Mac keeps an application's own files (what the runtime answers for the folder has changed between versions).
+        if (OperatingSystem.IsMacOS()) return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support");
         return Environment.GetFolderPath(fallback, Environment.SpecialFolderOption.Create);
     }
 }

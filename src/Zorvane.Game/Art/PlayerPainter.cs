@@ -110,5 +110,6 @@ internal static class PlayerPainter
         return c.ToImage(hot);
     }
 
-    private static float Hull(Vector2 p) => Sdf.Polygon(p, _hull);
+    /// <summary>Signed distance to the hull (nose up, about one unit from the centre to the nose).</summary>
+    internal static float Hull(Vector2 p) => Sdf.Polygon(p, _hull);
 }

@@ -87,6 +87,7 @@ public static class UIStringKey
     public const string _aboutCreditsIevanPolkka = "About_CreditsIevanPolkka";
     public const string _aboutLicenses = "About_Licenses";
     public const string _aboutDebugInfo = "About_DebugInfo";
+    public const string _aboutVersion = "About_Version";
     public const string _optionResetProgressConfirm = "Option_ResetProgressConfirm";
     public const string _optionCalibrationDone = "Option_CalibrationDone";
     public const string _optionCalibrationTooFewTaps = "Option_CalibrationTooFewTaps";
@@ -139,6 +140,7 @@ public static class UIStringKey
         (_calibrationTap, nameof(_calibrationTap)), (_calibrationCancel, nameof(_calibrationCancel)), (_aboutCredits, nameof(_aboutCredits)),
         (_aboutCreditsDevelopers, nameof(_aboutCreditsDevelopers)), (_aboutCreditsMusic, nameof(_aboutCreditsMusic)), (_aboutCreditsTurkishMarch, nameof(_aboutCreditsTurkishMarch)),
         (_aboutCreditsIevanPolkka, nameof(_aboutCreditsIevanPolkka)), (_aboutLicenses, nameof(_aboutLicenses)), (_aboutDebugInfo, nameof(_aboutDebugInfo)),
+        (_aboutVersion, nameof(_aboutVersion)),
         (_optionSectionControls, nameof(_optionSectionControls)), (_optionRestoreKeys, nameof(_optionRestoreKeys)),
         (_optionRestoreKeysConfirm, nameof(_optionRestoreKeysConfirm)), (_optionKeyConflict, nameof(_optionKeyConflict)),
         (_bindKeyTitle, nameof(_bindKeyTitle)), (_bindKeyHint, nameof(_bindKeyHint)),

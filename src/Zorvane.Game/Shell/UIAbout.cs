@@ -4,13 +4,14 @@ using Zorvane.Engine;
 namespace Zorvane.Shell;
 
 /// <summary>
-/// The about page: the credits and the notices of the libraries we ship (both template content), and a developer
+/// The about page: the credits, the build's version and commit, and the notices of the libraries and fonts we ship (both template content), and a developer
 /// readout of the screen's size and safe area. Opening it while signed in reports the "AboutGame" achievement.
 /// </summary>
 public class UIAbout : UIClosingPage
 {
     public const string _debugInfoName = "DebugInfo";
     public const string _debugInfoButtonName = "DebugInfoButton";
+    public const string _versionName = "Version";
 
     public string _strKeyTitle = UIStringKey._aboutHeader;
     public UIText? _debugInfo;
@@ -23,6 +24,9 @@ public class UIAbout : UIClosingPage
         _debugInfo = Find<UIText>(_debugInfoName);
         AddHeaderPanel(_strKeyTitle, OnBackClicked);
         BindButton(_debugInfoButtonName, Dev_ShowDebugInfo);
+        // The build's version and commit, so a player's report says which copy they run.
+        if (Find<UIText>(_versionName) is { } version)
+            version.Text = Runtime.Localization.GetString(StringTableName._ui, UIStringKey._aboutVersion).Replace("{0}", BuildInfo.Describe(), StringComparison.Ordinal);
         if (ZtSocial._IsAuthenticated) ZtSocial.ReportProgress(Define.GetAchievementID(_openAbout), 100.0);
     }
 

@@ -40,6 +40,25 @@ public sealed class DesktopProcess : IDisposable
         else psi.Environment.Remove("DISPLAY");
         psi.Environment["SDL_AUDIODRIVER"] = "dummy";
         psi.Environment["XDG_RUNTIME_DIR"] = dataDir;
+        return Launch(psi, dataDir);
+    }
+
+    /// <summary>
+    /// Starts a program as a player's desktop would (an unpacked release, or Wine running one): with only the
+    /// variables given, none of this test run's; <paramref name="fileName"/> is found on the given PATH.
+    /// </summary>
+    public static DesktopProcess StartWith(string fileName, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("zorvane-desktop-test-").FullName;
+        var psi = new ProcessStartInfo(fileName) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Clear();
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
+        return Launch(psi, dataDir);
+    }
+
+    private static DesktopProcess Launch(ProcessStartInfo psi, string dataDir)
+    {
         var p = new Process { StartInfo = psi };
         var run = new DesktopProcess(p, dataDir);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (run._output) run._output.AppendLine(e.Data); };
