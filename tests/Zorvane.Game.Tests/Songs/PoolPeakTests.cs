@@ -31,8 +31,8 @@ public class PoolPeakTests
 
         public void OnFrameStart(GameSystem game)
         {
-            if (game._Frame > 0 || Sizes.Count > 0) return;
-            // Before frame 0 nothing lives: every instance is idle in its pool.
+            if (Sizes.Count > 0) return;
+            // Before the first frame nothing lives: every instance is idle in its pool.
             foreach (var kind in game._MoverPoolManager.GetKinds()) Sizes[kind.Name] = game._MoverPoolManager.GetCount(kind);
             foreach (var path in game._ShapePoolManager.GetSubPaths()) Sizes[path] = game._ShapePoolManager.GetCount(path);
         }
