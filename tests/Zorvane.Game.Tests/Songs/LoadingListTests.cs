@@ -5,8 +5,8 @@ using Zorvane.Engine.Localization;
 namespace Zorvane.Game.Tests.Songs;
 
 /// <summary>
-/// The loading lists of the two songs whose own tests do not walk them: the texts on screen at each yield, what the
-/// last step waits for, and the pools it leaves (enough for the song's peaks, so nothing is made during play).
+/// The loading lists of the two songs whose own tests do not walk them: the texts on screen at each yield and what
+/// the last step waits for. The pools they leave are held to each song's peak by PoolPeakTests.
 /// </summary>
 public class LoadingListTests
 {
@@ -36,11 +36,6 @@ public class LoadingListTests
         var table = Assert.IsType<TableLoad>(last);
         Assert.Equal(StringTableName._contents, table.Name);
         Assert.False(game._MoveInputArea._Visible || game._PauseInputArea._Visible);
-        Assert.Equal((1, 1, 270), (game._MoverPoolManager.GetCount(typeof(global::Game.IevanPolkka.Boss)), game._MoverPoolManager.GetCount(typeof(Effect)),
-            game._MoverPoolManager.GetCount(typeof(Bullet))));
-        var shapes = game._ShapePoolManager;
-        Assert.Equal((1, 1, 270, 27), (shapes.GetCount("Common/Boss_Vexa"), shapes.GetCount("Common/Effect_BossCrashVexa"),
-            shapes.GetCount("Common/Bullet_Blue"), shapes.GetCount("Common/Bullet_Red")));
     }
 
     [Fact]
@@ -52,10 +47,5 @@ public class LoadingListTests
 
         Assert.Equal(new[] { "Loading Player", "Loading Shots", "Loading Bullets 1/2", "Loading Bullets 2/2" }, texts);
         Assert.Null(last);
-        Assert.Equal((1, 1, 210), (game._MoverPoolManager.GetCount(typeof(global::Game.RainbowSocialism.Boss)), game._MoverPoolManager.GetCount(typeof(Effect)),
-            game._MoverPoolManager.GetCount(typeof(Bullet))));
-        var shapes = game._ShapePoolManager;
-        Assert.Equal((1, 1, 210, 125), (shapes.GetCount("Common/Boss_Orange"), shapes.GetCount("Common/Effect_BossCrashOrange"),
-            shapes.GetCount("Common/Bullet_Blue"), shapes.GetCount("Common/Bullet_Red")));
     }
 }

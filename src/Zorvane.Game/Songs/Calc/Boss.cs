@@ -8,15 +8,12 @@ namespace Game.Calc;
 /// The Vexa boss of Calc: it enters at frame 360 and runs placed rings, side rings, two pendulums, the note lanes
 /// and the slow rings that burst together, and crashes in frame 9490. The pendulums are in Boss.Pendulum.cs.
 /// </summary>
-public partial class Boss : Enemy
+public partial class Boss : SongBoss<GameLogic>
 {
     public const string _red = ShapeNames._bulletRed;
     public const string _blue = ShapeNames._bulletBlue;
     public const string _redLarge = ShapeNames._bulletRedLarge;
     public const string _blueLarge = ShapeNames._bulletBlueLarge;
-
-    public const int _score = 10;
-    public readonly CoroutineManager _coroutineManager;
 
     /// <summary>The guitar riff, ten entries a row; null is a rest that takes its time like a note.</summary>
     public readonly List<List<int>?> _guitarNoteSlots = NoteSlots(
@@ -33,40 +30,11 @@ public partial class Boss : Enemy
     /// <summary>The rising run: one lane per entry, left to right.</summary>
     public readonly List<List<int>?> _ascNoteSlots = NoteSlots(L(0), L(1), L(2), L(3));
 
-    public Boss()
-    {
-        _coroutineManager = new CoroutineManager();
-    }
-
     private static List<int> L(params int[] lanes) => new(lanes);
 
     private static List<List<int>?> NoteSlots(params List<int>?[] slots) => new(slots);
 
-    public GameLogic? _Logic => GameSystem._Instance?.GetLogic<GameLogic>();
-
-    public override void Init(string shapeSubPath, float x, float y, float angle)
-    {
-        base.Init(shapeSubPath, x, y, angle);
-        _coroutineManager.RegisterCoroutine(MoveMain());
-    }
-
-    public override void Move() => _coroutineManager.UpdateAllCoroutines();
-
-    public override void OnDestroy()
-    {
-        base.OnDestroy();
-        _coroutineManager.StopAllCoroutines();
-    }
-
-    public override void OnHit() => GameSystem._Instance!.SetScoreDelta(_score);
-
-    private CoroutineNode? Start(IEnumerator routine) => _coroutineManager.StartCoroutine(routine);
-
-    private static WaitForAbsFrames Until(int frame) => WaitForAbsFrames.Get(frame);
-
-    private static WaitForFrames Wait(int frames) => WaitForFrames.Get(frames);
-
-    public IEnumerator MoveMain()
+    public override IEnumerator MoveMain()
     {
         var logic = _Logic!;
         Start(logic.MoveConstantVelocity(this, new Vector2(0f, 0.75f), 120));
@@ -90,8 +58,7 @@ public partial class Boss : Enemy
         Start(Pattern_PlacedCircleWave_Complex());
         yield return Until(9490);
         logic.CircleBullet(this, _blueLarge, 0.75f, 0.01f, 8, true);
-        GameSystem._Instance!.CreateEffect<Effect>().Init(ShapeNames._effectBossCrashVexa, _X, _Y, 0);
-        _alive = false;
+        Crash(ShapeNames._effectBossCrashVexa);
     }
 
     // Placed rings: seven rings a wave burst out fast, then drift on slowly, straight or curving.

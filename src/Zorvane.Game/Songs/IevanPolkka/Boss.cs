@@ -8,7 +8,7 @@ namespace Game.IevanPolkka;
 /// The Vexa boss of the tutorial: it glides in, steps left and right under the texts, shakes through the
 /// countdown, then fires rings, gap fans from the centre and edge bullets until its crash in frame 8700.
 /// </summary>
-public class Boss : Enemy
+public class Boss : SongBoss<GameLogic>
 {
     public const string _red = GameLogic._red;
     public const string _blue = GameLogic._blue;
@@ -18,41 +18,9 @@ public class Boss : Enemy
 
     private static readonly Vector2 Home = new(0f, 0.75f);
 
-    public const int _score = 10;
-    public readonly CoroutineManager _coroutineManager;
-
-    public Boss()
-    {
-        _coroutineManager = new CoroutineManager();
-    }
-
-    public GameLogic? _Logic => GameSystem._Instance?.GetLogic<GameLogic>();
-
-    public override void Init(string shapeSubPath, float x, float y, float angle)
-    {
-        base.Init(shapeSubPath, x, y, angle);
-        _coroutineManager.RegisterCoroutine(MoveMain());
-    }
-
-    public override void Move() => _coroutineManager.UpdateAllCoroutines();
-
-    public override void OnDestroy()
-    {
-        base.OnDestroy();
-        _coroutineManager.StopAllCoroutines();
-    }
-
-    public override void OnHit() => GameSystem._Instance!.SetScoreDelta(_score);
-
-    private CoroutineNode? Start(IEnumerator routine) => _coroutineManager.StartCoroutine(routine);
-
-    private static WaitForAbsFrames Until(int frame) => WaitForAbsFrames.Get(frame);
-
-    private static WaitForFrames Wait(int frames) => WaitForFrames.Get(frames);
-
     private void MoveTo(float x, float y, int duration) => Start(_Logic!.MoveConstantVelocity(this, new Vector2(x, y), duration));
 
-    public IEnumerator MoveMain()
+    public override IEnumerator MoveMain()
     {
         var logic = _Logic!;
         MoveTo(0f, 0.75f, 120);
@@ -115,7 +83,6 @@ public class Boss : Enemy
         Start(logic.SideAim(3, 0.02f, 120, 4));
         yield return Until(8700);
         logic.CircleBullet(this, _red, 0.25f, 0.025f, 20, false);
-        GameSystem._Instance!.CreateEffect<Effect>().Init(ShapeNames._effectBossCrashVexa, _X, _Y, 0);
-        _alive = false;
+        Crash(ShapeNames._effectBossCrashVexa);
     }
 }

@@ -9,7 +9,7 @@ namespace Game.IevanPolkka;
 /// controls while single bullets from the edges and corners teach dodging; then the boss enters, the texts explain
 /// it and the score, and a countdown leads into the boss's rings and fans.
 /// </summary>
-public class GameLogic : BaseGameLogic
+public class GameLogic : SongGameLogic<Boss>
 {
     public const float _stageTextDefaultWidth = 500f;
     public const float _stageTextDefaultHeight = 60f;
@@ -43,30 +43,18 @@ public class GameLogic : BaseGameLogic
 
     private static readonly string[] TipKeys = { _textTip1, _textTip2, _textTip3 };
 
-    public readonly CoroutineManager _coroutineManager;
     private UIStageText? _uiStageText;
 
-    public GameLogic()
-    {
-        _coroutineManager = new CoroutineManager();
-    }
+    protected override string _BossShape => ShapeNames._bossVexa;
+    protected override string _BossCrashShape => ShapeNames._effectBossCrashVexa;
+    protected override int _BulletSteps => 1;
 
     /// <summary>The instruction text; made by the first load and kept for the life of the stage scene.</summary>
     public UIStageText? _UIStageText => _uiStageText;
 
-    public override IEnumerator LoadContext()
+    protected override IEnumerator LoadBullets()
     {
-        var basic = LoadBasicPlayer();
-        while (basic.MoveNext()) yield return basic.Current;
-
         var gs = GameSystem._Instance!;
-        gs.PoolStackShape(ShapeNames._bossVexa, 1);
-        gs.PoolStackMover<Boss>(1);
-        gs.PoolStackShape(ShapeNames._effectBossCrashVexa, 1);
-        gs.PoolStackMover<Effect>(1);
-        gs._UILoading?.SetProgressKey(UIStringKey._loadingBullets);
-        yield return null;
-
         gs.PoolStackShape(_blue, 270);
         gs.PoolStackShape(_red, 27);
         gs.PoolStackMover<Bullet>(270);
@@ -88,25 +76,13 @@ public class GameLogic : BaseGameLogic
 
         // The texts' table (loaded at start-up already, then this costs one display frame); the stage waits for it.
         yield return gs.Runtime.Localization.LoadTableAsync(StringTableName._contents);
-
-        _coroutineManager.StopAllCoroutines();
-        _coroutineManager.RegisterCoroutine(Main());
     }
 
-    public override void UpdatePlayContext() => _coroutineManager.UpdateAllCoroutines();
-
-    private static WaitForAbsFrames Until(int frame) => WaitForAbsFrames.Get(frame);
-
-    private static WaitForFrames Wait(int frames) => WaitForFrames.Get(frames);
-
-    private CoroutineNode? Start(IEnumerator routine) => _coroutineManager.StartCoroutine(routine);
-
-    public IEnumerator Main()
+    public override IEnumerator Main()
     {
         var gs = GameSystem._Instance!;
         var text = _uiStageText!;
-        var spawn = _PlayerSpawnPosition;
-        gs.CreatePlayer<PlayerAlive>().Init(ShapeNames._playerBlack, spawn.X, spawn.Y, 0);
+        CreatePlayer();
         yield return Until(300);
         text.SetAlign(TextAnchor.MiddleCenter);
         text.SetAnchorPoistion(0.5f, 0.5f);
@@ -154,7 +130,7 @@ public class GameLogic : BaseGameLogic
         yield return Until(3906);
         text.SetTextStringKey(_textBeatCore);
         text.SetActive(true);
-        gs.CreateEnemy<Boss>().Init(ShapeNames._bossVexa, 0f, gs._MaxY + 0.1f, 0);
+        CreateBoss(0f, gs._MaxY + 0.1f);
         yield return Until(4386);
         text.SetTextStringKey(_textScore);
         yield return Until(4866);

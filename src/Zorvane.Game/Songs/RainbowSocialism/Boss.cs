@@ -8,48 +8,15 @@ namespace Game.RainbowSocialism;
 /// The orange boss of Rainbow Socialism: opening waves, corner waves, rotating crosses, a backward step and the
 /// solo, then the corner waves and the crosses once more, and its crash in frame 6410. Plain red and blue bullets only.
 /// </summary>
-public class Boss : Enemy
+public class Boss : SongBoss<GameLogic>
 {
     public const string _red = ShapeNames._bulletRed;
     public const string _blue = ShapeNames._bulletBlue;
 
-    public int _score;
-    public readonly CoroutineManager _coroutineManager;
-
-    public Boss()
-    {
-        _score = 10;
-        _coroutineManager = new CoroutineManager();
-    }
-
-    public GameLogic? _Logic => GameSystem._Instance?.GetLogic<GameLogic>();
-
-    public override void Init(string shapeSubPath, float x, float y, float angle)
-    {
-        base.Init(shapeSubPath, x, y, angle);
-        _coroutineManager.RegisterCoroutine(MoveMain());
-    }
-
-    public override void Move() => _coroutineManager.UpdateAllCoroutines();
-
-    public override void OnDestroy()
-    {
-        base.OnDestroy();
-        _coroutineManager.StopAllCoroutines();
-    }
-
-    public override void OnHit() => GameSystem._Instance!.SetScoreDelta(_score);
-
-    private CoroutineNode? Start(IEnumerator routine) => _coroutineManager.StartCoroutine(routine);
-
-    private static WaitForAbsFrames Until(int frame) => WaitForAbsFrames.Get(frame);
-
-    private static WaitForFrames Wait(int frames) => WaitForFrames.Get(frames);
-
     private static void Fire(string shape, float x, float y, float angle, float speed) =>
         GameSystem._Instance!.CreateBullet<Bullet>().Init(shape, x, y, angle, 0f, speed, 0f);
 
-    public IEnumerator MoveMain()
+    public override IEnumerator MoveMain()
     {
         var logic = _Logic!;
         Start(logic.MoveConstantVelocity(this, new Vector2(0f, 0.75f), 40));
@@ -93,8 +60,7 @@ public class Boss : Enemy
         yield return Until(5590);
         Start(RotateCrossTwice2());
         yield return Until(6410);
-        GameSystem._Instance!.CreateEffect<Effect>().Init(ShapeNames._effectBossCrashOrange, _X, _Y, 0);
-        _alive = false;
+        Crash(ShapeNames._effectBossCrashOrange);
     }
 
     // Opening waves.

@@ -8,7 +8,7 @@ namespace Game.TurkishMarch;
 /// The red boss of the Turkish March: its choreography starts the section A to E patterns at fixed frames and
 /// ends with its crash in frame 8870.
 /// </summary>
-public class Boss : Enemy
+public class Boss : SongBoss<GameLogic>
 {
     public const string _red = ShapeNames._bulletRed;
     public const string _blue = ShapeNames._bulletBlue;
@@ -17,8 +17,6 @@ public class Boss : Enemy
     public const string _redSmall = ShapeNames._bulletRedSmall;
     public const string _blueSmall = ShapeNames._bulletBlueSmall;
 
-    public int _score;
-    public readonly CoroutineManager _coroutineManager;
     public int _patternDPartDuration;
     public readonly byte[] _patternNote;
     public readonly int _patternNoteCol;
@@ -26,8 +24,6 @@ public class Boss : Enemy
 
     public Boss()
     {
-        _score = 10;
-        _coroutineManager = new CoroutineManager();
         _patternDPartDuration = 840;
         _patternNoteCol = 7;
         _patternNoteRow = 9;
@@ -46,29 +42,7 @@ public class Boss : Enemy
         };
     }
 
-    public GameLogic? _Logic => GameSystem._Instance?.GetLogic<GameLogic>();
-
-    public override void Init(string shapeSubPath, float x, float y, float angle)
-    {
-        base.Init(shapeSubPath, x, y, angle);
-        _coroutineManager.RegisterCoroutine(MoveMain());
-    }
-
-    public override void Move() => _coroutineManager.UpdateAllCoroutines();
-
-    public override void OnDestroy()
-    {
-        base.OnDestroy();
-        _coroutineManager.StopAllCoroutines();
-    }
-
-    public override void OnHit() => GameSystem._Instance!.SetScoreDelta(_score);
-
-    private CoroutineNode? Start(IEnumerator routine) => _coroutineManager.StartCoroutine(routine);
-
-    private static WaitForAbsFrames Until(int frame) => WaitForAbsFrames.Get(frame);
-
-    public IEnumerator MoveMain()
+    public override IEnumerator MoveMain()
     {
         var logic = _Logic!;
         Start(logic.MoveConstantVelocity(this, new Vector2(0f, 0.75f), 40));
@@ -106,8 +80,7 @@ public class Boss : Enemy
         yield return Until(8250);
         Start(PatternE_2());
         yield return Until(8870);
-        GameSystem._Instance!.CreateEffect<Effect>().Init(ShapeNames._effectBossCrashRed, _X, _Y, 0);
-        _alive = false;
+        Crash(ShapeNames._effectBossCrashRed);
     }
 
     // Section A: aimed lines, random rings and the note picture.

@@ -50,6 +50,9 @@ public class MoverPoolManager
 
     public int GetCount(Type kind) => _pools.TryGetValue(kind, out var pool) ? pool.Count : 0;
 
+    /// <summary>Every class that has a stack, in no particular order.</summary>
+    public IReadOnlyCollection<Type> GetKinds() => _pools.Keys;
+
     public void RecordMaxCreatedCount() => _maxCreatedCount ??= new Dictionary<Type, int>();
 
     public void AddCreatedCount(Type kind)

@@ -72,6 +72,9 @@ public class ShapePoolManager
 
     public int GetCount(string subPath) => _pools.TryGetValue(subPath, out var pool) ? pool.Count : 0;
 
+    /// <summary>Every sub-path that has a stack, in no particular order.</summary>
+    public IReadOnlyCollection<string> GetSubPaths() => _pools.Keys;
+
     public void RecordMaxCreatedCount() => _maxCreatedCount ??= new SortedDictionary<string, int>(StringComparer.Ordinal);
 
     public void AddCreatedCount(string subPath)

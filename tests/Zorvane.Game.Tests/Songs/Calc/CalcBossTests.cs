@@ -20,7 +20,7 @@ public class CalcBossTests
     }
 
     [Fact]
-    public void Loading_fills_the_pools_for_the_whole_song_in_five_steps()
+    public void Loading_runs_in_five_steps_with_three_bullet_texts()
     {
         using var h = CalcStage.Start();
         var game = h.Game;
@@ -32,12 +32,6 @@ public class CalcBossTests
             texts.Add(game._UILoading!._ProgressText);
         }
         Assert.Equal(new[] { "Loading Player", "Loading Shots", "Loading Bullets 1/3", "Loading Bullets 2/3", "Loading Bullets 3/3" }, texts);
-        var movers = game._MoverPoolManager;
-        Assert.Equal((1, 1, 130, 271, 160, 30), (movers.GetCount(typeof(Boss)), movers.GetCount(typeof(Effect)), movers.GetCount(typeof(Bullet)),
-            movers.GetCount(typeof(PlacedBullet)), movers.GetCount(typeof(SlowPlacedBullet)), movers.GetCount(typeof(PosPlacedBullet))));
-        var shapes = game._ShapePoolManager;
-        Assert.Equal((1, 1, 212, 212, 54, 55), (shapes.GetCount("Common/Boss_Vexa"), shapes.GetCount("Common/Effect_BossCrashVexa"),
-            shapes.GetCount(Boss._blue), shapes.GetCount(Boss._red), shapes.GetCount(Boss._blueLarge), shapes.GetCount(Boss._redLarge)));
     }
 
     [Fact]
