@@ -1,14 +1,15 @@
 using System.Globalization;
 using Zorvane.Engine;
+using Zorvane.Shell;
 
 namespace Zorvane.Desktop.Audio;
 
 /// <summary>The player's audio offset preference: how far the game clock lags the samples handed to the device.</summary>
 public static class AudioOffset
 {
-    public const string PrefKey = "Config_AudioOffsetMs";
-    public const int MinMs = -500;
-    public const int MaxMs = 500;
+    public const string PrefKey = Config._audioOffsetKey;
+    public const int MinMs = Config._audioOffsetMin;
+    public const int MaxMs = Config._audioOffsetMax;
 
     // The offset is read at every play; a stored value out of range is reported once, not at every retry.
     private static int? _reportedValue;

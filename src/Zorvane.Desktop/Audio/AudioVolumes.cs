@@ -1,4 +1,5 @@
 using Zorvane.Engine;
+using Zorvane.Shell;
 
 namespace Zorvane.Desktop.Audio;
 
@@ -6,12 +7,12 @@ namespace Zorvane.Desktop.Audio;
 public static class AudioVolumes
 {
     // The keys the game's options page writes.
-    public const string MusicKey = "Config_MusicVolume";
-    public const string EffectsKey = "Config_EffectVolume";
+    public const string MusicKey = Config._musicVolumeKey;
+    public const string EffectsKey = Config._effectVolumeKey;
 
-    public static Setting<int> Music(Preferences prefs) => prefs.Settings.Int(MusicKey, 100);
-    public static Setting<int> Effects(Preferences prefs) => prefs.Settings.Int(EffectsKey, 100);
+    public static Setting<int> Music(Preferences prefs) => prefs.Settings.Int(MusicKey, Config._volumeMax);
+    public static Setting<int> Effects(Preferences prefs) => prefs.Settings.Int(EffectsKey, Config._volumeMax);
 
     /// <summary>A stored percent as a gain: a hand-edited value outside 0 to 100 is clamped, never trusted.</summary>
-    public static float Gain(int percent) => Math.Clamp(percent, 0, 100) / 100f;
+    public static float Gain(int percent) => Config.VolumeGain(percent);
 }

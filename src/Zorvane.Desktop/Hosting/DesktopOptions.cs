@@ -1,7 +1,7 @@
 using System.Globalization;
 // The command line names what the game boots with: the song and its practice settings.
-using Zorvane.Shell;
-using Zorvane.Stage;
+using Zorvane.Hosting;
+using Zorvane.Stage; // TestInfo: the options of a start, as the game's boot takes them
 
 namespace Zorvane.Desktop.Hosting;
 
@@ -80,19 +80,18 @@ public sealed class DesktopOptions
     public bool StartsAtStage { get; private set; }
 
     // The catalog, loaded at most once per start: a load reads every entry and measures every song's music.
-    private BeatCatalog? _catalog;
+    private HostSongs? _songs;
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
-        var store = new ResourceStore(ResourceStore.DefaultContentRoot);
-        BeatCatalog? catalog = null;
-        var o = Parse(args, song => SongLengths.GetCatalogSeconds(catalog ??= BeatCatalog.Load(store), store, song), songAssembly =>
+        var songs = new HostSongs(new ResourceStore(ResourceStore.DefaultContentRoot));
+        var o = Parse(args, songs.Seconds, songAssembly =>
         {
             // The songs of a --song-assembly count too, so it is loaded before the name is looked up.
             if (songAssembly != null && LoadSongAssembly(songAssembly) is { } problem) throw new OptionException("--song-assembly " + songAssembly + ": " + problem);
-            return ScriptRegistry.SongNamespaces();
+            return HostSongs.SongNames();
         });
-        o._catalog = catalog;
+        o._songs = songs;
         return o;
     }
 
@@ -161,7 +160,7 @@ public sealed class DesktopOptions
             o.Song = DensityStage.Namespace;
         }
         if (songGiven) o.Song = FindSong(o.Song, songs(o.SongAssembly));
-        if (o.StartFrame > 0 && SongLengths.CheckStartFrame(o.Song, o.StartFrame, songSeconds(o.Song)) is { } tooLate) throw new OptionException(tooLate);
+        if (o.StartFrame > 0 && HostSongs.CheckStartFrame(o.Song, o.StartFrame, songSeconds(o.Song)) is { } tooLate) throw new OptionException(tooLate);
         o.StartsAtStage = songGiven || o.StartFrame > 0 || o.Invincible || o.ForScreenshot || o.BenchRender != null;
         return o;
     }
@@ -185,7 +184,7 @@ public sealed class DesktopOptions
     }
 
     public TestInfo CreateTestInfo() =>
-        new((_catalog ??= BeatCatalog.Load(new ResourceStore(ResourceStore.DefaultContentRoot))).EntryFor(Song),
+        (_songs ??= new HostSongs(new ResourceStore(ResourceStore.DefaultContentRoot))).StageStart(Song,
             Invincible || BenchRender != null, StartFrame, ForScreenshot);
 
     private static string SongName(string value)
@@ -228,7 +227,7 @@ public sealed class DesktopOptions
         try
         {
             var assembly = System.Runtime.Loader.AssemblyLoadContext.Default.LoadFromAssemblyPath(Path.GetFullPath(path));
-            ScriptRegistry.Register(assembly);
+            HostSongs.AddSongAssembly(assembly);
             System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
             return null;
         }

@@ -1,15 +1,17 @@
 using Zorvane.Engine;
+using Zorvane.Shell;
 
 namespace Zorvane.Desktop.Platform;
 
 /// <summary>The window's size and place, remembered in the preferences between runs.</summary>
 public readonly record struct WindowPlacement(int Width, int Height, int? X, int? Y, bool Fullscreen)
 {
-    public const string WidthKey = "Desktop_WindowWidth";
-    public const string HeightKey = "Desktop_WindowHeight";
-    public const string XKey = "Desktop_WindowX";
-    public const string YKey = "Desktop_WindowY";
-    public const string FullscreenKey = "Desktop_Fullscreen";
+    // The keys are the game's (its options page restores the full-screen default through the same one).
+    public const string WidthKey = Config._windowWidthKey;
+    public const string HeightKey = Config._windowHeightKey;
+    public const string XKey = Config._windowXKey;
+    public const string YKey = Config._windowYKey;
+    public const string FullscreenKey = Config._fullScreenKey;
     public const int MinSize = 180;
 
     /// <summary>A 9:16 window about 85 % of the display's height, narrowed if the display is narrower than that.</summary>

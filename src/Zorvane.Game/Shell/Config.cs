@@ -21,6 +21,11 @@ public class Config
     public const int _audioOffsetMax = 500;
     /// <summary>The same key the window's placement keeps (a full screen left on is restored at the next start).</summary>
     public const string _fullScreenKey = "Desktop_Fullscreen";
+    // The window's size and place, kept by the desktop host between runs (no setting of ours follows them).
+    public const string _windowWidthKey = "Desktop_WindowWidth";
+    public const string _windowHeightKey = "Desktop_WindowHeight";
+    public const string _windowXKey = "Desktop_WindowX";
+    public const string _windowYKey = "Desktop_WindowY";
     public const string _vSyncKey = "Config_VSync";
     public const string _reduceFlashingKey = "Config_ReduceFlashing";
 

@@ -130,10 +130,10 @@ public static class Define
     internal static void ReleaseScreenshotName(string path) => PendingScreenshotNames.Remove(path);
 
     /// <summary>The song's leaderboard ID from the ID table (key "leaderboard" + namespace), or null.</summary>
-    public static string? GetSongLeaderboardID(BeatInfo beatInfo) => SocialSystem._Instance?.GetGameID(SocialSystem._leaderboardKeyPrefix + beatInfo._namespace);
+    public static string? GetSongLeaderboardID(BeatInfo beatInfo) => SocialSystem._Instance?._GameIds.GetSongLeaderboardID(beatInfo);
 
     /// <summary>An achievement's ID from the ID table (key "achievement" + key), or null.</summary>
-    public static string? GetAchievementID(string key) => SocialSystem._Instance?.GetGameID(SocialSystem._achievementKeyPrefix + key);
+    public static string? GetAchievementID(string key) => SocialSystem._Instance?._GameIds.GetAchievementID(key);
 
     public static void ReportScoreToSongLeaderboard(BeatInfo beatInfo, int score) => ZtSocial.ReportScore(score, GetSongLeaderboardID(beatInfo));
 

@@ -2,14 +2,17 @@ using Zorvane.Engine;
 
 namespace Zorvane.Social;
 
-/// <summary>The process-wide games-service ID table: the game's keys to the service's IDs, read once from "GameIDs_Android".</summary>
+/// <summary>
+/// The process-wide games-service state: the ID table (read once from "GameIDs_Android"), the reports of finished
+/// plays, the run's automatic sign-in and what a sign-in or a reset of the progress does to the records.
+/// </summary>
 public class SocialSystem
 {
     private static SocialSystem? _instance;
-    private Dictionary<string, string>? _gameIDs;
+    private GameIdTable? _gameIDs;
 
-    public const string _leaderboardKeyPrefix = "leaderboard";
-    public const string _achievementKeyPrefix = "achievement";
+    public const string _leaderboardKeyPrefix = GameIdTable._leaderboardKeyPrefix;
+    public const string _achievementKeyPrefix = GameIdTable._achievementKeyPrefix;
 
     private SocialSystem()
     {
@@ -17,22 +20,32 @@ public class SocialSystem
         // The services' screens are our windows, over whichever scene is current when one is asked for.
         if (Runtime.HasCurrent) Runtime.Current.Games.Screens ??= new SocialScreens(Runtime.Current);
         LoadGameIDs();
-        ZtSocial._AchievementUnlocked += OnAchievementUnlocked;
+        if (Runtime.HasCurrent)
+        {
+            _Reports = new GamesReports(Runtime.Current.Games);
+            _Reports.AchievementUnlocked += OnAchievementUnlocked;
+        }
     }
+
+    /// <summary>Where the reports go (none without an engine): the play results and the facade's calls both use it.</summary>
+    public GamesReports? _Reports { get; }
+
+    /// <summary>The ID table (empty when the resource is missing).</summary>
+    public GameIdTable _GameIds => _gameIDs!;
 
     /// <summary>A notice with the achievement's name in the current language (its ID when the table has no key for it).</summary>
     private void OnAchievementUnlocked(string achievementId)
     {
         if (!Runtime.HasCurrent) return;
         var runtime = Runtime.Current;
-        var key = _gameIDs?.FirstOrDefault(kv => kv.Value == achievementId && kv.Key.StartsWith(_achievementKeyPrefix, StringComparison.Ordinal)).Key;
-        var name = key != null ? runtime.Localization.Text(SocialStringKey.AchievementNameKey(key[_achievementKeyPrefix.Length..])) : achievementId;
+        var key = _gameIDs?.AchievementKeyOf(achievementId);
+        var name = key != null ? runtime.Localization.Text(SocialStringKey.AchievementNameKey(key)) : achievementId;
         UIToast.Show(runtime, runtime.Localization.Format(UIStringKey._toastAchievementUnlocked, name));
     }
 
     public static SocialSystem? _Instance => _instance;
 
-    public const string _gameIDsFileName = "GameIDs_Android";
+    public const string _gameIDsFileName = GameIdTable._fileName;
 
     public string _GameIDsFileName => _gameIDsFileName;
 
@@ -67,34 +80,16 @@ public class SocialSystem
     public void LoadGameIDs()
     {
         if (_gameIDs != null) return;
-        _gameIDs = new Dictionary<string, string>(StringComparer.Ordinal);
-        var reader = new CSVReader(_GameIDsFileName);
-        var items = new List<GamesServiceItem>();
-        for (var row = reader.ReadLine(); row != null; row = reader.ReadLine())
-        {
-            // A short line or a repeated key is a fault of the table: the line is skipped, the first entry kept.
-            if (row.Length < 2 || !_gameIDs.TryAdd(row[0], row[1])) continue;
-            if (ItemOf(row[0], row[1]) is { } item) items.Add(item);
-        }
+        _gameIDs = GameIdTable.Load(_GameIDsFileName);
         // A local service lists the achievements not yet earned too, so it is told which there are.
-        if (items.Count > 0 && Runtime.HasCurrent) Runtime.Current.Games.Platform.Declare(items);
-    }
-
-    private static GamesServiceItem? ItemOf(string key, string id)
-    {
-        if (id.Length == 0) return null;
-        if (key.StartsWith(_leaderboardKeyPrefix, StringComparison.Ordinal))
-            return new GamesServiceItem(GamesServiceItemKind.Leaderboard, id, key[_leaderboardKeyPrefix.Length..]);
-        if (key.StartsWith(_achievementKeyPrefix, StringComparison.Ordinal))
-            return new GamesServiceItem(GamesServiceItemKind.Achievement, id, key[_achievementKeyPrefix.Length..]);
-        return null;
+        if (_gameIDs._Items.Count > 0 && Runtime.HasCurrent) Runtime.Current.Games.Platform.Declare(_gameIDs._Items);
     }
 
     /// <summary>The ID of a key (exact, case-sensitive), or null.</summary>
-    public string? GetGameID(string key) => _gameIDs != null && _gameIDs.TryGetValue(key, out var id) ? id : null;
+    public string? GetGameID(string key) => _gameIDs?.GetGameID(key);
 
     /// <summary>Reports every play that is not practice: a clear unlocks the song's achievement (on every clear), every score goes to its leaderboard.</summary>
-    public void SubscribeTo(PlayResults results) => results.Published += OnPlayResult;
+    public void SubscribeTo(PlayResults results) => _Reports?.Follow(results, _GameIds);
 
     /// <summary>
     /// A reset of the progress also takes the player's scores off the service's boards; a sign-in gives back the
@@ -146,13 +141,5 @@ public class SocialSystem
             }
             else Log.Warning("[SocialSystem] The games service kept the player's scores on its leaderboards");
         });
-    }
-
-    private static void OnPlayResult(PlayResult result)
-    {
-        if (result._IsPractice || !ZtSocial._IsAuthenticated) return;
-        var beat = result._BeatInfo;
-        if (result._Cleared) Define.ReportAchievementProgress(beat._clearAchievementKey, 100.0);
-        Define.ReportScoreToSongLeaderboard(beat, result._Score);
     }
 }

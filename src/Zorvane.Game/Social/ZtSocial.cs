@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zorvane.Engine;
 
 namespace Zorvane.Social;
@@ -69,48 +68,24 @@ public static class ZtSocial
     public static void ReportScore(long score, string? board)
     {
         if (!_IsAuthenticated) Log.Warning("[ZtSocial] ReportScore - Not signed in.");
-        var text = score.ToString(CultureInfo.InvariantCulture);
-        Client?.ReportScore(score, board, success =>
-        {
-            if (success) Log.Info("[ZtSocial] Score reported successfully. board: " + board + ", score: " + text);
-            else Log.Error("[ZtSocial] Failed to report score! board: " + board + ", score: " + text);
-        });
+        Reports?.ReportScore(score, board);
     }
-
-    /// <summary>
-    /// Raised with an achievement's ID when a report of this run unlocked it: it was locked just before the report
-    /// (a service that cannot tell raises nothing), so a clear of a song already cleared stays quiet.
-    /// </summary>
-    public static event Action<string>? _AchievementUnlocked;
 
     /// <summary>Progress in percent; 100 completes the achievement.</summary>
     public static void ReportProgress(string? achievementID, double progress)
     {
         if (!_IsAuthenticated) Log.Warning("[ZtSocial] ReportProgress - Not signed in.");
-        // "R" is the shortest text that reads back as the same double: 100.0 prints as 100.
-        var text = progress.ToString("R", CultureInfo.InvariantCulture);
-        if (Client is not { } client) return;
-        // The service answers in the order it was asked, so this reads the state from before the report.
-        bool? wasLocked = null;
-        var unlocks = progress >= 100 && !string.IsNullOrEmpty(achievementID) && _AchievementUnlocked != null;
-        if (unlocks)
-            client.LoadAchievements(list =>
-            {
-                if (list != null) wasLocked = !list.Any(a => a.Id == achievementID && a.IsUnlocked);
-            });
-        client.ReportProgress(achievementID, progress, success =>
-        {
-            if (success) Log.Info("[ZtSocial] Achievement reported successfully. achievementID: " + achievementID + ", progress: " + text);
-            else Log.Error("[ZtSocial] Failed to report achievement! achievementID: " + achievementID + ", progress: " + text);
-            if (success && unlocks && wasLocked == true) _AchievementUnlocked?.Invoke(achievementID!);
-        });
+        Reports?.ReportProgress(achievementID, progress);
     }
+
+    /// <summary>The process's reports (an unlock then shows its notice), else straight to the active service.</summary>
+    private static GamesReports? Reports =>
+        SocialSystem._Instance?._Reports ?? (Runtime.HasCurrent ? new GamesReports(Runtime.Current.Games) : null);
 
     /// <summary>Forgets the strategy and a sign-in under way, so a new runtime (a test) starts clean.</summary>
     internal static void ResetState()
     {
         _Logic = null;
         _IsAuthenticating = false;
-        _AchievementUnlocked = null;
     }
 }

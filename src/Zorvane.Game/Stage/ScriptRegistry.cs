@@ -9,10 +9,17 @@ namespace Zorvane.Stage;
 public static class ScriptRegistry
 {
     private static readonly List<Assembly> Assemblies = new() { typeof(ScriptRegistry).Assembly };
+    private static readonly Dictionary<string, Type> Installed = new(StringComparer.Ordinal);
 
     public static void Register(Assembly assembly)
     {
         lock (Assemblies) if (!Assemblies.Contains(assembly)) Assemblies.Add(assembly);
+    }
+
+    /// <summary>A script a host installs under a name for its own runs (a benchmark's stage): found as a song's is, never listed as a song.</summary>
+    public static void Install(string songNamespace, Type script)
+    {
+        lock (Assemblies) Installed[songNamespace] = script;
     }
 
     public static Type? FindScriptType(string songNamespace)
@@ -21,6 +28,7 @@ public static class ScriptRegistry
         var name = "Game." + songNamespace + ".GameLogic";
         lock (Assemblies)
         {
+            if (Installed.TryGetValue(songNamespace, out var installed)) return installed;
             foreach (var a in Assemblies)
                 if (a.GetType(name, throwOnError: false) is { } t) return t;
         }

@@ -1,13 +1,12 @@
 using System.Collections;
-using Zorvane.Patterns;
-using Zorvane.Stage;
+using Zorvane.Engine;
 
-namespace Zorvane.Desktop.Hosting
+namespace Zorvane.Hosting
 {
     /// <summary>
-    /// The stage of --bench-bullets: a fixed number of live bullets of every bullet shape spread over the field,
-    /// each circling on the spot so the count stays constant, with the ship, a boss it shoots at and the score.
-    /// Played on a silent clip long enough for the run.
+    /// The stage of the desktop's --bench-bullets: a fixed number of live bullets of every bullet shape spread over
+    /// the field, each circling on the spot so the count stays constant, with the ship, a boss it shoots at and the
+    /// score. Played on a silent clip long enough for the run. Not a song: the song list never shows it.
     /// </summary>
     public static class DensityStage
     {
@@ -22,17 +21,14 @@ namespace Zorvane.Desktop.Hosting
         /// <summary>Makes the stage playable in this runtime: its script and a silent song that outlasts <paramref name="frames"/>.</summary>
         public static void Install(Runtime runtime, int bullets, int frames)
         {
-            ScriptRegistry.Register(typeof(DensityStage).Assembly);
-            global::Game.BenchDensity.GameLogic.BulletCount = bullets;
+            ScriptRegistry.Install(Namespace, typeof(DensityStageLogic));
+            DensityStageLogic.BulletCount = bullets;
             // The loading window takes a few frames of song time before play starts; a minute is ample.
             runtime.Resources.Register(GameSystem._songRoot + "/" + Namespace, new SilentClip(Namespace, frames / 60.0 + 60));
         }
     }
-}
 
-namespace Game.BenchDensity
-{
-    public class GameLogic : BaseGameLogic
+    public class DensityStageLogic : BaseGameLogic
     {
         public static int BulletCount;
         private readonly CoroutineManager _coroutineManager = new();
@@ -43,8 +39,8 @@ namespace Game.BenchDensity
             while (basic.MoveNext()) yield return basic.Current;
             var gs = GameSystem._Instance!;
             gs.PoolStackShape("Common/Boss_Red", 1);
-            gs.PoolStackMover<Boss>(1);
-            var shapes = Zorvane.Desktop.Hosting.DensityStage.BulletShapes;
+            gs.PoolStackMover<DensityStageBoss>(1);
+            var shapes = DensityStage.BulletShapes;
             for (var k = 0; k < shapes.Length; k++)
             {
                 var count = (BulletCount + shapes.Length - 1 - k) / shapes.Length;
@@ -63,8 +59,8 @@ namespace Game.BenchDensity
             var gs = GameSystem._Instance!;
             var spawn = _PlayerSpawnPosition;
             gs.CreatePlayer<PlayerAlive>().Init("Common/Player_Black", spawn.X, spawn.Y, 0);
-            gs.CreateEnemy<Boss>().Init("Common/Boss_Red", 0f, 0.9f, 0);
-            var shapes = Zorvane.Desktop.Hosting.DensityStage.BulletShapes;
+            gs.CreateEnemy<DensityStageBoss>().Init("Common/Boss_Red", 0f, 0.9f, 0);
+            var shapes = DensityStage.BulletShapes;
             var n = BulletCount;
             var side = Math.Max(1, (int)Math.Ceiling(Math.Sqrt(n)));
             for (var i = 0; i < n; i++)
@@ -79,7 +75,7 @@ namespace Game.BenchDensity
     }
 
     /// <summary>A boss that stays put and scores for every shot that hits it.</summary>
-    public class Boss : Enemy
+    public class DensityStageBoss : Enemy
     {
         public override void Move() { }
         public override void OnHit() => GameSystem._Instance!.SetScoreDelta(10);
