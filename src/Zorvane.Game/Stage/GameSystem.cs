@@ -25,10 +25,11 @@ public partial class GameSystem : SceneSystem, IFrameRunner
     public const float _refDeviceHeightRatio = 16f;
     public const float _topBoxMinHeightScreenRate = 0.05f;
 
-    private static GameSystem? _instance;
+    // The stage of the simulation running on this thread: a headless run, a test or a verifier beside the game's own.
+    [ThreadStatic] private static GameSystem? _instance;
 
     private readonly SongFrameLock _frameLock = new();
-    private readonly MoverWorld _world = new();
+    private readonly MoverWorld _world;
     private readonly StageScore _score = new();
     private readonly StageRandom _random = new();
     private readonly StagePause _pause = new();
@@ -45,6 +46,8 @@ public partial class GameSystem : SceneSystem, IFrameRunner
     private string? _playFault;
 
     public static GameSystem? _Instance => _instance;
+
+    public GameSystem() { _world = new MoverWorld(this); }
 
     // Stage-scene parts, supplied by the scene.
     public UILoading? _uiLoading { get => _windows._uiLoading; set => _windows._uiLoading = value; }

@@ -8,9 +8,13 @@ namespace Zorvane.Stage;
 /// </summary>
 public sealed class MoverWorld
 {
+    private readonly GameSystem? _stage;
     private readonly MoverPoolManager _moverPoolManager = new();
     // The movers that died in the frame's pass over one list; sized for a song's largest clear-out at once.
     private readonly List<Mover> _deadMovers = new(1024);
+
+    /// <param name="stage">The stage the movers play on; they reach it through <see cref="Mover._Stage"/>.</param>
+    public MoverWorld(GameSystem? stage) { _stage = stage; }
 
     public Player? _Player { get; set; }
     public List<Player> _Players { get; } = new();
@@ -27,11 +31,18 @@ public sealed class MoverWorld
     /// <summary>Told of each mover's first move after its <c>Init</c> (the trace writes it); null when nobody listens.</summary>
     public Action<Mover>? _FirstMove { get; set; }
 
-    public T CreatePlayer<T>() where T : Player, new() { var m = _moverPoolManager.Create<T>(); _Players.Add(m); return m; }
-    public T CreateShot<T>() where T : Shot, new() { var m = _moverPoolManager.Create<T>(); _Shots.Add(m); return m; }
-    public T CreateEnemy<T>() where T : Enemy, new() { var m = _moverPoolManager.Create<T>(); _Enemys.Add(m); return m; }
-    public T CreateBullet<T>() where T : Bullet, new() { var m = _moverPoolManager.Create<T>(); _Bullets.Add(m); return m; }
-    public T CreateEffect<T>() where T : Effect, new() { var m = _moverPoolManager.Create<T>(); _Effects.Add(m); return m; }
+    public T CreatePlayer<T>() where T : Player, new() { var m = Take<T>(); _Players.Add(m); return m; }
+    public T CreateShot<T>() where T : Shot, new() { var m = Take<T>(); _Shots.Add(m); return m; }
+    public T CreateEnemy<T>() where T : Enemy, new() { var m = Take<T>(); _Enemys.Add(m); return m; }
+    public T CreateBullet<T>() where T : Bullet, new() { var m = Take<T>(); _Bullets.Add(m); return m; }
+    public T CreateEffect<T>() where T : Effect, new() { var m = Take<T>(); _Effects.Add(m); return m; }
+
+    private T Take<T>() where T : Mover, new()
+    {
+        var m = _moverPoolManager.Create<T>();
+        m._stage = _stage;
+        return m;
+    }
 
     public void PoolStackMover<T>(int count) where T : Mover, new() => _moverPoolManager.PoolStack<T>(count);
     public void PoolStackShape(string subPath, int count) => _ShapePoolManager.PoolStack(subPath, count);
