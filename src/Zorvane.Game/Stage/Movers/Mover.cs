@@ -22,6 +22,8 @@ public abstract class Mover
     public Vector2 _pos;
     public float _angle;
     public bool _alive;
+    /// <summary>The stage that made this mover (set by its mover world as it hands the mover out).</summary>
+    internal GameSystem? _stage;
 
     /// <summary>Set by Init, cleared by the driver's move pass; the trace writes a spawn record for it.</summary>
     internal bool _freshSinceInit;
@@ -31,7 +33,10 @@ public abstract class Mover
     public float _X { get => _pos.X; set => _pos.X = value; }
     public float _Y { get => _pos.Y; set => _pos.Y = value; }
 
-    public int _Frame => GameSystem._Instance!._Frame;
+    public int _Frame => _stage!._Frame;
+
+    /// <summary>The stage this mover plays on.</summary>
+    public GameSystem _Stage => _stage!;
 
     public virtual void Init(string shapeSubPath, float x, float y, float angle)
     {
@@ -50,7 +55,7 @@ public abstract class Mover
     public void SetShape(string shapeSubPath)
     {
         ClearShape();
-        _shape = GameSystem._Instance!.CreateShape(shapeSubPath);
+        _shape = _stage!.CreateShape(shapeSubPath);
         _shapeSize = _shape?._size ?? 0f;
         _shapeHit = _shape?._hit ?? 0f;
         _transformBlock = _shape?._trans.TransformBlock;
@@ -61,7 +66,7 @@ public abstract class Mover
     public void ClearShape()
     {
         if (_shape == null) return;
-        GameSystem._Instance?.DeleteShape(_shape);
+        _stage?.DeleteShape(_shape);
         _shape = null;
         _shapeSize = 0f;
         _shapeHit = 0f;

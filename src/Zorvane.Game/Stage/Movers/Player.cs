@@ -6,13 +6,13 @@ public abstract class Player : Mover
     public override void Init(string shapeSubPath, float x, float y, float angle)
     {
         base.Init(shapeSubPath, x, y, angle);
-        GameSystem._Instance!._Player = this;
+        _Stage._Player = this;
     }
 
     public override void OnDestroy()
     {
         base.OnDestroy();
-        var gs = GameSystem._Instance;
+        var gs = _stage;
         if (gs != null && gs._Player == this) gs._Player = null;
     }
 }

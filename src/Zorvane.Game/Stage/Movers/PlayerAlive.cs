@@ -27,7 +27,7 @@ public class PlayerAlive : Player
 
     public override void Move()
     {
-        var gs = GameSystem._Instance!;
+        var gs = _Stage;
         TryShot();
         var area = gs._MoveInputArea;
         if (area != null && area.IsTouching())
@@ -72,13 +72,13 @@ public class PlayerAlive : Player
         var side = diagonal ? _shotSide + _shotDiagonalSide : _shotSide;
         var x = left ? -side : side;
         var angle = diagonal ? (left ? 0.26f : 0.24f) : 0.25f;
-        var shot = GameSystem._Instance!.CreateShot<Shot>();
+        var shot = _Stage.CreateShot<Shot>();
         shot.Init(ShapeNames._shotBlack, _pos.X + x, _pos.Y + _shotForward, angle, 0f, _shotSpeed, 0f);
     }
 
     public void MoveByTouch()
     {
-        var gs = GameSystem._Instance!;
+        var gs = _Stage;
         var s = (float?)GlobalSystem._Instance?._Config._MoveSensitivity ?? _defaultMoveSensitivity;
         var d = gs._MoveInputArea?.GetDelta() ?? Vector2.Zero;
         var size = _shape?._size ?? 0f;
@@ -89,7 +89,7 @@ public class PlayerAlive : Player
 
     public void MoveByKey()
     {
-        var gs = GameSystem._Instance!;
+        var gs = _Stage;
         var input = Runtime.Current.Input;
         var step = input.GetButton(ButtonName._slow) ? gs._PlayerSlowSpeed : gs._PlayerSpeed;
         var h = input.GetAxis(ButtonName._horizontal);

@@ -7,7 +7,7 @@ public class Shot : Bullet
     {
         base.Move();
         if (!_alive) return;
-        var enemy = IsHit(GameSystem._Instance!._Enemys);
+        var enemy = IsHit(_Stage._Enemys);
         if (enemy == null) return;
         _alive = false;
         enemy.OnHit();

@@ -9,6 +9,7 @@ namespace Zorvane.Stage;
 /// </summary>
 public class MoveInputArea : Behaviour, IPointerTarget
 {
+    private GameSystem? _stage;
     private bool _touching;
     private int _pointerID;
     private Vector2 _lastPos;
@@ -110,6 +111,6 @@ public class MoveInputArea : Behaviour, IPointerTarget
     protected override void OnLateFrame()
     {
         // Movement no normal frame has taken yet is kept for the next one (see GameSystem._DragMovementTaken).
-        if (_touching && (GameSystem._Instance?._DragMovementTaken ?? true)) _lastPos = _curPos;
+        if (_touching && ((_stage ??= Scene.Find<GameSystem>())?._DragMovementTaken ?? true)) _lastPos = _curPos;
     }
 }

@@ -25,7 +25,7 @@ public class PauseInputArea : Behaviour, IPointerTarget
 
     protected override void OnDestroyed() => Runtime.Input.Pointers.Remove(this);
 
-    public void OnClicked() => GameSystem._Instance?.StartPause();
+    public void OnClicked() => Scene.Find<GameSystem>()?.StartPause();
 
     public void SetVisible(bool visible) => _visible = visible;
 

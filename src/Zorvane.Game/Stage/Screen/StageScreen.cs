@@ -123,7 +123,7 @@ public class StageScreen : Behaviour
 
     private void OnPauseClicked()
     {
-        var game = GameSystem._Instance;
+        var game = Scene.Find<GameSystem>();
         if (game?._PauseInputArea is { } area) area.OnClicked();
         else game?.StartPause();
     }
@@ -151,7 +151,7 @@ public class StageScreen : Behaviour
             v.Color = new Color32(_veilTint, _veilTint, _veilTint, alpha);
         }
 
-        var game = GameSystem._Instance;
+        var game = Scene.Find<GameSystem>();
         if (game?._MoveInputArea is { } move) Mark(_moveAreaMark, move._Visible, move._AreaMinY, move._AreaMaxY);
         if (game?._PauseInputArea is { } pause) Mark(_pauseAreaMark, pause._Visible, pause._AreaMinY, pause._AreaMaxY);
         if (game?._BeatInfo is { } beat && !ReferenceEquals(beat, _titleFor))

@@ -77,5 +77,5 @@ public class UILoading : UIWindow
         return true;
     }
 
-    public void OnLeaveClicked() => GameSystem._Instance?.LeaveStage();
+    public void OnLeaveClicked() => Scene.Find<GameSystem>()?.LeaveStage();
 }

@@ -41,7 +41,7 @@ public class UIPause : UIWindow
     {
         _OptionWindow?.Destroy();
         _option = null;
-        GameSystem._Instance?.StopPause();
+        Scene.Find<GameSystem>()?.StopPause();
     }
 
     public override bool OnKeyInput()
@@ -64,7 +64,7 @@ public class UIPause : UIWindow
     public void OnRetryClicked()
     {
         Close();
-        GameSystem._Instance?.Retry();
+        Scene.Find<GameSystem>()?.Retry();
     }
 
     /// <summary>Opens the options page above this window (it is drawn over it and gets the keys first).</summary>
@@ -80,5 +80,5 @@ public class UIPause : UIWindow
         }
     }
 
-    public void OnBeatListClicked() => GameSystem._Instance?.LeaveStage();
+    public void OnBeatListClicked() => Scene.Find<GameSystem>()?.LeaveStage();
 }

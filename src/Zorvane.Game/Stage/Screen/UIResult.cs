@@ -134,7 +134,7 @@ public class UIResult : UIWindow
     public void OnRetryClicked()
     {
         Close();
-        GameSystem._Instance?.Retry();
+        Scene.Find<GameSystem>()?.Retry();
     }
 
     /// <summary>Only when offered (signed in, not practice): the song's leaderboard.</summary>
@@ -147,6 +147,6 @@ public class UIResult : UIWindow
     public void OnBeatListClicked()
     {
         Close();
-        GameSystem._Instance?.LeaveStage();
+        Scene.Find<GameSystem>()?.LeaveStage();
     }
 }

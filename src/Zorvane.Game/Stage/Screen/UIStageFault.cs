@@ -48,8 +48,8 @@ public class UIStageFault : UIWindow
     public void OnRetryClicked()
     {
         Close();
-        GameSystem._Instance?.Retry();
+        Scene.Find<GameSystem>()?.Retry();
     }
 
-    public void OnBeatListClicked() => GameSystem._Instance?.LeaveStage();
+    public void OnBeatListClicked() => Scene.Find<GameSystem>()?.LeaveStage();
 }
