@@ -103,6 +103,10 @@ public sealed class ReleaseArchiveTests(XServer x, ReleaseArchives release, ITes
             output.WriteLine("Wine's first boot: " + boot.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s");
             // Running, Wine's own mscoree must stay: it is how Wine loads the runtime's IL-only assemblies.
             env["WINEDLLOVERRIDES"] = "mshtml=";
+            // Wine 8 does not keep up with the runtime's double mapping of code pages (write xor execute): the
+            // finalizer that frees a dynamic method's code dies with "Internal CLR error (0x80131506)" as soon as a
+            // collection reaches one, in any .NET program. Windows itself keeps the protection on; under Wine it is off.
+            env["DOTNET_EnableWriteXorExecute"] = "0";
 
             Title("wine", [exe], env, 0, windowsPaths: true);
 
