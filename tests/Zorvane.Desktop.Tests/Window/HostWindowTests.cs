@@ -5,8 +5,7 @@ using Zorvane.Engine;
 namespace Zorvane.Desktop.Tests;
 
 /// <summary>The window itself: its font, its size in full screen, and its place between launches.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class HostWindowTests(XServer x, ITestOutputHelper output)
+public sealed class HostWindowTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>
 {
     private const int Width = 540, Height = 960;
 

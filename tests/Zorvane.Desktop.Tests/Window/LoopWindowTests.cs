@@ -11,8 +11,7 @@ namespace Zorvane.Desktop.Tests;
 /// (sensitivity and language), the quit question; then a second run that finds all of it again. Every screen is
 /// captured with the screenshot key (ZORVANE_KEEP_SCREENSHOTS=DIR keeps the files).
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class LoopWindowTests(XServer x, ITestOutputHelper output)
+public sealed class LoopWindowTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>
 {
     private const int Width = 540, Height = 960;
     private static readonly string KeepShots = Environment.GetEnvironmentVariable("ZORVANE_KEEP_SCREENSHOTS") ?? "";
@@ -24,7 +23,8 @@ public sealed class LoopWindowTests(XServer x, ITestOutputHelper output)
     [InputFact]
     public void A_first_run_goes_from_the_title_to_a_result_and_back_and_the_next_run_remembers_it()
     {
-        var at = Layout();
+        Spots at;
+        lock (ProcessCollection.Gate) at = Layout(); // the game's scenes, in this process
         var data = Directory.CreateTempSubdirectory("zorvane-loop-").FullName;
         // --debug-log: the focus lines this test waits on.
         string[] args = ["--debug-log", "--data-dir", data, "--window", $"{Width}x{Height}", "--song-assembly", Path.Combine(AppContext.BaseDirectory, "Zorvane.TestSongs.dll")];

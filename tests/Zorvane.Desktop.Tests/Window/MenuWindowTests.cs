@@ -8,15 +8,15 @@ namespace Zorvane.Desktop.Tests;
 /// The menus in the window with real keys and mouse clicks: title, song list, detail page, back, and quitting through
 /// the confirmation, in English and in Japanese; the list and the detail page are captured with the screenshot key.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class MenuWindowTests(XServer x, ITestOutputHelper output)
+public sealed class MenuWindowTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>
 {
     private const int Width = 540, Height = 960;
 
     [InputFact]
     public void The_menus_walk_from_the_title_to_the_detail_page_and_back_and_quit_after_asking()
     {
-        var layout = Layout();
+        Places layout;
+        lock (ProcessCollection.Gate) layout = Layout(); // the game's scenes, in this process
         var english = Walk(0, layout);
         var japanese = Walk(1, layout);
 

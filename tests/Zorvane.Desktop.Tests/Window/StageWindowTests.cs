@@ -5,8 +5,7 @@ using Zorvane.Engine;
 namespace Zorvane.Desktop.Tests;
 
 /// <summary>The pause and result windows in the real program, worked with real keys; what they show is checked in screenshots.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
+public sealed class StageWindowTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>
 {
     private const int Width = 540, Height = 960;
     private static readonly string KeepShots = Environment.GetEnvironmentVariable("ZORVANE_KEEP_SCREENSHOTS") ?? "";

@@ -4,8 +4,7 @@ using Xunit.Abstractions;
 namespace Zorvane.Desktop.Tests;
 
 /// <summary>Keys sent as one press-and-release (no hold), which the window gets in the same batch of events.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class TappedKeyWindowTests(XServer x, ITestOutputHelper output)
+public sealed class TappedKeyWindowTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>
 {
     [InputFact]
     public void A_tapped_pause_key_pauses_the_stage_and_a_tapped_escape_resumes_it()
