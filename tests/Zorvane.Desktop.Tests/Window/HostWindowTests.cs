@@ -86,10 +86,11 @@ public sealed class HostWindowTests(XServer x, ITestOutputHelper output) : IClas
             for (var launch = 0; launch < 4; launch++)
             {
                 (int X, int Y, int Width, int Height) area;
-                using (var run = DesktopProcess.Start(screen.Display, "--song", "TurkishMarch", "--data-dir", data, "--exit-after", "300"))
+                using (var run = DesktopProcess.Start(screen.Display, "--debug-log", "--song", "TurkishMarch", "--data-dir", data, "--exit-after", "300"))
                 {
                     var window = XTools.WaitForGameWindow(screen.Display, run);
-                    Thread.Sleep(2500);
+                    // Where the window stays: the game has stopped answering the window manager's moves.
+                    run.WaitForOutput("Placement no longer kept");
                     area = XTools.ClientArea(screen.Display, window);
                     Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(60)));
                 }

@@ -32,7 +32,6 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output) : ICla
         try
         {
             var window = XTools.WaitForGameWindow(x.Display, run);
-            Thread.Sleep(300);
             XTools.Tap(x.Display, window, "r"); // "Start" pauses during play
             WaitFor(run, "Stage paused", 1);
             WaitFor(run, "UI focus: ReturnButton", 1);
@@ -48,19 +47,16 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output) : ICla
             WaitFor(run, "UI focus: RetryButton", 1);
             XTools.Tap(x.Display, window, "Escape");
             WaitFor(run, "Stage resumed", 1);
-            Thread.Sleep(300);
             XTools.Tap(x.Display, window, "p"); // Menu pauses, and Menu resumes
             WaitFor(run, "Stage paused", 2);
             XTools.Tap(x.Display, window, "p");
             WaitFor(run, "Stage resumed", 2);
-            Thread.Sleep(300);
             XTools.Tap(x.Display, window, "r");
             WaitFor(run, "Stage paused", 3);
             WaitFor(run, "UI focus: ReturnButton", 2);
             XTools.Tap(x.Display, window, "Return"); // Enter activates the focused "return to game"
             WaitFor(run, "UI activated: ReturnButton", 1);
             WaitFor(run, "Stage resumed", 3);
-            Thread.Sleep(300);
             XTools.Tap(x.Display, window, "Escape");
             WaitFor(run, "Stage paused", 4);
             XTools.Tap(x.Display, window, "r"); // "Start" in the pause window retries
@@ -69,7 +65,7 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output) : ICla
             if (withWindowManager) return;
 
             // The song list button leaves for the song list; from there the title, and the program ends there.
-            Thread.Sleep(500);
+            WaitFor(run, "Stage play began", 2); // the retry plays: a pause before it is refused
             XTools.Tap(x.Display, window, "Escape");
             WaitFor(run, "Stage paused", 5);
             foreach (var _ in Enumerable.Range(0, 3)) XTools.Tap(x.Display, window, "Down");
@@ -271,10 +267,10 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output) : ICla
     private void QuitThroughTheMenus(DesktopProcess run, string window)
     {
         WaitFor(run, "Scene loaded: BeatList", 1);
-        Thread.Sleep(300);
+        WaitFor(run, "UI focus: UIBeatListItem_", 1); // the list has the keys
         XTools.Tap(x.Display, window, "Escape");
         WaitFor(run, "Scene loaded: Title", 1);
-        Thread.Sleep(300);
+        WaitFor(run, "UI focus: StartButton", 1);
         XTools.Tap(x.Display, window, "Escape");
         WaitFor(run, "UI focus: Button2", 1);
         XTools.Tap(x.Display, window, "Left");
