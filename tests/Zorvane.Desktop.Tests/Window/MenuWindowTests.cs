@@ -52,12 +52,11 @@ public sealed class MenuWindowTests(XServer x, ITestOutputHelper output) : IClas
                 WaitFor(run, "[ZtSocial] Login successful!");
                 var window = FindWindow(run);
                 Xdotool("windowfocus", "--sync", window);
-                Thread.Sleep(300);
+                WaitFor(run, "UI focus: StartButton"); // the title takes the keys
                 Xdotool("mousemove", "--window", window, ((x0 + x1) / 2).ToString(CultureInfo.InvariantCulture), sy.ToString(CultureInfo.InvariantCulture));
                 WaitFor(run, "UI focus: AboutButton");
                 Key("Down"); // the focus moves on; the pointer still rests on "About"
                 WaitFor(run, "UI focus: AchievementButton");
-                Thread.Sleep(300);
                 var hovered = Capture(run, data, 1)[sx, sy];
                 Xdotool("mousemove", "1190", "1990"); // off the window, on the bare screen
                 Thread.Sleep(500);
@@ -88,9 +87,9 @@ public sealed class MenuWindowTests(XServer x, ITestOutputHelper output) : IClas
                 WaitFor(run, "[ZtSocial] Login successful!");
                 var window = FindWindow(run);
                 Xdotool("windowfocus", "--sync", window);
-                Thread.Sleep(300);
+                WaitFor(run, "UI focus: StartButton"); // the title takes the keys
                 Key("Return"); WaitFor(run, "Scene loaded: BeatList");
-                Thread.Sleep(300);
+                WaitFor(run, "UI focus: UIBeatListItem_"); // the list takes them
                 var list = Capture(run, data, 1);
 
                 // The mouse: a click on the fourth row opens its detail page.
@@ -100,14 +99,16 @@ public sealed class MenuWindowTests(XServer x, ITestOutputHelper output) : IClas
                 Xdotool("mousedown", "1");
                 Thread.Sleep(200);
                 Xdotool("mouseup", "1");
-                Thread.Sleep(400);
+                WaitFor(run, "UI focus: PlayButton"); // the detail page
                 var detail = Capture(run, data, 2);
 
+                var onList = run.Occurrences("UI focus: UIBeatListItem_");
                 Key("Escape"); // the detail page only
-                Thread.Sleep(400);
+                WaitFor(run, "UI focus: UIBeatListItem_", onList + 1);
                 var back = Capture(run, data, 3);
                 Key("Escape"); WaitFor(run, "Scene loaded: Title", 2);
-                Thread.Sleep(300);
+                WaitFor(run, "UI focus: StartButton", 2);
+                Thread.Sleep(300); // an Escape at once on a title just loaded was lost now and then: the cause is not found yet
                 Key("Escape"); // the confirmation, with "No" focused
                 WaitFor(run, "UI focus: Button2");
                 Key("Left");

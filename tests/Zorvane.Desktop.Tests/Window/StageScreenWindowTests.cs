@@ -48,7 +48,6 @@ public sealed class StageScreenWindowTests(XServer x, ITestOutputHelper output) 
                 run.WaitForOutput("Stage paused at frame", i + 1, seconds: 15);
                 XTools.Tap(x.Display, window, "Escape");
                 run.WaitForOutput("Stage resumed at frame", i + 1, seconds: 15);
-                Thread.Sleep(300);
             }
         }
         finally

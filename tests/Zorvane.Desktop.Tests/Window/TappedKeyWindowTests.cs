@@ -18,7 +18,6 @@ public sealed class TappedKeyWindowTests(XServer x, ITestOutputHelper output) : 
             Thread.Sleep(300);
             Tap("Escape"); WaitFor(run, "Stage paused", 1, 15);
             Tap("Escape"); WaitFor(run, "Stage resumed", 1, 15);
-            Thread.Sleep(300);
             Tap("r"); WaitFor(run, "Stage paused", 2, 15); // "Start" pauses during play
         }
         finally
