@@ -53,6 +53,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
     private long _drawnFrames;
     private long _playFrames;
     private bool _loggedPaused;
+    private bool _loggedPlaying;
     private Scene? _pausedScene;
     private bool _screenshotRequested;
     private readonly BenchRecorder? _bench;
@@ -213,6 +214,12 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
             Log.Info("[ZorvaneGame] First frame drawn " + (_sinceStart.Elapsed.TotalMilliseconds).ToString("0", CultureInfo.InvariantCulture) + " ms after start");
         if (_runtime.Play.IsPlaying && _playFrames++ == 0)
             Log.Info("[ZorvaneGame] Stage playing " + (_sinceStart.Elapsed.TotalMilliseconds).ToString("0", CultureInfo.InvariantCulture) + " ms after start");
+        if (_runtime.Play.IsPlaying != _loggedPlaying)
+        {
+            // Every start of play, a retry's too: the window tests wait for it before they pause.
+            _loggedPlaying = _runtime.Play.IsPlaying;
+            if (_loggedPlaying && Log.DebugEnabled) Log.Debug("[ZorvaneGame] Stage play began at frame " + _runtime.Play.Frame.ToString(CultureInfo.InvariantCulture));
+        }
         if (_runtime.Play.IsPaused != _loggedPaused)
         {
             _loggedPaused = _runtime.Play.IsPaused;
@@ -367,7 +374,12 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
     /// </summary>
     private void KeepPlacement()
     {
-        if (_graphics.IsFullScreen || ++_placeUpdates > 180 || _placeMoves >= 3) { _placeAt = null; return; }
+        if (_graphics.IsFullScreen || ++_placeUpdates > 180 || _placeMoves >= 3)
+        {
+            _placeAt = null;
+            if (Log.DebugEnabled) Log.Debug("[ZorvaneGame] Placement no longer kept, the window at " + ClientPosition());
+            return;
+        }
         // The window manager answers a move some frames later.
         if (_placeUpdates % 30 != 0) return;
         var want = _placeAt!.Value;

@@ -70,6 +70,8 @@ public abstract class SocialWindow : UIWindow
         {
             if (!IsInScene || request != _request) return;
             answer(result);
+            // The window tests wait for the data on screen, not for a guess at how long the service takes.
+            if (Log.DebugEnabled) Log.Debug("[" + GetType().Name + "] " + _State);
         };
     }
 

@@ -3,6 +3,7 @@ using Zorvane.Engine;
 
 namespace Zorvane.Desktop.Tests.Audio;
 
+[Collection(ProcessCollection.Name)]
 public sealed class AudioOffsetTests
 {
     private static int Read(Preferences prefs) => AudioOffset.ReadMs(AudioOffset.Setting(prefs).Value);

@@ -4,6 +4,7 @@ using Zorvane.Engine;
 namespace Zorvane.Desktop.Tests.Audio;
 
 /// <summary>The desktop audio system on a fake device, under the real stage.</summary>
+[Collection(ProcessCollection.Name)]
 public class AudioReleaseTests
 {
     private readonly FakeClock _clock = new();

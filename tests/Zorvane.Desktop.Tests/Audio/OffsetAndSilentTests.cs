@@ -3,6 +3,7 @@ using Zorvane.Engine;
 
 namespace Zorvane.Desktop.Tests.Audio;
 
+[Collection(ProcessCollection.Name)]
 public class OffsetAndSilentTests
 {
     private readonly FakeClock _clock = new();

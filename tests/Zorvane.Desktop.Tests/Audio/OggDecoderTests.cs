@@ -5,6 +5,7 @@ using Zorvane.Engine;
 namespace Zorvane.Desktop.Tests.Audio;
 
 /// <summary>The player's Ogg files, decoded in a child process with a time limit; fixtures from <see cref="TinyOgg"/>.</summary>
+[Collection(ProcessCollection.Name)]
 public sealed class OggDecoderTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("zorvane-ogg-").FullName;

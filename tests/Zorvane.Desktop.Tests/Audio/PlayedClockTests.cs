@@ -2,6 +2,7 @@ using Zorvane.Desktop.Audio;
 
 namespace Zorvane.Desktop.Tests.Audio;
 
+[Collection(ProcessCollection.Name)]
 public class PlayedClockTests
 {
     private const int Rate = 48000;

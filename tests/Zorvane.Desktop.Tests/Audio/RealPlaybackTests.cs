@@ -6,6 +6,7 @@ using Zorvane.Engine;
 namespace Zorvane.Desktop.Tests.Audio;
 
 /// <summary>Plays through the real output path into a PulseAudio null sink, which uses samples at the real rate.</summary>
+[Collection(ProcessCollection.Name)]
 public class RealPlaybackTests(ITestOutputHelper output)
 {
     [PulseFact]

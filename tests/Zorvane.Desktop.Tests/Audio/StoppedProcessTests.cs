@@ -5,8 +5,7 @@ using Xunit.Abstractions;
 namespace Zorvane.Desktop.Tests.Audio;
 
 /// <summary>The desktop program itself, playing into the PulseAudio null sink or into no device at all.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class StoppedProcessTests(XServer x, ITestOutputHelper output)
+public sealed class StoppedProcessTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>
 {
     /// <summary>How many times the program is stopped for 3 s (SIGSTOP) and continued in one run.</summary>
     public const int Stops = 8;

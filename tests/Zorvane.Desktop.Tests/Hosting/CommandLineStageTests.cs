@@ -3,6 +3,7 @@ using Zorvane.Engine;
 namespace Zorvane.Desktop.Tests;
 
 /// <summary>The stage the command line opens, booted headless as the desktop boots it, and the stages after it.</summary>
+[Collection(ProcessCollection.Name)]
 public sealed class CommandLineStageTests
 {
     [Fact]

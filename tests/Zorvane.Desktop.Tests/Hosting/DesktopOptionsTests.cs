@@ -1,5 +1,6 @@
 namespace Zorvane.Desktop.Tests;
 
+[Collection(ProcessCollection.Name)]
 public sealed class DesktopOptionsTests
 {
     [Fact]

@@ -2,6 +2,7 @@ using Zorvane.Engine;
 
 namespace Zorvane.Desktop.Tests;
 
+[Collection(ProcessCollection.Name)]
 public sealed class InputMappingTests
 {
     [Theory]
@@ -39,6 +40,7 @@ public sealed class InputMappingTests
     }
 }
 
+[Collection(ProcessCollection.Name)]
 public sealed class WindowPlacementTests
 {
     [Theory]

@@ -5,6 +5,7 @@ using Zorvane.Shell;
 namespace Zorvane.Desktop.Tests;
 
 /// <summary>A key pressed and released between two polls of the keyboard still counts once.</summary>
+[Collection(ProcessCollection.Name)]
 public sealed class KeyTapTests
 {
     private readonly Runtime _runtime = new();

@@ -4,6 +4,7 @@ using Zorvane.Engine;
 namespace Zorvane.Desktop.Tests;
 
 /// <summary>The mouse's button events latched between two polls, fed into the host's mouse update as the window delivers them.</summary>
+[Collection(ProcessCollection.Name)]
 public sealed class MouseLatchTests
 {
     private const int W = 540, H = 960;

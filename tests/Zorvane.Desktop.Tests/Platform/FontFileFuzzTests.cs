@@ -7,6 +7,7 @@ namespace Zorvane.Desktop.Tests;
 /// in the check kills the test process with an access violation. The rasterizer lives in the desktop host, so
 /// this harness is a test, not a headless-runner command: ZORVANE_FONT_FUZZ=20000 runs it at full size.
 /// </summary>
+[Collection(ProcessCollection.Name)]
 public sealed class FontFileFuzzTests
 {
     private static readonly string[] Fonts =

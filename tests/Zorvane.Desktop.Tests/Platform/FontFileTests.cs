@@ -9,6 +9,7 @@ namespace Zorvane.Desktop.Tests;
 /// Font files are checked before the rasterizer opens them: it trusts every offset in the file, and a wrong one
 /// kills the process with an access violation.
 /// </summary>
+[Collection(ProcessCollection.Name)]
 public sealed class FontFileTests
 {
     private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";

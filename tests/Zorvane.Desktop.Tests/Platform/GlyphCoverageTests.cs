@@ -1,6 +1,7 @@
 namespace Zorvane.Desktop.Tests;
 
 /// <summary>The text renderer tells the localization service which locales its fonts can show.</summary>
+[Collection(ProcessCollection.Name)]
 public sealed class GlyphCoverageTests
 {
     private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";

@@ -9,6 +9,7 @@ namespace Zorvane.Desktop.Tests;
 /// desktop program finds, every line of every question fits the box at the box's own text size, so the host never
 /// shrinks one.
 /// </summary>
+[Collection(ProcessCollection.Name)]
 public sealed class MessageBoxFitTests
 {
     public static TheoryData<int, string> Questions => new()

@@ -5,6 +5,7 @@ using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 namespace Zorvane.Desktop.Tests;
 
 /// <summary>A fallback font is drawn at the main font's letter heights, whatever its own line box.</summary>
+[Collection(ProcessCollection.Name)]
 public sealed class FallbackFontLoaderTests
 {
     private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";

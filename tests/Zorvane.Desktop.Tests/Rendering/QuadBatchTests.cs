@@ -4,6 +4,7 @@ using Zorvane.Desktop.Rendering;
 namespace Zorvane.Desktop.Tests;
 
 /// <summary>The stage's quads land where the framework's sprite batch put them: pivot, scale and turn.</summary>
+[Collection(ProcessCollection.Name)]
 public sealed class QuadBatchTests
 {
     // A 4x2 texel part, two pixels a texel, pivot at texel (1, 1), drawn at (100, 50).

@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Zorvane.Desktop.Tests;
 
 /// <summary>
-/// A private Xvfb display for the window tests, started once for the test run. In CI (CI=true) a missing Xvfb
-/// is a failure, not a skip: the window must be tested there.
+/// A private Xvfb display, one for each window test class (its class fixture): the classes run side by side, each
+/// with its own screen, pointer and keyboard focus. In CI (CI=true) a missing Xvfb is a failure, not a skip: the
+/// window must be tested there.
 /// </summary>
 public sealed class XServer : IDisposable
 {
@@ -75,8 +76,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-[CollectionDefinition(Name)]
-public sealed class WindowCollection : ICollectionFixture<XServer>
+/// <summary>
+/// The tests that use this process's own state (the current runtime and the boot's statics, the log's sinks, the
+/// audio device): one at a time, after the window test classes, so nothing else runs beside them.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessCollection
 {
-    public const string Name = "Window";
+    public const string Name = "Process";
+
+    /// <summary>Held by a window test that lays out the game's scenes in this process while other classes run.</summary>
+    public static readonly Lock Gate = new();
 }

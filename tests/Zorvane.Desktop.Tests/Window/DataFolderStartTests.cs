@@ -4,8 +4,7 @@ using Zorvane.Engine;
 namespace Zorvane.Desktop.Tests;
 
 /// <summary>The program's start on its data folder: one copy per folder, a crashed copy's lock free, a folder that is a file.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class DataFolderStartTests(XServer x, ITestOutputHelper output) : IDisposable
+public sealed class DataFolderStartTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>, IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("zorvane-datafolder-").FullName;
 

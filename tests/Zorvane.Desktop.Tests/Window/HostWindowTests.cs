@@ -5,8 +5,7 @@ using Zorvane.Engine;
 namespace Zorvane.Desktop.Tests;
 
 /// <summary>The window itself: its font, its size in full screen, and its place between launches.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class HostWindowTests(XServer x, ITestOutputHelper output)
+public sealed class HostWindowTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>
 {
     private const int Width = 540, Height = 960;
 
@@ -87,10 +86,11 @@ public sealed class HostWindowTests(XServer x, ITestOutputHelper output)
             for (var launch = 0; launch < 4; launch++)
             {
                 (int X, int Y, int Width, int Height) area;
-                using (var run = DesktopProcess.Start(screen.Display, "--song", "TurkishMarch", "--data-dir", data, "--exit-after", "300"))
+                using (var run = DesktopProcess.Start(screen.Display, "--debug-log", "--song", "TurkishMarch", "--data-dir", data, "--exit-after", "300"))
                 {
                     var window = XTools.WaitForGameWindow(screen.Display, run);
-                    Thread.Sleep(2500);
+                    // Where the window stays: the game has stopped answering the window manager's moves.
+                    run.WaitForOutput("Placement no longer kept");
                     area = XTools.ClientArea(screen.Display, window);
                     Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(60)));
                 }

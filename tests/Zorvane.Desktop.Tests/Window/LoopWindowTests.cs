@@ -11,8 +11,7 @@ namespace Zorvane.Desktop.Tests;
 /// (sensitivity and language), the quit question; then a second run that finds all of it again. Every screen is
 /// captured with the screenshot key (ZORVANE_KEEP_SCREENSHOTS=DIR keeps the files).
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class LoopWindowTests(XServer x, ITestOutputHelper output)
+public sealed class LoopWindowTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>
 {
     private const int Width = 540, Height = 960;
     private static readonly string KeepShots = Environment.GetEnvironmentVariable("ZORVANE_KEEP_SCREENSHOTS") ?? "";
@@ -24,7 +23,8 @@ public sealed class LoopWindowTests(XServer x, ITestOutputHelper output)
     [InputFact]
     public void A_first_run_goes_from_the_title_to_a_result_and_back_and_the_next_run_remembers_it()
     {
-        var at = Layout();
+        Spots at;
+        lock (ProcessCollection.Gate) at = Layout(); // the game's scenes, in this process
         var data = Directory.CreateTempSubdirectory("zorvane-loop-").FullName;
         // --debug-log: the focus lines this test waits on.
         string[] args = ["--debug-log", "--data-dir", data, "--window", $"{Width}x{Height}", "--song-assembly", Path.Combine(AppContext.BaseDirectory, "Zorvane.TestSongs.dll")];
@@ -40,57 +40,56 @@ public sealed class LoopWindowTests(XServer x, ITestOutputHelper output)
                     WaitFor(run, "[ZtSocial] Login successful!");
                     Assert.Contains("[LocalGamesService] Made the local profile", run.Output, StringComparison.Ordinal);
                     var window = Window(run);
-                    Thread.Sleep(300);
+                    WaitFor(run, "UI focus: StartButton");
                     title1 = shots.Take("title-en");
 
                     Click(window, at.Start);
                     WaitFor(run, "Scene loaded: BeatList");
-                    Thread.Sleep(300);
+                    WaitFor(run, "UI focus: UIBeatListItem_IevanPolkka");
                     list1 = shots.Take("list");
                     Assert.Equal(0, list1.Count(at.ShortSongCleared, Gold)); // not cleared yet
 
                     Click(window, at.ShortSongRow);
-                    Thread.Sleep(400);
+                    WaitFor(run, "UI focus: PlayButton"); // the detail page
                     shots.Take("detail");
                     Click(window, at.Play);
                     WaitFor(run, "[GameSystem] Loading ShortSong: high score 0, not cleared");
                     WaitFor(run, "[UIResult] Clear! score 1230, high score 1230, new record", seconds: 30);
                     WaitFor(run, "[ZtSocial] Score reported successfully. board: zv.lb.short_song, score: 1230");
                     WaitFor(run, "[ZtSocial] Achievement reported successfully. achievementID: zv.ach.short_song, progress: 100");
-                    Thread.Sleep(300);
+                    WaitFor(run, "UI focus: RetryButton"); // the result window
                     shots.Take("result");
 
                     Click(window, at.ResultLeaderboard);
-                    Thread.Sleep(800);
+                    WaitFor(run, "[UILeaderboard] Shown"); // its rows, from the games service
                     var board = shots.Take("leaderboard");
                     Assert.True(board.Count(at.BoardRow1, OwnRow) > 2000, "the leaderboard shows no row of the player's own");
                     Key("Escape");
-                    Thread.Sleep(300);
+                    WaitFor(run, "UI focus: LeaderboardButton", 2); // back on the result window (the pointer focused it first)
                     Click(window, at.ResultBeatList);
                     WaitFor(run, "Scene loaded: BeatList", 2);
-                    Thread.Sleep(300);
+                    WaitFor(run, "UI focus: UIBeatListItem_IevanPolkka", 2);
                     var cleared = shots.Take("list-cleared");
                     Assert.True(cleared.Count(at.ShortSongCleared, Gold) > 30, "no cleared marker on the short song's row");
 
                     Key("Escape");
                     WaitFor(run, "Scene loaded: Title", 2);
-                    Thread.Sleep(300);
+                    WaitFor(run, "UI focus: StartButton", 2);
                     Click(window, at.Option);
-                    Thread.Sleep(500);
+                    WaitFor(run, "UI focus: MoveSensitivitySlider"); // the options page
                     // The slider dragged past its end: 200 %, which reports "GearShift".
                     Drag(window, at.Slider, at.Slider with { X = Width - 4 });
                     WaitFor(run, "[ZtSocial] Achievement reported successfully. achievementID: zv.ach.gear_shift, progress: 100");
                     Click(window, at.Language);
-                    Thread.Sleep(300);
+                    WaitFor(run, "UI activated: LanguageDropdown"); // its list open
                     Click(window, at.Japanese);
-                    Thread.Sleep(400);
+                    WaitFor(run, "UI activated: LanguageDropdown", 2); // Japanese picked
                     options1 = shots.Take("options-ja");
 
                     Key("Escape"); // the page
-                    Thread.Sleep(400);
+                    WaitFor(run, "UI focus: OptionButton", 2);
                     Key("Escape"); // the quit question, "No" focused: Enter stays
                     WaitFor(run, "UI focus: Button2");
-                    Thread.Sleep(200);
                     shots.Take("quit-question");
                     var focusMoves = run.Occurrences("UI focus: ");
                     Key("Return");
@@ -119,7 +118,6 @@ public sealed class LoopWindowTests(XServer x, ITestOutputHelper output)
                     Assert.DoesNotContain("Made the local profile", run.Output, StringComparison.Ordinal);
                     Window(run);
                     WaitFor(run, "UI focus: StartButton");
-                    Thread.Sleep(300);
                     var title2 = shots.Take("title-ja");
                     Assert.True(Differ(title1, title2, at.StartRect) > 50, "the start button is not in another language");
 
@@ -127,36 +125,37 @@ public sealed class LoopWindowTests(XServer x, ITestOutputHelper output)
                     Key("Down");
                     WaitFor(run, "UI focus: OptionButton");
                     Key("Return");
-                    Thread.Sleep(500);
+                    WaitFor(run, "UI focus: MoveSensitivitySlider");
                     var options2 = shots.Take("options-again");
                     Assert.True(Differ(options1, options2, at.SensitivityRow.Value) + Differ(options1, options2, at.SensitivityRow.Slider) < 20, "the sensitivity is not as it was left");
                     Key("Escape");
-                    Thread.Sleep(300);
+                    WaitFor(run, "UI focus: OptionButton", 2);
 
                     Key("Up");
                     WaitFor(run, "UI focus: StartButton", 2);
                     Key("Return");
                     WaitFor(run, "Scene loaded: BeatList");
-                    Thread.Sleep(300);
+                    WaitFor(run, "UI focus: UIBeatListItem_IevanPolkka");
                     list2 = shots.Take("list-again");
                     Assert.True(list2.Count(at.ShortSongCleared, Gold) > 30, "the cleared marker is gone");
                     // Down the list to the short song's detail page, and its leaderboard there.
                     for (var i = 0; i < 4; i++) Key("Down");
                     WaitFor(run, "UI focus: UIBeatListItem_ShortSong");
                     Key("Return");
-                    Thread.Sleep(400);
+                    WaitFor(run, "UI focus: PlayButton");
                     shots.Take("detail-again");
                     Click(Window(run), at.DetailLeaderboard);
-                    Thread.Sleep(800);
+                    WaitFor(run, "[UILeaderboard] Shown");
                     var board = shots.Take("leaderboard-again");
                     Assert.True(board.Count(at.BoardRow1, OwnRow) > 2000, "the leaderboard lost the player's row");
-                    Key("Escape"); // the leaderboard
-                    Thread.Sleep(300);
+                    Key("Escape"); // the leaderboard (the pointer on its button had focused it once)
+                    WaitFor(run, "UI focus: LeaderboardButton", 2);
                     Key("Escape"); // the detail page
-                    Thread.Sleep(300);
+                    WaitFor(run, "UI focus: UIBeatListItem_ShortSong", 2);
                     Key("Escape"); // the list
                     WaitFor(run, "Scene loaded: Title", 2);
-                    Thread.Sleep(300);
+                    WaitFor(run, "UI focus: StartButton", 3);
+                    Thread.Sleep(300); // an Escape at once on a title just loaded was lost now and then: the cause is not found yet
                     Key("Escape");
                     WaitFor(run, "UI focus: Button2");
                     Key("Left");
@@ -285,6 +284,7 @@ public sealed class LoopWindowTests(XServer x, ITestOutputHelper output)
         return window;
     }
 
+    /// <summary>A click with the pauses a real press has; the caller waits for what it does.</summary>
     private void Click(string window, Vector2 at)
     {
         Xdotool("mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
@@ -292,7 +292,6 @@ public sealed class LoopWindowTests(XServer x, ITestOutputHelper output)
         Xdotool("mousedown", "1");
         Thread.Sleep(200);
         Xdotool("mouseup", "1");
-        Thread.Sleep(200);
     }
 
     private void Drag(string window, Vector2 from, Vector2 to)
@@ -309,7 +308,7 @@ public sealed class LoopWindowTests(XServer x, ITestOutputHelper output)
         }
         Thread.Sleep(100);
         Xdotool("mouseup", "1");
-        Thread.Sleep(200);
+        Thread.Sleep(200); // the release seen before the pointer moves on, or the slider follows it
     }
 
     private void Key(string key)

@@ -8,15 +8,15 @@ namespace Zorvane.Desktop.Tests;
 /// The menus in the window with real keys and mouse clicks: title, song list, detail page, back, and quitting through
 /// the confirmation, in English and in Japanese; the list and the detail page are captured with the screenshot key.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class MenuWindowTests(XServer x, ITestOutputHelper output)
+public sealed class MenuWindowTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>
 {
     private const int Width = 540, Height = 960;
 
     [InputFact]
     public void The_menus_walk_from_the_title_to_the_detail_page_and_back_and_quit_after_asking()
     {
-        var layout = Layout();
+        Places layout;
+        lock (ProcessCollection.Gate) layout = Layout(); // the game's scenes, in this process
         var english = Walk(0, layout);
         var japanese = Walk(1, layout);
 
@@ -52,12 +52,11 @@ public sealed class MenuWindowTests(XServer x, ITestOutputHelper output)
                 WaitFor(run, "[ZtSocial] Login successful!");
                 var window = FindWindow(run);
                 Xdotool("windowfocus", "--sync", window);
-                Thread.Sleep(300);
+                WaitFor(run, "UI focus: StartButton"); // the title takes the keys
                 Xdotool("mousemove", "--window", window, ((x0 + x1) / 2).ToString(CultureInfo.InvariantCulture), sy.ToString(CultureInfo.InvariantCulture));
                 WaitFor(run, "UI focus: AboutButton");
                 Key("Down"); // the focus moves on; the pointer still rests on "About"
                 WaitFor(run, "UI focus: AchievementButton");
-                Thread.Sleep(300);
                 var hovered = Capture(run, data, 1)[sx, sy];
                 Xdotool("mousemove", "1190", "1990"); // off the window, on the bare screen
                 Thread.Sleep(500);
@@ -88,9 +87,9 @@ public sealed class MenuWindowTests(XServer x, ITestOutputHelper output)
                 WaitFor(run, "[ZtSocial] Login successful!");
                 var window = FindWindow(run);
                 Xdotool("windowfocus", "--sync", window);
-                Thread.Sleep(300);
+                WaitFor(run, "UI focus: StartButton"); // the title takes the keys
                 Key("Return"); WaitFor(run, "Scene loaded: BeatList");
-                Thread.Sleep(300);
+                WaitFor(run, "UI focus: UIBeatListItem_"); // the list takes them
                 var list = Capture(run, data, 1);
 
                 // The mouse: a click on the fourth row opens its detail page.
@@ -100,14 +99,16 @@ public sealed class MenuWindowTests(XServer x, ITestOutputHelper output)
                 Xdotool("mousedown", "1");
                 Thread.Sleep(200);
                 Xdotool("mouseup", "1");
-                Thread.Sleep(400);
+                WaitFor(run, "UI focus: PlayButton"); // the detail page
                 var detail = Capture(run, data, 2);
 
+                var onList = run.Occurrences("UI focus: UIBeatListItem_");
                 Key("Escape"); // the detail page only
-                Thread.Sleep(400);
+                WaitFor(run, "UI focus: UIBeatListItem_", onList + 1);
                 var back = Capture(run, data, 3);
                 Key("Escape"); WaitFor(run, "Scene loaded: Title", 2);
-                Thread.Sleep(300);
+                WaitFor(run, "UI focus: StartButton", 2);
+                Thread.Sleep(300); // an Escape at once on a title just loaded was lost now and then: the cause is not found yet
                 Key("Escape"); // the confirmation, with "No" focused
                 WaitFor(run, "UI focus: Button2");
                 Key("Left");

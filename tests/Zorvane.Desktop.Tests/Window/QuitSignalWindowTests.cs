@@ -5,8 +5,7 @@ using Zorvane.Engine;
 namespace Zorvane.Desktop.Tests;
 
 /// <summary>The signals that end a desktop program (a logout, a shutdown, Ctrl+C, a closed terminal) end the game as its Quit button does.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class QuitSignalWindowTests(XServer x, ITestOutputHelper output)
+public sealed class QuitSignalWindowTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>
 {
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);

@@ -6,8 +6,7 @@ using Zorvane.Engine;
 namespace Zorvane.Desktop.Tests;
 
 /// <summary>Keys and mouse drags sent by the X server reach the game and steer the ship.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class RealInputTests(XServer x, ITestOutputHelper output)
+public sealed class RealInputTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>
 {
     private const int Width = 540, Height = 960;
 

@@ -5,8 +5,7 @@ using Xunit.Abstractions;
 namespace Zorvane.Desktop.Tests;
 
 /// <summary>The render benches in a real window: each ends with its one summary line, on the virtual song clock.</summary>
-[Collection(WindowCollection.Name)]
-public sealed partial class RenderBenchTests(XServer x, ITestOutputHelper output)
+public sealed partial class RenderBenchTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>
 {
     private const int Frames = 20;
 

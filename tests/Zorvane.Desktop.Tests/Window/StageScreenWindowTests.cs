@@ -5,8 +5,7 @@ using Zorvane.Engine;
 namespace Zorvane.Desktop.Tests;
 
 /// <summary>The stage screen in a real window: its pause button takes a real click, and a resized window is fitted again.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class StageScreenWindowTests(XServer x, ITestOutputHelper output)
+public sealed class StageScreenWindowTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>
 {
     private const int Width = 540, Height = 960;
 
@@ -49,7 +48,6 @@ public sealed class StageScreenWindowTests(XServer x, ITestOutputHelper output)
                 run.WaitForOutput("Stage paused at frame", i + 1, seconds: 15);
                 XTools.Tap(x.Display, window, "Escape");
                 run.WaitForOutput("Stage resumed at frame", i + 1, seconds: 15);
-                Thread.Sleep(300);
             }
         }
         finally

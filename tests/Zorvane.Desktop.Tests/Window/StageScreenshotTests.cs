@@ -6,8 +6,7 @@ using Zorvane.Engine;
 namespace Zorvane.Desktop.Tests;
 
 /// <summary>The real program in a real (virtual) window: what a player sees in a dense moment of Turkish March.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class StageScreenshotTests(XServer x, ITestOutputHelper output)
+public sealed class StageScreenshotTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>
 {
     // Section E: shooter bullets orbiting the centre and aimed lines, both colours on screen.
     private const int DenseFrame = 8700;

@@ -5,8 +5,7 @@ using Zorvane.Engine;
 namespace Zorvane.Desktop.Tests;
 
 /// <summary>The pause and result windows in the real program, worked with real keys; what they show is checked in screenshots.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
+public sealed class StageWindowTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>
 {
     private const int Width = 540, Height = 960;
     private static readonly string KeepShots = Environment.GetEnvironmentVariable("ZORVANE_KEEP_SCREENSHOTS") ?? "";
@@ -33,7 +32,6 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
         try
         {
             var window = XTools.WaitForGameWindow(x.Display, run);
-            Thread.Sleep(300);
             XTools.Tap(x.Display, window, "r"); // "Start" pauses during play
             WaitFor(run, "Stage paused", 1);
             WaitFor(run, "UI focus: ReturnButton", 1);
@@ -49,19 +47,16 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
             WaitFor(run, "UI focus: RetryButton", 1);
             XTools.Tap(x.Display, window, "Escape");
             WaitFor(run, "Stage resumed", 1);
-            Thread.Sleep(300);
             XTools.Tap(x.Display, window, "p"); // Menu pauses, and Menu resumes
             WaitFor(run, "Stage paused", 2);
             XTools.Tap(x.Display, window, "p");
             WaitFor(run, "Stage resumed", 2);
-            Thread.Sleep(300);
             XTools.Tap(x.Display, window, "r");
             WaitFor(run, "Stage paused", 3);
             WaitFor(run, "UI focus: ReturnButton", 2);
             XTools.Tap(x.Display, window, "Return"); // Enter activates the focused "return to game"
             WaitFor(run, "UI activated: ReturnButton", 1);
             WaitFor(run, "Stage resumed", 3);
-            Thread.Sleep(300);
             XTools.Tap(x.Display, window, "Escape");
             WaitFor(run, "Stage paused", 4);
             XTools.Tap(x.Display, window, "r"); // "Start" in the pause window retries
@@ -70,7 +65,7 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
             if (withWindowManager) return;
 
             // The song list button leaves for the song list; from there the title, and the program ends there.
-            Thread.Sleep(500);
+            WaitFor(run, "Stage play began", 2); // the retry plays: a pause before it is refused
             XTools.Tap(x.Display, window, "Escape");
             WaitFor(run, "Stage paused", 5);
             foreach (var _ in Enumerable.Range(0, 3)) XTools.Tap(x.Display, window, "Down");
@@ -272,10 +267,11 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output)
     private void QuitThroughTheMenus(DesktopProcess run, string window)
     {
         WaitFor(run, "Scene loaded: BeatList", 1);
-        Thread.Sleep(300);
+        WaitFor(run, "UI focus: UIBeatListItem_", 1); // the list has the keys
         XTools.Tap(x.Display, window, "Escape");
         WaitFor(run, "Scene loaded: Title", 1);
-        Thread.Sleep(300);
+        WaitFor(run, "UI focus: StartButton", 1);
+        Thread.Sleep(300); // an Escape at once on a title just loaded was lost now and then: the cause is not found yet
         XTools.Tap(x.Display, window, "Escape");
         WaitFor(run, "UI focus: Button2", 1);
         XTools.Tap(x.Display, window, "Left");

@@ -4,8 +4,7 @@ using Xunit.Abstractions;
 namespace Zorvane.Desktop.Tests;
 
 /// <summary>Keys sent as one press-and-release (no hold), which the window gets in the same batch of events.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class TappedKeyWindowTests(XServer x, ITestOutputHelper output)
+public sealed class TappedKeyWindowTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>
 {
     [InputFact]
     public void A_tapped_pause_key_pauses_the_stage_and_a_tapped_escape_resumes_it()
@@ -19,7 +18,6 @@ public sealed class TappedKeyWindowTests(XServer x, ITestOutputHelper output)
             Thread.Sleep(300);
             Tap("Escape"); WaitFor(run, "Stage paused", 1, 15);
             Tap("Escape"); WaitFor(run, "Stage resumed", 1, 15);
-            Thread.Sleep(300);
             Tap("r"); WaitFor(run, "Stage paused", 2, 15); // "Start" pauses during play
         }
         finally

@@ -5,8 +5,7 @@ using Xunit.Abstractions;
 namespace Zorvane.Desktop.Tests;
 
 /// <summary>The toolkit's sample window over the stage, driven with real keys: the focus moves and shows where it is.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class UIToolkitWindowTests(XServer x, ITestOutputHelper output)
+public sealed class UIToolkitWindowTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>
 {
     private const int Width = 540, Height = 960;
 
