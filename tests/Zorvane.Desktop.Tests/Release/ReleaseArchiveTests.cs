@@ -13,8 +13,7 @@ namespace Zorvane.Desktop.Tests;
 /// and no fonts but its own, the Windows one under Wine, the macOS bundles checked for what the system reads
 /// (nothing here can run them). Each draws the title with its texts: light pixels inside every button.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class ReleaseArchiveTests(XServer x, ReleaseArchives release, ITestOutputHelper output) : IClassFixture<ReleaseArchives>
+public sealed class ReleaseArchiveTests(XServer x, ReleaseArchives release, ITestOutputHelper output) : IClassFixture<XServer>, IClassFixture<ReleaseArchives>
 {
     private const int Width = 540, Height = 960;
     private static readonly string[] Buttons = ["StartButton", "OptionButton", "AboutButton", "AchievementButton", "QuitButton"];
