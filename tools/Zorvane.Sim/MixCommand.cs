@@ -27,7 +27,8 @@ internal static class MixCommand
 
     // Goals. A snare needs both its body and its crack; hats sit in their band; the kick marks the beat.
     public const double SnareBodyMin = 0.15, SnareCrackMin = 0.25, HatBandMin = 0.5, KickLowMin = 0.6, KickOnBeatMin = 0.75;
-    public const double LeadOverChordsDb = 3, SideMidMinDb = -20, CorrelationMax = 0.95, BuildRangeDb = 6, ClickEdge = 0.05;
+    public const double LeadOverChordsDb = 3, SideMidMinDb = -10, CorrelationMax = 0.85, BuildRangeDb = 6, ClickEdge = 0.05;
+    public const double TruePeakMaxDb = -1, VoiceUnderMixMaxDb = -15;
     public const int LevelsMin = 3;
 
     public static int Execute(Options o)
@@ -108,11 +109,17 @@ internal static class MixCommand
 
         // The master as a player hears it: true peak, loudness, its range, and how the last chord dies away.
         var master = Master(score);
-        lines.Add(string.Format(inv, "     true peak {0:0.00} dBTP (4x oversampled), integrated loudness {1:0.0} LUFS, loudness range {2:0.0} LU",
-            master.TruePeakDb, master.IntegratedLufs, master.RangeLu));
+        Goal("truepeak", master.TruePeakDb <= TruePeakMaxDb, string.Format(inv, "true peak {0:0.00} dBTP (4x oversampled)", master.TruePeakDb));
+        lines.Add(string.Format(inv, "     integrated loudness {0:0.0} LUFS, loudness range {1:0.0} LU", master.IntegratedLufs, master.RangeLu));
         lines.Add(string.Format(inv, "     ending: {0}", master.Ending));
         lines.Add(string.Format(inv, "     length {0} samples ({1:0.000} s), the body {2:0.000} s", new SynthSong(score).Length, new SynthSong(score).Length / (double)SynthSong.SampleRate, score.BodySeconds));
-        foreach (var (name, db) in VoiceLevels(score, master)) lines.Add(string.Format(inv, "     voice {0,-8} {1:+0.0;-0.0} dB against the mix", name, db));
+        var voiceLevels = VoiceLevels(score, master).ToList();
+        foreach (var (name, db) in voiceLevels) lines.Add(string.Format(inv, "     voice {0,-8} {1:+0.0;-0.0} dB against the mix", name, db));
+        if (voiceLevels.Count > 0)
+        {
+            var quietest = voiceLevels.MinBy(v => v.Db);
+            Goal("voices", quietest.Db >= VoiceUnderMixMaxDb, string.Format(inv, "the quietest voice {0} {1:+0.0;-0.0} dB against the mix", quietest.Name, quietest.Db));
+        }
 
         // Loudness by section: it should span several levels and peak late.
         var sections = Sections(score);
