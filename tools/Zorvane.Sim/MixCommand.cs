@@ -27,7 +27,8 @@ internal static class MixCommand
 
     // Goals. A snare needs both its body and its crack; hats sit in their band; the kick marks the beat.
     public const double SnareBodyMin = 0.15, SnareCrackMin = 0.25, HatBandMin = 0.5, KickLowMin = 0.6, KickOnBeatMin = 0.75;
-    public const double LeadOverChordsDb = 3, SideMidMinDb = -20, CorrelationMax = 0.95, BuildRangeDb = 6, ClickEdge = 0.05;
+    public const double LeadOverChordsDb = 3, SideMidMinDb = -10, CorrelationMax = 0.85, BuildRangeDb = 6, ClickEdge = 0.05;
+    public const double TruePeakMaxDb = -1, VoiceUnderMixMaxDb = -15;
     public const int LevelsMin = 3;
 
     public static int Execute(Options o)
@@ -106,6 +107,20 @@ internal static class MixCommand
         Goal("clicks", worst.Share <= ClickEdge,
             string.Format(inv, "every kind of note starts and ends within {0:P1} of its peak (worst {1})", worst.Share, worst.What));
 
+        // The master as a player hears it: true peak, loudness, its range, and how the last chord dies away.
+        var master = Master(score);
+        Goal("truepeak", master.TruePeakDb <= TruePeakMaxDb, string.Format(inv, "true peak {0:0.00} dBTP (4x oversampled)", master.TruePeakDb));
+        lines.Add(string.Format(inv, "     integrated loudness {0:0.0} LUFS, loudness range {1:0.0} LU", master.IntegratedLufs, master.RangeLu));
+        lines.Add(string.Format(inv, "     ending: {0}", master.Ending));
+        lines.Add(string.Format(inv, "     length {0} samples ({1:0.000} s), the body {2:0.000} s", new SynthSong(score).Length, new SynthSong(score).Length / (double)SynthSong.SampleRate, score.BodySeconds));
+        var voiceLevels = VoiceLevels(score, master).ToList();
+        foreach (var (name, db) in voiceLevels) lines.Add(string.Format(inv, "     voice {0,-8} {1:+0.0;-0.0} dB against the mix", name, db));
+        if (voiceLevels.Count > 0)
+        {
+            var quietest = voiceLevels.MinBy(v => v.Db);
+            Goal("voices", quietest.Db >= VoiceUnderMixMaxDb, string.Format(inv, "the quietest voice {0} {1:+0.0;-0.0} dB against the mix", quietest.Name, quietest.Db));
+        }
+
         // Loudness by section: it should span several levels and peak late.
         var sections = Sections(score);
         var levels = sections.Select(s => (s.Label, s.Start, Db(mix.RmsBetween(s.Start, s.End)))).Where(s => !double.IsInfinity(s.Item3)).ToList();
@@ -120,6 +135,172 @@ internal static class MixCommand
                 string.Format(inv, "range {0:0.0} dB over {1} levels (2 dB steps), loudest {2} at {3:0.0} s of {4:0.0} s", range, distinct, loudest.Label, loudest.Start, score.BodySeconds));
         }
         return new Report(lines, failed);
+    }
+
+    public sealed record MasterStats(double TruePeakDb, double IntegratedLufs, double RangeLu, double Rms, string Ending, double DecaySeconds, double SteepestDb);
+
+    /// <summary>The whole mix in memory, then the figures of a finished master.</summary>
+    private static MasterStats Master(Score score)
+    {
+        var song = new SynthSong(score);
+        var frames = (int)song.Length;
+        var mix = new float[frames * 2];
+        for (var from = 0; from < frames; from += Fft)
+        {
+            var n = Math.Min(Fft, frames - from);
+            song.Render(from, mix.AsSpan(from * 2, n * 2));
+        }
+        var (lufs, range) = Loudness(mix);
+        var last = score.Notes.Length == 0 ? 0 : score.Notes.Max(n => n.Start);
+        var (ending, decay, steepest) = Ending(mix, last);
+        return new MasterStats(Db(TruePeak(mix)), lufs, range, Rms(mix), ending, decay, steepest);
+    }
+
+    private static double Rms(float[] mix)
+    {
+        // Over the 4096-frame blocks that sound at all, as Level measures a voice.
+        double sum = 0;
+        long count = 0;
+        for (var from = 0; from < mix.Length; from += Fft * 2)
+        {
+            var to = Math.Min(mix.Length, from + Fft * 2);
+            double s = 0;
+            for (var i = from; i < to; i++) s += mix[i] * (double)mix[i];
+            if (s / (to - from) < 1e-8) continue;
+            sum += s;
+            count += to - from;
+        }
+        return count == 0 ? 0 : Math.Sqrt(sum / count);
+    }
+
+    /// <summary>The peak between the samples too: each channel upsampled four times with a windowed sinc (12 taps a side).</summary>
+    internal static double TruePeak(float[] mix)
+    {
+        const int side = 12, factor = 4;
+        var kernel = new double[factor, 2 * side];
+        for (var ph = 1; ph < factor; ph++)
+            for (var k = 0; k < 2 * side; k++)
+            {
+                var x = k - side + 1 - ph / (double)factor; // distance from the tap to the point between the samples
+                var w = 0.5 + 0.5 * Math.Cos(Math.PI * x / (side + 0.5));
+                kernel[ph, k] = (Math.Abs(x) < 1e-12 ? 1 : Math.Sin(Math.PI * x) / (Math.PI * x)) * w;
+            }
+        var frames = mix.Length / 2;
+        double peak = 0;
+        for (var c = 0; c < 2; c++)
+            for (var i = 0; i < frames; i++)
+            {
+                peak = Math.Max(peak, Math.Abs(mix[2 * i + c]));
+                for (var ph = 1; ph < factor; ph++)
+                {
+                    double v = 0;
+                    for (var k = 0; k < 2 * side; k++)
+                    {
+                        var j = i - side + 1 + k;
+                        if ((uint)j < (uint)frames) v += mix[2 * j + c] * kernel[ph, k];
+                    }
+                    peak = Math.Max(peak, Math.Abs(v));
+                }
+            }
+        return peak;
+    }
+
+    /// <summary>
+    /// Integrated loudness (K-weighted, 400 ms blocks every 100 ms, gated at -70 LUFS and 10 LU under the mean) and the
+    /// loudness range (3 s windows every 100 ms, gated at -70 LUFS and 20 LU under the mean, the 10th to 95th percentile).
+    /// </summary>
+    internal static (double Lufs, double RangeLu) Loudness(float[] mix)
+    {
+        var frames = mix.Length / 2;
+        const int hop = SynthSong.SampleRate / 10;
+        // Mean square of the K-weighted channels, summed, per 100 ms step.
+        var steps = new double[frames / hop];
+        for (var c = 0; c < 2; c++)
+        {
+            double x1 = 0, x2 = 0, y1 = 0, y2 = 0, z1 = 0, z2 = 0;
+            for (var i = 0; i < steps.Length * hop; i++)
+            {
+                double x = mix[2 * i + c];
+                var y = 1.53512485958697 * x - 2.69169618940638 * x1 + 1.19839281085285 * x2 + 1.69065929318241 * y1 - 0.73248077421585 * y2;
+                var z = y - 2 * y1 + y2 + 1.99004745483398 * z1 - 0.99007225036621 * z2;
+                (x2, x1, y2, y1, z2, z1) = (x1, x, y1, y, z1, z);
+                steps[i / hop] += z * z / hop;
+            }
+        }
+        static double Lk(double power) => -0.691 + 10 * Math.Log10(Math.Max(power, 1e-20));
+        List<double> Windows(int width)
+        {
+            var list = new List<double>();
+            for (var i = 0; i + width <= steps.Length; i++)
+            {
+                double p = 0;
+                for (var j = 0; j < width; j++) p += steps[i + j];
+                list.Add(p / width);
+            }
+            return list;
+        }
+        var blocks = Windows(4).Where(p => Lk(p) > -70).ToList();
+        if (blocks.Count == 0) return (double.NegativeInfinity, 0);
+        var gate = Lk(blocks.Average()) - 10;
+        var lufs = Lk(blocks.Where(p => Lk(p) > gate).DefaultIfEmpty(0).Average());
+        var shortTerm = Windows(30).Where(p => Lk(p) > -70).ToList();
+        if (shortTerm.Count == 0) return (lufs, 0);
+        var rangeGate = Lk(shortTerm.Average()) - 20;
+        var kept = shortTerm.Where(p => Lk(p) > rangeGate).Select(Lk).Order().ToArray();
+        double Percentile(double q) => kept[(int)Math.Round(q * (kept.Length - 1))];
+        return (lufs, Percentile(0.95) - Percentile(0.10));
+    }
+
+    public const double EndingStep = 0.05, EndingFloorDb = -60, EndingDecayMin = 1.5, EndingSteepestDb = 3;
+
+    /// <summary>
+    /// How the song dies away after its last onset: the level in 50 ms windows from the loudest of its first half
+    /// second down to 60 dB under it, the time that takes and the steepest fall between two windows (the song's end
+    /// counts as a fall to silence).
+    /// </summary>
+    internal static (string Text, double DecaySeconds, double SteepestDb) Ending(float[] mix, double lastOnsetSeconds)
+    {
+        var step = (int)(EndingStep * SynthSong.SampleRate);
+        var first = (int)(lastOnsetSeconds * SynthSong.SampleRate);
+        var levels = new List<double>();
+        for (var from = first; from + step <= mix.Length / 2; from += step)
+        {
+            double s = 0;
+            for (var i = from; i < from + step; i++) s += (mix[2 * i] * (double)mix[2 * i] + mix[2 * i + 1] * (double)mix[2 * i + 1]) * 0.5;
+            levels.Add(10 * Math.Log10(Math.Max(s / step, 1e-20)));
+        }
+        if (levels.Count == 0) return ("no ending", 0, double.PositiveInfinity);
+        var top = 0;
+        for (var i = 1; i < Math.Min(levels.Count, 10); i++) if (levels[i] > levels[top]) top = i;
+        var floor = levels[top] + EndingFloorDb;
+        var steepest = 0.0;
+        var reached = -1;
+        for (var i = top + 1; i < levels.Count; i++)
+        {
+            steepest = Math.Max(steepest, levels[i - 1] - Math.Max(levels[i], floor));
+            if (levels[i] <= floor) { reached = i; break; }
+        }
+        var inv = CultureInfo.InvariantCulture;
+        if (reached < 0)
+        {
+            steepest = Math.Max(steepest, levels[^1] - floor);
+            var decay = (levels.Count - top) * EndingStep;
+            return (string.Format(inv, "cut at {0:0.0} dB under the last chord, {1:0.00} s after it, steepest fall {2:0.0} dB in 50 ms", levels[top] - levels[^1], decay, steepest), decay, steepest);
+        }
+        var seconds = (reached - top) * EndingStep;
+        return (string.Format(inv, "down 60 dB in {0:0.00} s, steepest fall {1:0.0} dB in 50 ms", seconds, steepest), seconds, steepest);
+    }
+
+    /// <summary>Each voice alone (where it sounds) against the whole mix (where it sounds).</summary>
+    private static IEnumerable<(string Name, double Db)> VoiceLevels(Score score, MasterStats master)
+    {
+        for (var v = 0; v < score.Voices.Count; v++)
+        {
+            var voice = v;
+            if (!score.Notes.Any(n => n.Voice == voice)) continue;
+            if (score.Voices[v].Instrument == ScoreInstrument.Drums && score.Notes.Where(n => n.Voice == voice).All(n => (DrumSound)n.Key == DrumSound.Boom)) continue;
+            yield return (score.Voices[v].Name, Db(Level(Solo(score, n => n.Voice == voice)).Rms) - Db(master.Rms));
+        }
     }
 
     private static bool NearBeat(IReadOnlyList<double> beats, double t, double window)
@@ -145,8 +326,7 @@ internal static class MixCommand
     {
         var notes = new List<ScoreNote>();
         foreach (var n in score.Notes) if (keep(n)) notes.Add(n);
-        return new SynthSong(new Score(score.Title, score.Voices, notes.ToArray(), score.Markers, score.BodySeconds, score.TailSeconds, score.Master,
-            score.Warnings, score.BeatSeconds));
+        return new SynthSong(score.WithNotes(notes.ToArray(), score.BodySeconds, score.TailSeconds));
     }
 
     private static IEnumerable<float[]> Blocks(SynthSong song)
@@ -281,7 +461,7 @@ internal static class MixCommand
 
     /// <summary>One note by itself, from time 0 to its end (its echoes included).</summary>
     private static SynthSong Alone(Score score, ScoreNote note) =>
-        new(new Score(score.Title, score.Voices, [note with { Start = 0 }], score.Markers, 0, 0, score.Master, score.Warnings, score.BeatSeconds));
+        new(score.WithNotes([note with { Start = 0 }], 0, 0));
 
     /// <summary>The level of the first and the last two frames of a render, and its peak.</summary>
     private static (double First, double Last, double Peak) Edges(SynthSong song)

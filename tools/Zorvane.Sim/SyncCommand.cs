@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zorvane;
 using Zorvane.Engine;
+using Zorvane.Engine.Audio;
 
 namespace Zorvane.Sim;
 
@@ -64,7 +65,91 @@ internal static class SyncCommand
                 Console.WriteLine(string.Format(inv, "  {0,-14} frame {1,5}: {2,4} groups, on-beat {3:0.0}%", label, (int)Math.Round(from), part.Count, 100 * Share(part, grid, 0)));
         }
         Console.WriteLine(string.Format(inv, "sync {0} on-beat {1:0.0}% chance {2:0.0}%", song, 100 * onBeat, 100 * chance));
+
+        // The grid the music declares: the volleys on it, section by section, and the notes off it, voice by voice.
+        var score = clip.Score;
+        Console.WriteLine(score.Grids.Count == 0 ? "grid            none declared: sixteenths from the start" :
+            "grid            " + string.Join(", ", score.Grids.Select(g => string.Format(inv, "frame {0:0}: {1}", g.Seconds * Define._fps, string.Join(" ", g.Divisions.Select(d => "1/" + d))))));
+        foreach (var (label, from, to) in Sections(score))
+        {
+            var part = groups.Where(f => f >= from && f < to).ToList();
+            if (part.Count == 0) continue;
+            var gaps = part.Zip(part.Skip(1), (a, b) => b - a).GroupBy(d => d).OrderByDescending(d => d.Count()).ThenBy(d => d.Key).Take(4)
+                .Select(d => string.Format(inv, "{0}x{1}", d.Key, d.Count()));
+            Console.WriteLine(string.Format(inv, "  {0,-14} on the grid {1,5:0.0}%, volley intervals (frames x times) {2}", label,
+                100 * part.Count(f => OnSubdivision(score, f)) / (double)part.Count, string.Join(" ", gaps)));
+        }
+        var onGrid = groups.Count == 0 ? 0 : groups.Count(f => OnSubdivision(score, f)) / (double)groups.Count;
+        Console.WriteLine(string.Format(inv, "sync {0} on the grid {1:0.0}%", song, 100 * onGrid));
+        for (var v = 0; v < score.Voices.Count; v++)
+        {
+            var voice = v;
+            var notes = score.Notes.Where(n => n.Voice == voice).ToArray();
+            if (notes.Length == 0) continue;
+            var off = notes.Count(n => !score.OnGrid(n.Tick));
+            Console.WriteLine(string.Format(inv, "  voice {0,-8} {1,5} notes, off the grid {2,5:0.0}%", score.Voices[v].Name, notes.Length, 100.0 * off / notes.Length));
+        }
+
+        // The sync must be heard in more than one voice: the volleys against the accented onsets, each voice muted in turn.
+        var (allZ, allShare) = Agreement(groups, Onsets(score, -1));
+        Console.WriteLine(string.Format(inv, "sync {0} onsets {1:0.0}% z {2:0.0}", song, 100 * allShare, allZ));
+        var worstZ = double.PositiveInfinity;
+        for (var v = 0; v < score.Voices.Count; v++)
+        {
+            var own = Onsets(score, -1).Length - Onsets(score, v).Length;
+            if (own == 0) continue;
+            var (z, share) = Agreement(groups, Onsets(score, v));
+            worstZ = Math.Min(worstZ, z);
+            Console.WriteLine(string.Format(inv, "  {0,-8} muted: onsets {1:0.0}% z {2:0.0}", score.Voices[v].Name, 100 * share, z));
+        }
+        if (!double.IsInfinity(worstZ)) Console.WriteLine(string.Format(inv, "sync {0} worst muted z {1:0.0}", song, worstZ));
         return 0;
+    }
+
+    /// <summary>Whether a volley lies within <see cref="Window"/> frames of a note value of the grid in force at it.</summary>
+    internal static bool OnSubdivision(Score score, int frame)
+    {
+        var seconds = frame / (double)Define._fps;
+        var tick = score.TickAt(seconds);
+        var g = score.GridAt(tick);
+        foreach (var d in g.Divisions)
+        {
+            var step = ScoreParser.TicksPerWhole / d;
+            var k = Math.Floor((tick - g.Tick) / step);
+            for (var j = k; j <= k + 1; j++)
+                if (Math.Abs(score.SecondsAt(g.Tick + (long)j * step) - seconds) * Define._fps <= Window + 1e-9) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The accented onsets (a ! note, a kick, a snare) of every voice but <paramref name="muted"/>, in frames, sorted.</summary>
+    internal static double[] Onsets(Score score, int muted)
+    {
+        var list = new List<double>();
+        foreach (var n in score.Notes)
+        {
+            if (n.Voice == muted) continue;
+            var drums = score.Voices[n.Voice].Instrument == ScoreInstrument.Drums;
+            if (n.Accent || (drums && (DrumSound)n.Key is DrumSound.Kick or DrumSound.Snare)) list.Add(n.Start * Define._fps);
+        }
+        var all = list.Distinct().ToArray();
+        Array.Sort(all);
+        return all;
+    }
+
+    /// <summary>
+    /// The share of volleys on the onsets, and its z score against chance: the volleys taken as trials, each on an
+    /// onset with the chance level's probability (the mean share over the randomly shifted copies).
+    /// </summary>
+    internal static (double Z, double Share) Agreement(IReadOnlyList<int> groups, double[] onsets)
+    {
+        var share = Share(groups, onsets, 0);
+        var rng = new Random(1);
+        var p = 0.0;
+        for (var i = 0; i < ChanceCopies; i++) p += Share(groups, onsets, rng.Next(-ChanceShift, ChanceShift + 1));
+        p /= ChanceCopies;
+        var sd = Math.Sqrt(Math.Max(p * (1 - p), 1e-9) / Math.Max(1, groups.Count));
+        return ((share - p) / sd, share);
     }
 
     /// <summary>Frames with a spawn of a boss bullet, in order, each once.</summary>

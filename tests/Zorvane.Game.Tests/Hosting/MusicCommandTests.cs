@@ -7,8 +7,9 @@ public sealed partial class MusicCommandTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("zorvane-music-").FullName;
 
-    // Two bars of 2/4 at 120 (30 frames a beat), an accent written on the eighth after the third beat (frame 75).
-    private const string Score = "tempo 120\ntime 2/4\ntail 0.25\nvoice v lead\nvoice d drums\n" +
+    // Two bars of 2/4 at 120 (30 frames a beat) on a grid of quarters, an accent written on the eighth after the
+    // third beat (frame 75), off that grid.
+    private const string Score = "tempo 120\ntime 2/4\ngrid 4\ntail 0.25\nvoice v lead\nvoice d drums\n" +
                                  "v: c5/4 d5 e5/8 f5! g5/4 |\nd: k/4 h s h\n";
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -32,11 +33,19 @@ public sealed partial class MusicCommandTests : IDisposable
         var (code, output) = await Sim("sync", "--song", "Fixture", "--score", Path.Combine(_dir, "fixture.score"), "--trace", Path.Combine(_dir, "fixture.trace"));
         Assert.True(code == 0, output);
         Assert.Contains("volley groups   5", output, StringComparison.Ordinal);
-        var last = output.TrimEnd().Split('\n')[^1];
-        var m = SyncLine().Match(last);
-        Assert.True(m.Success, last);
+        var lines = output.Split('\n').Select(l => l.TrimEnd()).ToArray();
+        var m = lines.Select(l => SyncLine().Match(l)).FirstOrDefault(x => x.Success);
+        Assert.True(m != null, output);
         Assert.Equal("80.0", m.Groups[1].Value);
         Assert.InRange(double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), 0, 80);
+        // On the quarter grid: 0, 30 and 88 (within 2 of 90); 47 and 75 are not. Of the lead's five notes, the
+        // accented eighth is off the grid; the drums are on it.
+        Assert.Contains("sync Fixture on the grid 60.0%", lines);
+        Assert.Contains(lines, l => l.StartsWith("  voice v ", StringComparison.Ordinal) && l.EndsWith("off the grid  20.0%", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("  voice d ", StringComparison.Ordinal) && l.EndsWith("off the grid   0.0%", StringComparison.Ordinal));
+        // Both voices accent; muting either leaves the other's onsets, each with its own z score.
+        Assert.Contains(lines, l => l.StartsWith("  v        muted: onsets", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("sync Fixture worst muted z ", StringComparison.Ordinal));
     }
 
     [Fact]

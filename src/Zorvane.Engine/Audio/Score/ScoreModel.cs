@@ -49,6 +49,8 @@ internal sealed class ScoreVoice
     public float Echo { get; set; }
     /// <summary>Seconds between a note and its echo.</summary>
     public float Delay { get; set; } = 0.3f;
+    /// <summary>Send to the song's shared room (0 none).</summary>
+    public float Reverb { get; set; }
 
     public static ScoreVoice Create(string name, ScoreInstrument instrument)
     {
@@ -68,7 +70,15 @@ internal sealed class ScoreVoice
 
 /// <summary>One sounding note: a MIDI key (or a <see cref="DrumSound"/> in a drums voice) at a time in seconds.</summary>
 /// <param name="Accent">Written with <c>!</c>.</param>
-internal readonly record struct ScoreNote(int Voice, int Key, double Start, double Held, float Velocity, bool Accent = false);
+/// <param name="Tick">Where the note is written, in ticks (960 per quarter) from the start: its place on the grid.</param>
+/// <param name="Release">Seconds of its release; 0 takes the voice's.</param>
+internal readonly record struct ScoreNote(int Voice, int Key, double Start, double Held, float Velocity, bool Accent = false, long Tick = 0, float Release = 0);
+
+/// <summary>From <paramref name="Tick"/> on, the notes of the music start on these note values (8 eighths, 12 eighth triplets, ...), counted from there.</summary>
+internal sealed record ScoreGrid(long Tick, double Seconds, int[] Divisions);
+
+/// <summary>A tempo change: from <paramref name="Tick"/> (at <paramref name="Seconds"/>) on, <paramref name="Bpm"/> quarters a minute.</summary>
+internal readonly record struct ScoreTempo(long Tick, double Seconds, double Bpm);
 
 /// <summary>
 /// A parsed score: voices, the notes in song time, the markers and the length. Made by <see cref="ScoreParser"/>;
@@ -118,6 +128,58 @@ public sealed class Score
         var distinct = new List<double>(list.Count);
         foreach (var t in list) if (distinct.Count == 0 || distinct[^1] != t) distinct.Add(t);
         return distinct;
+    }
+
+    /// <summary>The grids the score declares with <c>grid</c>, in order; empty when it declares none.</summary>
+    internal IReadOnlyList<ScoreGrid> Grids { get; init; } = Array.Empty<ScoreGrid>();
+
+    /// <summary>The tempo map, one entry per change (the first at tick 0).</summary>
+    internal IReadOnlyList<ScoreTempo> Tempo { get; init; } = [new ScoreTempo(0, 0, 120)];
+
+    /// <summary>Seconds for the shared room to die away by 60 dB.</summary>
+    internal float Reverb { get; init; } = 1.6f;
+
+    /// <summary>The same score with other notes and length (measurements render parts of a song alone).</summary>
+    internal Score WithNotes(ScoreNote[] notes, double bodySeconds, double tailSeconds) =>
+        new(Title, Voices, notes, Markers, bodySeconds, tailSeconds, Master, Warnings, BeatSeconds) { Grids = Grids, Tempo = Tempo, Reverb = Reverb };
+
+    /// <summary>The song time of a tick, from the tempo map.</summary>
+    internal double SecondsAt(long tick)
+    {
+        int lo = 0, hi = Tempo.Count - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) >> 1;
+            if (Tempo[mid].Tick <= tick) lo = mid; else hi = mid - 1;
+        }
+        var t = Tempo[lo];
+        return t.Seconds + (tick - t.Tick) / (double)ScoreParser.TicksPerQuarter * 60.0 / t.Bpm;
+    }
+
+    /// <summary>The tick (fractional) at a song time: the inverse of <see cref="SecondsAt"/>.</summary>
+    internal double TickAt(double seconds)
+    {
+        var i = Tempo.Count - 1;
+        while (i > 0 && Tempo[i].Seconds > seconds) i--;
+        var t = Tempo[i];
+        return t.Tick + (seconds - t.Seconds) * t.Bpm / 60.0 * ScoreParser.TicksPerQuarter;
+    }
+
+    /// <summary>The grid in force at a tick: the last declared at or before it, else sixteenths from the start.</summary>
+    internal ScoreGrid GridAt(double tick)
+    {
+        for (var i = Grids.Count - 1; i >= 0; i--) if (Grids[i].Tick <= tick + 1e-6) return Grids[i];
+        return DefaultGrid;
+    }
+
+    private static readonly ScoreGrid DefaultGrid = new(0, 0, [16]);
+
+    /// <summary>Whether a written tick lies on a note value of the grid in force there.</summary>
+    internal bool OnGrid(long tick)
+    {
+        var g = GridAt(tick);
+        foreach (var d in g.Divisions) if ((tick - g.Tick) % (ScoreParser.TicksPerWhole / d) == 0) return true;
+        return false;
     }
 
     internal IReadOnlyList<ScoreVoice> Voices { get; }

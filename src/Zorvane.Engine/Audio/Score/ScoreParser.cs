@@ -60,7 +60,7 @@ internal static class ScoreParser
 
     // ---- syntax tree ----
 
-    private enum EvKind : byte { Note, Rest, Bar, Velocity, Gate, Roll }
+    private enum EvKind : byte { Note, Rest, Bar, Velocity, Gate, Roll, Release }
 
     private readonly record struct Ev(EvKind Kind, int Line, int Ticks, int[]? Keys, float Value, bool Tie, bool Accent);
 
@@ -84,6 +84,7 @@ internal static class ScoreParser
     private sealed class MarkerStmt : Stmt { public required string Label { get; init; } }
     private sealed class TempoStmt : Stmt { public required double Bpm { get; init; } }
     private sealed class TimeStmt : Stmt { public required int BarTicks { get; init; } }
+    private sealed class GridStmt : Stmt { public required int[] Divisions { get; init; } }
     private sealed class PlayStmt : Stmt { public required List<Stmt> Body { get; init; } public required int Times { get; init; } }
     private sealed class RepeatStmt : Stmt { public List<Stmt> Body { get; } = new(); public required int Times { get; init; } }
 
@@ -103,6 +104,7 @@ internal static class ScoreParser
         public string Title { get; private set; } = "";
         public double Tail { get; private set; } = 1.0;
         public float Master { get; private set; } = 0.6f;
+        public float Reverb { get; private set; } = 1.6f;
 
         private readonly Dictionary<string, int> _voiceIndex = new(StringComparer.Ordinal);
         private readonly Dictionary<string, (string Text, int Line)> _macros = new(StringComparer.Ordinal);
@@ -170,6 +172,15 @@ internal static class ScoreParser
                 case "time":
                     Expect(args, 1, lineNo, "time <beats>/<note value>, for example time 2/4");
                     AddStmt(top, new TimeStmt { Line = lineNo, BarTicks = BarTicks(args[0], lineNo) });
+                    break;
+                case "grid":
+                    if (args.Count == 0) throw new ScoreFormatException(lineNo, "grid <note value> [...], for example grid 8 12 (eighths and eighth triplets)");
+                    AddStmt(top, new GridStmt { Line = lineNo, Divisions = args.Select(a => GridDivision(a, lineNo)).ToArray() });
+                    break;
+                case "reverb":
+                    RequireTopLevel(lineNo, word);
+                    Expect(args, 1, lineNo, "reverb <seconds to die away by 60 dB>");
+                    Reverb = (float)Number(args[0], lineNo, 0.1, 10, "reverb");
                     break;
                 case "tail":
                     RequireTopLevel(lineNo, word);
@@ -261,6 +272,7 @@ internal static class ScoreParser
                     case "release": voice.Release = (float)Number(value, lineNo, 0, 10, key); break;
                     case "roll": voice.Roll = (float)Number(value, lineNo, 0, 1, key); break;
                     case "echo": voice.Echo = (float)Number(value, lineNo, 0, 1, key); break;
+                    case "reverb": voice.Reverb = (float)Number(value, lineNo, 0, 1, key); break;
                     case "delay": voice.Delay = (float)Number(value, lineNo, 0.01, 2, key); break;
                     case "transpose": voice.Transpose = (int)Number(value, lineNo, -48, 48, key, integer: true); break;
                     default: throw new ScoreFormatException(lineNo, "unknown voice setting '" + key + "'");
@@ -303,7 +315,8 @@ internal static class ScoreParser
                         "vel" => new Ev(EvKind.Velocity, lineNo, 0, null, (float)Number(value, lineNo, 0, 2, key), false, false),
                         "gate" => new Ev(EvKind.Gate, lineNo, 0, null, (float)Number(value, lineNo, 0.05, 1, key), false, false),
                         "roll" => new Ev(EvKind.Roll, lineNo, 0, null, (float)Number(value, lineNo, 0, 1, key), false, false),
-                        _ => throw new ScoreFormatException(lineNo, "unknown setting '" + key + "' (vel, gate or roll)"),
+                        "release" => new Ev(EvKind.Release, lineNo, 0, null, (float)Number(value, lineNo, 0, 10, key), false, false),
+                        _ => throw new ScoreFormatException(lineNo, "unknown setting '" + key + "' (vel, gate, roll or release)"),
                     });
                     continue;
                 }
@@ -461,6 +474,14 @@ internal static class ScoreParser
             _ => null,
         };
 
+        /// <summary>A grid's note value: 8 for eighths, 12 for eighth triplets, 16 for sixteenths (a divisor of 3840 from 4).</summary>
+        private static int GridDivision(string s, int lineNo)
+        {
+            if (!int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var d) || d < 4 || d > TicksPerWhole || TicksPerWhole % d != 0)
+                throw new ScoreFormatException(lineNo, "bad grid '" + s + "' (a note value such as 8, 12, 16 or 24)");
+            return d;
+        }
+
         private static int BarTicks(string s, int lineNo)
         {
             var slash = s.IndexOf('/', StringComparison.Ordinal);
@@ -487,6 +508,7 @@ internal static class ScoreParser
         public float Velocity = 0.7f;
         public float Gate;
         public float Roll;
+        public float Release;
         /// <summary>Notes waiting for the continuation of a tie: first index in the note list, count, and where the tie ends.</summary>
         public int TieFirst = -1;
         public int TieCount;
@@ -494,7 +516,7 @@ internal static class ScoreParser
         public int TieLine;
     }
 
-    private readonly record struct RawNote(int Voice, int Key, long Start, long Ticks, float Velocity, float Gate, float RollSeconds, bool Accent);
+    private readonly record struct RawNote(int Voice, int Key, long Start, long Ticks, float Velocity, float Gate, float RollSeconds, bool Accent, float Release);
 
     private sealed class RunPass
     {
@@ -503,6 +525,7 @@ internal static class ScoreParser
         private readonly List<RawNote> _notes = new();
         private readonly List<(long Tick, double Bpm)> _tempo = new() { (0, 120) };
         private readonly List<(string Label, long Tick)> _markers = new();
+        private readonly List<(long Tick, int[] Divisions)> _grids = new();
         private readonly List<string> _warnings = new();
         private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
         private readonly long[] _pos;
@@ -519,7 +542,7 @@ internal static class ScoreParser
             _syntax = syntax;
             _state = new VoiceState[syntax.Voices.Count];
             for (var i = 0; i < _state.Length; i++)
-                _state[i] = new VoiceState { Gate = syntax.Voices[i].Gate, Roll = syntax.Voices[i].Roll };
+                _state[i] = new VoiceState { Gate = syntax.Voices[i].Gate, Roll = syntax.Voices[i].Roll, Release = syntax.Voices[i].Release };
             _pos = new long[syntax.Voices.Count];
         }
 
@@ -542,6 +565,10 @@ internal static class ScoreParser
                     case TimeStmt t:
                         _barTicks = t.BarTicks;
                         _gridOrigin = _cursor;
+                        break;
+                    case GridStmt g:
+                        if (_grids.Count > 0 && _grids[^1].Tick == _cursor) _grids[^1] = (_cursor, g.Divisions);
+                        else _grids.Add((_cursor, g.Divisions));
                         break;
                     // Each pass counts as a step too, so repeats of an empty body cannot spin.
                     case PlayStmt p:
@@ -596,6 +623,7 @@ internal static class ScoreParser
                 case EvKind.Velocity: st.Velocity = ev.Value; break;
                 case EvKind.Gate: st.Gate = ev.Value; break;
                 case EvKind.Roll: st.Roll = ev.Value; break;
+                case EvKind.Release: st.Release = ev.Value; break;
                 case EvKind.Bar:
                     var off = (_pos[v] - _gridOrigin) % _barTicks;
                     if (off < 0) off += _barTicks;
@@ -626,7 +654,7 @@ internal static class ScoreParser
                         var vel = ev.Accent ? Math.Min(st.Velocity * 1.25f, 1.5f) : st.Velocity;
                         var first = _notes.Count;
                         for (var i = 0; i < keys.Length; i++)
-                            _notes.Add(new RawNote(v, keys[i], _pos[v], ev.Ticks, vel, st.Gate, st.Roll * i, ev.Accent));
+                            _notes.Add(new RawNote(v, keys[i], _pos[v], ev.Ticks, vel, st.Gate, st.Roll * i, ev.Accent, st.Release));
                         if (ev.Tie)
                         {
                             st.TieFirst = first;
@@ -674,7 +702,7 @@ internal static class ScoreParser
                 var n = _notes[i];
                 var start = Seconds(n.Start);
                 var held = (Seconds(n.Start + n.Ticks) - start) * n.Gate;
-                notes[i] = new ScoreNote(n.Voice, n.Key, start + n.RollSeconds, Math.Max(held - n.RollSeconds, 0.005), n.Velocity, n.Accent);
+                notes[i] = new ScoreNote(n.Voice, n.Key, start + n.RollSeconds, Math.Max(held - n.RollSeconds, 0.005), n.Velocity, n.Accent, n.Start, n.Release);
             }
             // Stable order by start: ties keep the order of the text.
             var order = new int[notes.Length];
@@ -688,7 +716,16 @@ internal static class ScoreParser
             // Every quarter-note beat of the tempo map, from the start to the end of the music.
             var beats = new double[(int)(_cursor / TicksPerQuarter) + 1];
             for (var i = 0; i < beats.Length; i++) beats[i] = Seconds((long)i * TicksPerQuarter);
-            return new Score(_syntax.Title, _syntax.Voices, sorted, markers, Seconds(_cursor), _syntax.Tail, _syntax.Master, _warnings, beats);
+            var grids = new List<ScoreGrid>(_grids.Count);
+            foreach (var (tick, divisions) in _grids) grids.Add(new ScoreGrid(tick, Seconds(tick), divisions));
+            var tempo = new ScoreTempo[_tempo.Count];
+            for (var i = 0; i < tempo.Length; i++) tempo[i] = new ScoreTempo(_tempo[i].Tick, starts[i], _tempo[i].Bpm);
+            return new Score(_syntax.Title, _syntax.Voices, sorted, markers, Seconds(_cursor), _syntax.Tail, _syntax.Master, _warnings, beats)
+            {
+                Grids = grids,
+                Tempo = tempo,
+                Reverb = _syntax.Reverb,
+            };
         }
 
         /// <summary>Each warning once, however often a pattern or macro repeats it.</summary>

@@ -33,8 +33,10 @@ internal struct SynthNote
     public readonly float Envelope(long i)
     {
         if (i < Gate) return Held(i);
-        var u = 1f - (i - Gate) * InvRelease;
-        return u <= 0 ? 0 : GateLevel * u * u;
+        // Exponential, as a string or a room dies away: 60 dB down at the end of the release, then the last
+        // thousandth taken off in a straight line so it ends at silence.
+        var r = (i - Gate) * InvRelease;
+        return r >= 1 ? 0 : GateLevel * (MathF.Exp(-6.9077554f * r) - 0.001f * r) * (1f / 0.999f);
     }
 
     public readonly float Held(long i)

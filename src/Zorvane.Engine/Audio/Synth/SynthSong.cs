@@ -41,6 +41,7 @@ internal sealed class SynthSong
                     list.Add(e);
                 }
             }
+            if (voice.Reverb > 0) AddRoom(list, n, voice.Reverb, score.Reverb);
         }
         var notes = list.ToArray();
         foreach (var n in notes) lastEnd = Math.Max(lastEnd, n.End);
@@ -112,6 +113,39 @@ internal sealed class SynthSong
         return lo;
     }
 
+    // The shared room: early reflections as copies of the note, alternately left and right at unequal delays, each a
+    // few cents off pitch so the two sides drift apart; a pitched copy lets go over most of the room's time, so the
+    // copies together die away as the room does. Stateless like the echo: any block renders from the table alone.
+    private static readonly (double Seconds, float Cents)[] RoomTaps = [(0.031, 4), (0.047, -5), (0.067, 3), (0.089, -4), (0.113, 6), (0.151, -6)];
+
+    private static void AddRoom(List<SynthNote> list, in SynthNote n, float send, float roomSeconds)
+    {
+        var mid = (n.GainL + n.GainR) * 0.5f * send;
+        var pitched = n.Kind <= SynthKind.Pluck;
+        for (var k = 0; k < RoomTaps.Length; k++)
+        {
+            var (delay, cents) = RoomTaps[k];
+            var e = n;
+            var d = (long)Math.Round(delay * SampleRate);
+            e.Start += d;
+            e.End += d;
+            var g = mid * (float)Math.Pow(10, -3 * delay / roomSeconds) * 0.55f;
+            (e.GainL, e.GainR) = k % 2 == 0 ? (g * 1.45f, g * 0.15f) : (g * 0.15f, g * 1.45f);
+            e.Seed = n.Seed ^ (uint)(0x9E3779B9u * (k + 1));
+            if (pitched)
+            {
+                e.Dt *= Math.Pow(2, cents / 1200.0);
+                var release = (int)Math.Round(roomSeconds * (0.45 + 0.08 * k) * SampleRate);
+                if (release * (double)n.InvRelease > 1)
+                {
+                    e.InvRelease = 1f / release;
+                    e.End = e.Start + e.Gate + release;
+                }
+            }
+            list.Add(e);
+        }
+    }
+
     private static SynthNote Make(Score score, in ScoreNote note, int index)
     {
         var voice = score.Voices[note.Voice];
@@ -152,7 +186,7 @@ internal sealed class SynthSong
         n.Gate = Math.Max(1, (int)Math.Round(note.Held * SampleRate));
         n.AttackLength = Math.Max(1, (int)Math.Round(voice.Attack * SampleRate));
         n.DecayLength = Math.Max(1, (int)Math.Round(voice.Decay * SampleRate));
-        var release = Math.Max(1, (int)Math.Round(voice.Release * SampleRate));
+        var release = Math.Max(1, (int)Math.Round((note.Release > 0 ? note.Release : voice.Release) * SampleRate));
         n.InvAttack = 1f / n.AttackLength;
         n.InvDecay = 1f / n.DecayLength;
         n.InvRelease = 1f / release;
