@@ -1,6 +1,6 @@
 using System.Globalization;
 using Zorvane.Engine;
-using Zorvane.Shell;
+using Zorvane.App;
 
 namespace Zorvane.Desktop.Audio;
 

@@ -1,5 +1,5 @@
 using Zorvane.Engine;
-using Zorvane.Shell;
+using Zorvane.App;
 
 namespace Zorvane.Desktop.Platform;
 

@@ -1,6 +1,6 @@
 using Microsoft.Xna.Framework.Input;
 using Zorvane.Engine;
-using Zorvane.Shell;
+using Zorvane.App;
 
 namespace Zorvane.Desktop.Tests;
 

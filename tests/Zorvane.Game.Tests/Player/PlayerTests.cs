@@ -67,7 +67,7 @@ public class PlayerTests
         public void OnFirstMove(GameSystem game, Mover mover)
         {
             if (mover is Shot s) Shots.Add((game._Frame, game._FrameByOver, s._pos, s._angle, s._speed));
-            if (mover is Zorvane.Stage.Player) Players.Add((game._Frame, mover.GetType().Name));
+            if (mover is Zorvane.Stage.Movers.Player) Players.Add((game._Frame, mover.GetType().Name));
         }
         public void OnFrameEnd(GameSystem game) { }
         public void OnResult(GameSystem game, bool cleared) { }

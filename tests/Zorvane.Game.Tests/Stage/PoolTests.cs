@@ -67,6 +67,6 @@ public class PoolTests
         movers.RecordMaxCreatedCount();
         movers.PoolStack<Shot>(1);
         movers.LogCreatedCount();
-        Assert.True(log.Has(LogLevel.Information, "Zorvane.Stage.Shot 1"));
+        Assert.True(log.Has(LogLevel.Information, "Zorvane.Stage.Movers.Shot 1"));
     }
 }

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Zorvane.Engine;
 
-namespace Zorvane.Sim;
+namespace Zorvane.Sim.Bench;
 
 /// <summary>
 /// The floor of a simulated frame: the per-bullet work of the bench stage done on a struct array, with no movers,

@@ -1,4 +1,4 @@
-namespace Zorvane.Engine.Audio;
+namespace Zorvane.Engine.Audio.Synth;
 
 /// <summary>
 /// The instruments: each adds one note's samples [rel, rel + frames) to an interleaved stereo block. Oscillator

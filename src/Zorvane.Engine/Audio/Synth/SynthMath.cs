@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Zorvane.Engine.Audio;
+namespace Zorvane.Engine.Audio.Synth;
 
 /// <summary>
 /// Stateless building blocks of the synthesizer: every value is a function of a phase or of a sample index, so a

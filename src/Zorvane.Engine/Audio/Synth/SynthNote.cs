@@ -1,4 +1,4 @@
-namespace Zorvane.Engine.Audio;
+namespace Zorvane.Engine.Audio.Synth;
 
 internal enum SynthKind : byte { Lead, Soft, Bass, Pluck, Kick, Snare, Hat, OpenHat, Crash, Boom }
 

@@ -1,4 +1,4 @@
-namespace Zorvane.Engine.Audio;
+namespace Zorvane.Engine.Audio.Synth;
 
 /// <summary>
 /// A score turned into a table of notes in sample frames, sorted by start, with the running maximum of their

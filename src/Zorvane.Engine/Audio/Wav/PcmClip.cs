@@ -1,4 +1,4 @@
-namespace Zorvane.Engine.Audio;
+namespace Zorvane.Engine.Audio.Wav;
 
 /// <summary>
 /// Decoded samples in memory (from a WAV file), played as 48000 Hz stereo whatever the file had: mono is doubled,

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Zorvane.Engine.Audio;
+namespace Zorvane.Engine.Audio.Wav;
 
 /// <summary>
 /// Our own reader of RIFF/WAVE files: integer PCM of 8, 16, 24 or 32 bits and IEEE float of 32 or 64 bits (also in

@@ -1,4 +1,4 @@
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Movers;
 
 /// <summary>A bullet flying straight, with a turn rate and an acceleration that take effect from the next frame.</summary>
 public class Bullet : Mover

@@ -1,4 +1,4 @@
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Movers;
 
 /// <summary>A visual effect that stands where it was made and lives as long as its particles (engine time).</summary>
 public class Effect : Mover

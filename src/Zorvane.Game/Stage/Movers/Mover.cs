@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Movers;
 
 /// <summary>
 /// Everything on the stage: a position, a heading in turns, an alive flag and one pooled visual. Movers are

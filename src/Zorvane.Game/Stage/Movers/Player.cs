@@ -1,4 +1,4 @@
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Movers;
 
 /// <summary>The player's mover: the living ship or, after a hit, its wreck. The driver's _Player names the latest.</summary>
 public abstract class Player : Mover

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Movers;
 
 /// <summary>
 /// The living ship: fires a volley of four shots every six frames, steers by the move area's relative drag or by

@@ -1,4 +1,4 @@
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Movers;
 
 /// <summary>The wreck of the ship: lies where the ship died until the play ends.</summary>
 public class PlayerCrash : Player

@@ -1,4 +1,4 @@
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Movers;
 
 /// <summary>The player's shot: flies like a bullet and hits at most one enemy.</summary>
 public class Shot : Bullet

@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Pools;
 
 /// <summary>The pool of movers, keyed by the mover's class; last in, first out. Pooled movers keep their values.</summary>
 public class MoverPoolManager

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Pools;
 
 /// <summary>
 /// The visual of one mover: an instance of a template under "Shapes/", with its two authored radii. Its sprites

@@ -1,4 +1,4 @@
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Pools;
 
 /// <summary>
 /// The shape sub-paths the game pools and draws (each a template "Shapes/" + sub-path). Songs and movers name their

@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Pools;
 
 /// <summary>The pool of visuals, keyed by shape sub-path; last in, first out.</summary>
 public class ShapePoolManager

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Routines;
 
 /// <summary>
 /// The frame routine scheduler. Stepped once per simulated frame; every wait is measured on the stage

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Routines;
 
 /// <summary>One scheduled frame routine; other routines yield it to wait until it has ended.</summary>
 public sealed class CoroutineNode

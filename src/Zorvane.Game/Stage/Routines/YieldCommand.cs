@@ -1,4 +1,4 @@
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Routines;
 
 /// <summary>A wait yielded by a frame routine.</summary>
 public abstract class YieldCommand { }

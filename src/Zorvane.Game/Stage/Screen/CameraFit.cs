@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Screen;
 
 /// <summary>
 /// The stage screen's fit for one screen: the 2 × 2.6 stage shown whole in the game area, as wide as the screen up

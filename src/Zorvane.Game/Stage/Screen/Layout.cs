@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Screen;
 
 /// <summary>
 /// The six rectangles of the stage screen: the side margins, the column between them, the top and bottom boxes in

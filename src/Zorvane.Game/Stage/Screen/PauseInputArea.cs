@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Screen;
 
 /// <summary>The band at the top of the screen, the visible part of the top box: a tap pauses the stage.</summary>
 public class PauseInputArea : Behaviour, IPointerTarget

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Screen;
 
 /// <summary>
 /// The score in the top box, drawn with one digit sprite per decimal digit, centred on the board with the least

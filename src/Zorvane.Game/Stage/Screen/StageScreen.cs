@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Zorvane.Engine;
 
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Screen;
 
 /// <summary>
 /// The stage screen around the play field, made from the template "UI/StageScreen" under the UI canvas (below

@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Screen;
 
 /// <summary>
 /// The loading window: shows what is being loaded and takes all key input while open; Escape leaves the stage at any

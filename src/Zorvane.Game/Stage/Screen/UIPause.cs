@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Screen;
 
 /// <summary>
 /// The pause window: return to game, retry, options and the song list, the focus on "return to game". "Start"

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Screen;
 
 /// <summary>How far the song has played: the progress part grows from the left, the remain part fills the rest.</summary>
 public class UIProgressBar

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Zorvane.Engine;
 
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Screen;
 
 /// <summary>
 /// The result window: "Clear!" or "Game Over", the song's title, after a game over how far the play got, the score

@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Screen;
 
 /// <summary>
 /// Shown over the stopped stage when a play cannot go on (an error in a frame, music that ended too early):

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 
-namespace Zorvane.Stage;
+namespace Zorvane.Stage.Screen;
 
 /// <summary>
 /// The instruction label in the game area (the tutorial song's texts). It keeps what it is asked to show: shown or

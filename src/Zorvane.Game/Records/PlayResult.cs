@@ -1,0 +1,34 @@
+namespace Zorvane.Records;
+
+/// <summary>How one play ended. Practice plays publish one too; whoever keeps records ignores them.</summary>
+public sealed class PlayResult
+{
+    public PlayResult(BeatInfo beatInfo, bool cleared, int score, bool isPractice)
+    {
+        _BeatInfo = beatInfo;
+        _Cleared = cleared;
+        _Score = score;
+        _IsPractice = isPractice;
+    }
+
+    public BeatInfo _BeatInfo { get; }
+    /// <summary>The player did not die in this play.</summary>
+    public bool _Cleared { get; }
+    public int _Score { get; }
+    public bool _IsPractice { get; }
+}
+
+/// <summary>
+/// The one outlet of finished plays: the song records and the games service subscribe, the stage publishes.
+/// Subscribers run in the order they subscribed, on the main thread, before the result window opens.
+/// </summary>
+public sealed class PlayResults
+{
+    public event Action<PlayResult>? Published;
+
+    public void Publish(PlayResult result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        Published?.Invoke(result);
+    }
+}
