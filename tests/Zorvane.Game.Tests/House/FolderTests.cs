@@ -1,0 +1,85 @@
+using System.Text.RegularExpressions;
+
+namespace Zorvane.Game.Tests.House;
+
+/// <summary>Namespaces are folders, the shared usings name them all, and the game's folders depend one way.</summary>
+public sealed partial class FolderTests
+{
+    // The songs' scripts keep the namespace the stage finds them by ("Game." + namespace + ".GameLogic").
+    private static bool IsSongNamespace(string ns) => ns.StartsWith("Game.", StringComparison.Ordinal) && ns.IndexOf('.', 5) < 0;
+
+    [Fact]
+    public void EveryNamespaceIsItsFolder()
+    {
+        var wrong = new List<string>();
+        foreach (var file in SourceTree.Files("src", "tools"))
+            foreach (var ns in SourceTree.Namespaces(File.ReadAllText(file.Path)))
+                if (ns != file.ExpectedNamespace && !IsSongNamespace(ns))
+                    wrong.Add(file.RelativePath + ": namespace " + ns + ", its folder is " + file.ExpectedNamespace);
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    [Fact]
+    public void TheSharedUsingsNameEveryNamespace()
+    {
+        var props = File.ReadAllText(Path.Combine(SourceTree.Root, "Directory.Build.props"));
+        var named = UsingItem().Matches(props).Select(m => m.Groups[1].Value).ToHashSet(StringComparer.Ordinal);
+        // A project's top namespace is visible to its own files anyway; every folder's must be listed.
+        var declared = SourceTree.Files("src", "tools")
+            .Where(f => f.Folder.Length > 0)
+            .SelectMany(f => SourceTree.Namespaces(File.ReadAllText(f.Path)))
+            .Where(ns => !IsSongNamespace(ns))
+            .ToHashSet(StringComparer.Ordinal);
+        Assert.Empty(declared.Except(named).Order(StringComparer.Ordinal));
+    }
+
+    // The game's folders from the bottom up: a folder uses only those below it.
+    private static readonly string[] Layers =
+        ["App", "Art", "Records", "Windows", "Stage", "Patterns", "Bullets", "Social", "Menus", "Hosting", "Songs"];
+
+    // The uses upward that remain, listed so that no other one is added unnoticed: the process-wide entry points
+    // every scene calls (Define, GlobalSystem) reach the games service, the records and the notice, the window kinds
+    // table names every window, and the song catalog asks the stage for a song's length; the message box and the
+    // notice lay out by the stage's bands; the stage runs the song's script, whose base fires the bullets; the
+    // result window offers the leaderboard.
+    private static readonly HashSet<(string From, string To)> KnownUpward =
+    [
+        ("App", "Hosting"), ("App", "Menus"), ("App", "Records"), ("App", "Social"), ("App", "Stage"), ("App", "Windows"),
+        ("Windows", "Stage"), ("Stage", "Patterns"), ("Stage", "Social"), ("Patterns", "Bullets"),
+    ];
+
+    [Fact]
+    public void TheGamesFoldersDependOneWay()
+    {
+        var files = SourceTree.Files("src/Zorvane.Game")
+            .Select(f => (Folder: f.Folder.Split('.')[0], Code: SourceTree.WithoutCommentsAndStrings(File.ReadAllText(f.Path))))
+            .Where(f => f.Folder.Length > 0)
+            .ToList();
+        Assert.Equal(Layers.Order(StringComparer.Ordinal), files.Select(f => f.Folder).Distinct().Order(StringComparer.Ordinal));
+
+        // Each type name declared in exactly one folder tells where a use of it leads.
+        var owner = files
+            .SelectMany(f => TypeDeclaration().Matches(f.Code).Select(m => (Type: m.Groups[1].Value, f.Folder)))
+            .Distinct()
+            .GroupBy(t => t.Type)
+            .Where(g => g.Count() == 1)
+            .ToDictionary(g => g.Key, g => g.Single().Folder, StringComparer.Ordinal);
+        var upward = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var (folder, code) in files)
+            foreach (var name in Identifier().Matches(code).Select(m => m.Value).Distinct())
+                if (owner.TryGetValue(name, out var to) && Array.IndexOf(Layers, to) > Array.IndexOf(Layers, folder) &&
+                    !KnownUpward.Contains((folder, to)))
+                    upward.Add(folder + " -> " + to + " (" + name + ")");
+        Assert.True(upward.Count == 0, "Uses of a folder above:\n" + string.Join("\n", upward));
+    }
+
+    [GeneratedRegex(@"<Using Include=""([\w.]+)""")]
+    private static partial Regex UsingItem();
+
+    [GeneratedRegex(@"\b(?:class|struct|interface|enum|record)\s+(\w+)")]
+    private static partial Regex TypeDeclaration();
+
+    // A name after a dot is a member, not a type of ours.
+    [GeneratedRegex(@"(?<![.\w])[A-Za-z_]\w*\b")]
+    private static partial Regex Identifier();
+}
