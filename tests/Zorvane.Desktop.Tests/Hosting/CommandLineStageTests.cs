@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Hosting;
 
 /// <summary>The stage the command line opens, booted headless as the desktop boots it, and the stages after it.</summary>
 [Collection(ProcessCollection.Name)]

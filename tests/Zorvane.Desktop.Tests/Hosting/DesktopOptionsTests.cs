@@ -1,4 +1,4 @@
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Hosting;
 
 [Collection(ProcessCollection.Name)]
 public sealed class DesktopOptionsTests

@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Hosting;
 
 [Collection(ProcessCollection.Name)]
 public sealed class InputMappingTests

@@ -2,7 +2,7 @@ using Microsoft.Xna.Framework.Input;
 using Zorvane.Engine;
 using Zorvane.App;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Hosting;
 
 /// <summary>A key pressed and released between two polls of the keyboard still counts once.</summary>
 [Collection(ProcessCollection.Name)]

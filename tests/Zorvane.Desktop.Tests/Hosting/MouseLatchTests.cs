@@ -1,7 +1,7 @@
 using Microsoft.Xna.Framework;
 using Zorvane.Engine;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Hosting;
 
 /// <summary>The mouse's button events latched between two polls, fed into the host's mouse update as the window delivers them.</summary>
 [Collection(ProcessCollection.Name)]

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Hosting;
 
 /// <summary>The tools' code (fuzzer, bot, traces, statistics) lives in Zorvane.Tools and ships in no player's copy.</summary>
 public sealed class ShippedAssembliesTests

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Platform;
 
 /// <summary>
 /// Damaged copies of real fonts (TrueType, CFF) either are refused or open and answer text measurement: a miss

@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Text;
 using Zorvane.Desktop.Tests.Audio;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Platform;
 
 /// <summary>
 /// Font files are checked before the rasterizer opens them: it trusts every offset in the file, and a wrong one

@@ -1,4 +1,4 @@
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Platform;
 
 /// <summary>The text renderer tells the localization service which locales its fonts can show.</summary>
 [Collection(ProcessCollection.Name)]

@@ -2,7 +2,7 @@ using FontStashSharp;
 using Zorvane;
 using Zorvane.Engine;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Platform;
 
 /// <summary>
 /// The message box breaks its text by an estimate of the glyphs' widths (the game has no font): with the fonts the

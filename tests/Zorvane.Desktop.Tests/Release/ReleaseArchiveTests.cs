@@ -6,7 +6,7 @@ using System.Text;
 using System.Xml.Linq;
 using Xunit.Abstractions;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Release;
 
 /// <summary>
 /// The release archives run as a player runs them: the Linux one unpacked and started with no .NET on the path

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Release;
 
 /// <summary>
 /// The release archives, made once for the tests that use them by the README's own command (tools/publish.sh,

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using FontStashSharp.Interfaces;
 using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Rendering;
 
 /// <summary>A fallback font is drawn at the main font's letter heights, whatever its own line box.</summary>
 [Collection(ProcessCollection.Name)]

@@ -1,7 +1,7 @@
 using Microsoft.Xna.Framework;
 using Zorvane.Desktop.Rendering;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Rendering;
 
 /// <summary>The stage's quads land where the framework's sprite batch put them: pivot, scale and turn.</summary>
 [Collection(ProcessCollection.Name)]

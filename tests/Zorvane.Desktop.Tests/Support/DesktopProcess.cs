@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Support;
 
 /// <summary>Runs the built desktop program (Zorvane.dll beside the tests) as a child process.</summary>
 public sealed class DesktopProcess : IDisposable

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Support;
 
 /// <summary>A small real window manager on a test display, killed when disposed.</summary>
 public sealed class Openbox : IDisposable

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Support;
 
 /// <summary>A decoded 8-bit RGB or RGBA PNG (enough for the window's screenshots), as RGBA pixels.</summary>
 public sealed class PngImage

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine.UI;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Support;
 
 /// <summary>Where a window template's controls land in the game's window, from the template the program ships.</summary>
 public static class TemplateLayout

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Support;
 
 /// <summary>
 /// A private Xvfb display, one for each window test class (its class fixture): the classes run side by side, each

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Support;
 
 /// <summary>The X command-line tools the window tests drive and inspect a display with.</summary>
 public static partial class XTools

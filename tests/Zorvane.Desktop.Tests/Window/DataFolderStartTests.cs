@@ -1,7 +1,7 @@
 using Xunit.Abstractions;
 using Zorvane.Engine;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Window;
 
 /// <summary>The program's start on its data folder: one copy per folder, a crashed copy's lock free, a folder that is a file.</summary>
 public sealed class DataFolderStartTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>, IDisposable

@@ -2,7 +2,7 @@ using System.Globalization;
 using Xunit.Abstractions;
 using Zorvane.Engine;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Window;
 
 /// <summary>The window itself: its font, its size in full screen, and its place between launches.</summary>
 public sealed class HostWindowTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Xunit.Abstractions;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Window;
 
 /// <summary>
 /// A new player's first run, in the real program with real clicks and keys: title (signed in by itself), song list,

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Xunit.Abstractions;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Window;
 
 /// <summary>
 /// The menus in the window with real keys and mouse clicks: title, song list, detail page, back, and quitting through

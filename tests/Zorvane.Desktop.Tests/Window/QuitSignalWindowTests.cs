@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Xunit.Abstractions;
 using Zorvane.Engine;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Window;
 
 /// <summary>The signals that end a desktop program (a logout, a shutdown, Ctrl+C, a closed terminal) end the game as its Quit button does.</summary>
 public sealed class QuitSignalWindowTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>

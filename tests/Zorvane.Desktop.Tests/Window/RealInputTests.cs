@@ -3,7 +3,7 @@ using System.Numerics;
 using Xunit.Abstractions;
 using Zorvane.Engine;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Window;
 
 /// <summary>Keys and mouse drags sent by the X server reach the game and steer the ship.</summary>
 public sealed class RealInputTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Window;
 
 /// <summary>The render benches in a real window: each ends with its one summary line, on the virtual song clock.</summary>
 public sealed partial class RenderBenchTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>
@@ -43,7 +43,7 @@ public sealed partial class RenderBenchTests(XServer x, ITestOutputHelper output
             Assert.InRange(sprites, minSprites, maxSprites);
             // Draw calls: the frame, the progress bar and the texts, and the world pass in draws of a few quads.
             if (sprites == 0) Assert.Equal(0, F(7));
-            else Assert.InRange(F(7), 3, 4 + Math.Ceiling(sprites / Rendering.QuadBatch.QuadsPerDraw));
+            else Assert.InRange(F(7), 3, 4 + Math.Ceiling(sprites / Zorvane.Desktop.Rendering.QuadBatch.QuadsPerDraw));
             // One frame of song time per drawn frame, however long each took to draw.
             var frames = StageFrames().Match(log);
             Assert.True(frames.Success, log);

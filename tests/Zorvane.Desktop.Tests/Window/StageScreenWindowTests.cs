@@ -2,7 +2,7 @@ using System.Globalization;
 using Xunit.Abstractions;
 using Zorvane.Engine;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Window;
 
 /// <summary>The stage screen in a real window: its pause button takes a real click, and a resized window is fitted again.</summary>
 public sealed class StageScreenWindowTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>

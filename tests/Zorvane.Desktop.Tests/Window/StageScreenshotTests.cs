@@ -3,7 +3,7 @@ using Xunit.Abstractions;
 using Zorvane.Art;
 using Zorvane.Engine;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Window;
 
 /// <summary>The real program in a real (virtual) window: what a player sees in a dense moment of Turkish March.</summary>
 public sealed class StageScreenshotTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>

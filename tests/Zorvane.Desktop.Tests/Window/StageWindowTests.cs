@@ -2,7 +2,7 @@ using System.Numerics;
 using Xunit.Abstractions;
 using Zorvane.Engine;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Window;
 
 /// <summary>The pause and result windows in the real program, worked with real keys; what they show is checked in screenshots.</summary>
 public sealed class StageWindowTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>

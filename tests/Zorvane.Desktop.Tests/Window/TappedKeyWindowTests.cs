@@ -1,7 +1,7 @@
 using System.Globalization;
 using Xunit.Abstractions;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Window;
 
 /// <summary>Keys sent as one press-and-release (no hold), which the window gets in the same batch of events.</summary>
 public sealed class TappedKeyWindowTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>

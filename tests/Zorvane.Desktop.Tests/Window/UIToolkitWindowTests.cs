@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Xunit.Abstractions;
 
-namespace Zorvane.Desktop.Tests;
+namespace Zorvane.Desktop.Tests.Window;
 
 /// <summary>The toolkit's sample window over the stage, driven with real keys: the focus moves and shows where it is.</summary>
 public sealed class UIToolkitWindowTests(XServer x, ITestOutputHelper output) : IClassFixture<XServer>

@@ -12,7 +12,7 @@ public sealed partial class FolderTests
     public void EveryNamespaceIsItsFolder()
     {
         var wrong = new List<string>();
-        foreach (var file in SourceTree.Files("src", "tools"))
+        foreach (var file in SourceTree.Files("src", "tools", "tests"))
             foreach (var ns in SourceTree.Namespaces(File.ReadAllText(file.Path)))
                 if (ns != file.ExpectedNamespace && !IsSongNamespace(ns))
                     wrong.Add(file.RelativePath + ": namespace " + ns + ", its folder is " + file.ExpectedNamespace);

@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using Zorvane;
 using Zorvane.Engine;
 
-namespace Zorvane.Game.Tests;
+namespace Zorvane.Game.Tests.Support;
 
 /// <summary>
 /// What a headless frame shows as text: the UI canvas's text commands in drawing order, then the render world's

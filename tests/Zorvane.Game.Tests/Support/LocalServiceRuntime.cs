@@ -1,7 +1,7 @@
 using Zorvane.Engine;
 using Zorvane.GamesService;
 
-namespace Zorvane.Game.Tests;
+namespace Zorvane.Game.Tests.Support;
 
 /// <summary>
 /// A headless engine with our local games service on a temporary data folder, as the desktop runs it; the

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Zorvane.Game.Tests;
+namespace Zorvane.Game.Tests.Support;
 
 /// <summary>The headless runner (`Zorvane.Sim`, built beside the tests) started as its own process.</summary>
 public static class SimProcess

@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane.Game.Tests;
+namespace Zorvane.Game.Tests.Support;
 
 /// <summary>The headless games service of the current engine, and an ID table for the tests' own song.</summary>
 public static class TestGames

@@ -31,7 +31,7 @@ public static class TestShapes
         },
         ["Sounds/TestSong"] = new SilentClip("TestSong", songSeconds),
         ["Sounds/Effects/PlayerExplosion"] = new SilentClip("PlayerExplosion", 1),
-        ["GameIDs_Android"] = Zorvane.Game.Tests.TestGames.IdTable,
+        ["GameIDs_Android"] = Zorvane.Game.Tests.Support.TestGames.IdTable,
     };
 
     /// <summary>A shape with the given size and hit radius and one sprite of its own name per order.</summary>

@@ -3,7 +3,7 @@ using Game.TestSong;
 using Zorvane;
 using Zorvane.Engine;
 
-namespace Zorvane.Game.Tests;
+namespace Zorvane.Game.Tests.Support;
 
 /// <summary>Starts the tests' own song on the headless harness, with a timeline of the test's choosing.</summary>
 public static class TestStage
