@@ -36,7 +36,7 @@ public class SpiralPlacedShooterBullet : Bullet
         _groupCount = groupCount;
         _time = 0;
         var a = 2f * _pi * orbitAngle;
-        base.Init(shape, orbitRadius * MathF.Cos(a), orbitRadius * MathF.Sin(a), 0f);
+        base.Init(shape, orbitRadius * DetMath.Cos(a), orbitRadius * DetMath.Sin(a), 0f);
         _angleRate = 0f;
         _speed = 0f;
         _speedRate = 0f;
@@ -45,8 +45,8 @@ public class SpiralPlacedShooterBullet : Bullet
     public override void Move()
     {
         var a = 2f * _pi * _orbitAngle;
-        _pos.X = _orbitRadius * MathF.Cos(a);
-        _pos.Y = _orbitRadius * MathF.Sin(a);
+        _pos.X = _orbitRadius * DetMath.Cos(a);
+        _pos.Y = _orbitRadius * DetMath.Sin(a);
         var next = _orbitAngle + _orbitAngleRate;
         _orbitAngle = next - MathF.Floor(next);
 

@@ -9,7 +9,7 @@ public abstract partial class BaseGameLogic
 
     /// <summary>Angle in turns from point 1 to point 2, in (−0.5, 0.5]; equal points give 0.</summary>
     public static float CalcluatePointToPointAngle(float x1, float y1, float x2, float y2) =>
-        MathF.Atan2(y2 - y1, x2 - x1) / Mover._pi * 0.5f;
+        DetMath.Atan2(y2 - y1, x2 - x1) / Mover._pi * 0.5f;
 
     public static float CalcluatePointToPointAngle(Vector2 pos1, Vector2 pos2) =>
         CalcluatePointToPointAngle(pos1.X, pos1.Y, pos2.X, pos2.Y);

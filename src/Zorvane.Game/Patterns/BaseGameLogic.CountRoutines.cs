@@ -126,8 +126,8 @@ public abstract partial class BaseGameLogic
             for (var i = 0; i < count; i++)
             {
                 var phi = 2f * Mover._pi * (a - (float)i / count);
-                var x = mover._pos.X + radius * MathF.Cos(phi);
-                var y = mover._pos.Y + radius * MathF.Sin(phi);
+                var x = mover._pos.X + radius * DetMath.Cos(phi);
+                var y = mover._pos.Y + radius * DetMath.Sin(phi);
                 FireBullet(shape, x, y, GetPlayerAngle(x, y), 0f, speed, 0f);
                 yield return WaitForFrames.Get(interval);
             }
@@ -141,8 +141,8 @@ public abstract partial class BaseGameLogic
     public IEnumerator PatternBullets(Mover mover, string shape, float angle, float speed, int interval, byte[] pattern, int col, int row, float colSpace)
     {
         var phi = 2f * Mover._pi * angle;
-        var c = MathF.Cos(phi);
-        var s = MathF.Sin(phi);
+        var c = DetMath.Cos(phi);
+        var s = DetMath.Sin(phi);
         var centreCol = (col - 1) * 0.5f;
         for (var r = row - 1; r >= 0; r--)
         {

@@ -430,7 +430,7 @@ public sealed class DodgeBot : IStageObserver
             case Kind.Orbit:
             {
                 var a = 2f * Mover._pi * p.OrbitAngle;
-                p.Pos = new Vector2(p.OrbitRadius * MathF.Cos(a), p.OrbitRadius * MathF.Sin(a));
+                p.Pos = new Vector2(p.OrbitRadius * DetMath.Cos(a), p.OrbitRadius * DetMath.Sin(a));
                 var next = p.OrbitAngle + p.OrbitRate;
                 p.OrbitAngle = next - MathF.Floor(next);
                 return;
@@ -470,7 +470,7 @@ public sealed class DodgeBot : IStageObserver
                 break;
             }
         }
-        var (s, c) = MathF.SinCos(2f * Mover._pi * p.Angle);
+        var (s, c) = DetMath.SinCos(2f * Mover._pi * p.Angle);
         p.Angle += p.AngleRate;
         p.Pos.X += c * p.Speed;
         p.Pos.Y += s * p.Speed;

@@ -83,8 +83,8 @@ public partial class Boss
         while (true)
         {
             var phi = startRad + omega * i;
-            _pos.X = centre.X + MathF.Cos(phi) * rotationRadius;
-            if (moveY) _pos.Y = centre.Y + MathF.Sin(phi) * rotationRadius;
+            _pos.X = centre.X + DetMath.Cos(phi) * rotationRadius;
+            if (moveY) _pos.Y = centre.Y + DetMath.Sin(phi) * rotationRadius;
             yield return null;
             if (++i == rotationDuration)
             {
@@ -112,7 +112,7 @@ public partial class Boss
         if (rotationCount <= 0) yield break;
         while (true)
         {
-            var c = MathF.Cos(theta0 + omega * i);
+            var c = DetMath.Cos(theta0 + omega * i);
             if ((i + rotationDuration * rotation) % 4 == 0)
                 foreach (var offset in LineOffsets)
                     gs.CreateBullet<Bullet>().Init(_blue, rotationRadius * c + offset, 1.3f, 0.75f, 0f, 0.04f, 0f);
@@ -143,7 +143,7 @@ public partial class Boss
                 var table = _pendulumFramePerLineInteval;
                 if (k < table.Length)
                 {
-                    var c = MathF.Cos(moverStartRad + table[k] * omega);
+                    var c = DetMath.Cos(moverStartRad + table[k] * omega);
                     foreach (var offset in LineOffsets)
                         gs.CreateBullet<Bullet>().Init(_blue, x0 + rotationRadius * c + offset, 1.3f, 0.75f, 0f, 0.04f, 0f);
                 }

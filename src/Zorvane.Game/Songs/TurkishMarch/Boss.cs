@@ -147,7 +147,7 @@ public class Boss : SongBoss<GameLogic>
         var gs = GameSystem._Instance!;
         var a = _Logic!.GetPlayerAngle(mover);
         var r = 2f * _pi * a;
-        var across = new Vector2(-gap * MathF.Sin(r), gap * MathF.Cos(r));
+        var across = new Vector2(-gap * DetMath.Sin(r), gap * DetMath.Cos(r));
         var origin1 = new Vector2(mover._X + across.X, mover._Y + across.Y);
         var origin2 = new Vector2(mover._X - across.X, mover._Y - across.Y);
         for (var i = 0; i < repeatCount; i++)
@@ -241,8 +241,8 @@ public class Boss : SongBoss<GameLogic>
             else h = h - 0.01f;
             h = h - MathF.Floor(h);
             var r = 2f * _pi * h;
-            _pos.X += 0.007f * MathF.Cos(r);
-            _pos.Y += 0.007f * MathF.Sin(r);
+            _pos.X += 0.007f * DetMath.Cos(r);
+            _pos.Y += 0.007f * DetMath.Sin(r);
             yield return null;
         }
     }

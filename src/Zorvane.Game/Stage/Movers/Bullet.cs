@@ -18,7 +18,7 @@ public class Bullet : Mover
     public override void Move()
     {
         var a = 2f * _pi * _angle;
-        var (s, c) = MathF.SinCos(a);
+        var (s, c) = DetMath.SinCos(a);
         _angle += _angleRate;
         _pos.X += c * _speed;
         _pos.Y += s * _speed;
