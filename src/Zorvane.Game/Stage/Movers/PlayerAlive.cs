@@ -79,7 +79,7 @@ public class PlayerAlive : Player
     public void MoveByTouch()
     {
         var gs = _Stage;
-        var s = (float?)GlobalSystem._Instance?._Config._MoveSensitivity ?? _defaultMoveSensitivity;
+        var s = (float)gs._MoveSensitivity;
         var d = gs._MoveInputArea?.GetDelta() ?? Vector2.Zero;
         var size = _shape?._size ?? 0f;
         var k = s / 100f;
