@@ -90,7 +90,7 @@ public class PlayerAlive : Player
     public void MoveByKey()
     {
         var gs = _Stage;
-        var input = Runtime.Current.Input;
+        var input = gs.Runtime.Input;
         var step = input.GetButton(ButtonName._slow) ? gs._PlayerSlowSpeed : gs._PlayerSpeed;
         var h = input.GetAxis(ButtonName._horizontal);
         var v = input.GetAxis(ButtonName._vertical);
