@@ -54,7 +54,7 @@ internal static class FaultCommand
             });
             for (var i = 0; i < 2_000_000 && !h.Runtime.QuitWasRequested; i++)
             {
-                var g = GameSystem._Instance;
+                var g = h.CurrentGame;
                 if (g is not { _StateType: GameSystem.StateType.Play or GameSystem.StateType.Load } || g._LoadError != null) break;
                 if (kind == "music" && g._StateType == GameSystem.StateType.Play && g._Frame >= at) h.Song.StopWithFault("injected: the stream ended early");
                 h.StepDisplayFrame();

@@ -67,7 +67,7 @@ internal static class ResizeCommand
         {
             for (var i = 0; i < 2_000_000; i++)
             {
-                var g = GameSystem._Instance;
+                var g = h.CurrentGame;
                 if (g == null || g._LoadError != null || g._StateType is GameSystem.StateType.Result or GameSystem.StateType.Fault) break;
                 if (g._StateType == GameSystem.StateType.Play && g._Frame >= frames) break;
                 resizer?.BeforeDisplayFrame(h, i);
@@ -106,7 +106,7 @@ internal static class ResizeCommand
 
         private void Check(StageHarness h)
         {
-            var game = GameSystem._Instance;
+            var game = h.CurrentGame;
             if (game?._Layout is not { } layout) return;
             var screen = h.Runtime.Screen;
             var camera = h.Runtime.Render.Camera;

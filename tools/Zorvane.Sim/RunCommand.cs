@@ -67,7 +67,7 @@ internal static class RunCommand
         {
             using var warm = StageHarness.Start(song, new StageHarnessOptions { Invincible = o.Has("invincible"), StartFrame = startFrame, SongFrames = frames });
             if (!warm.StepUntilPlaying(10_000)) break;
-            while (GameSystem._Instance is { _StateType: GameSystem.StateType.Play }) warm.StepDisplayFrame();
+            while (warm.CurrentGame is { _StateType: GameSystem.StateType.Play }) warm.StepDisplayFrame();
         }
 
         var wall = Stopwatch.StartNew();
@@ -83,7 +83,7 @@ internal static class RunCommand
         GameBoot.Configuring -= SilentFallback;
         if (!harness.StepUntilPlaying(10_000))
         {
-            Console.Error.WriteLine("zorvane-sim: the stage did not start: " + (GameSystem._Instance?._LoadError ?? "still loading"));
+            Console.Error.WriteLine("zorvane-sim: the stage did not start: " + (harness.CurrentGame?._LoadError ?? "still loading"));
             trace?.Dispose();
             return 1;
         }
@@ -100,7 +100,7 @@ internal static class RunCommand
         var leadSum = 0.0;
         var leadMax = double.NegativeInfinity;
         var leadFrames = 0L;
-        while (GameSystem._Instance is { _StateType: GameSystem.StateType.Play })
+        while (harness.CurrentGame is { _StateType: GameSystem.StateType.Play })
         {
             var before = stats.Frames;
             if (botPerDisplayFrame) bot!.Steer(harness);
@@ -113,7 +113,7 @@ internal static class RunCommand
             var ran = stats.Frames - before;
             if (ran > 0 && t / (double)ran > worstTicks) worstTicks = t / (double)ran;
             displayFrames++;
-            if (GameSystem._Instance is { _StateType: GameSystem.StateType.Play } g && g._SrcSong.IsPlaying)
+            if (harness.CurrentGame is { _StateType: GameSystem.StateType.Play } g && g._SrcSong.IsPlaying)
             {
                 // How far the frame clock is ahead of the song (negative: behind) after this display frame.
                 var lead = g._Frame - g._SrcSong.Time * 60;

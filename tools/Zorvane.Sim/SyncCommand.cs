@@ -159,10 +159,10 @@ internal static class SyncCommand
         using var harness = StageHarness.Start(song, new StageHarnessOptions { Invincible = true, Observers = [watcher] });
         if (!harness.StepUntilPlaying(10_000))
         {
-            Console.Error.WriteLine("zorvane-sim: the stage did not start: " + (GameSystem._Instance?._LoadError ?? "still loading"));
+            Console.Error.WriteLine("zorvane-sim: the stage did not start: " + (harness.CurrentGame?._LoadError ?? "still loading"));
             return null;
         }
-        while (GameSystem._Instance is { _StateType: GameSystem.StateType.Play }) harness.StepDisplayFrame();
+        while (harness.CurrentGame is { _StateType: GameSystem.StateType.Play }) harness.StepDisplayFrame();
         return watcher.Frames;
     }
 

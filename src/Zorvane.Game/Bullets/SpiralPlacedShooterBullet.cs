@@ -50,7 +50,7 @@ public class SpiralPlacedShooterBullet : Bullet
         var next = _orbitAngle + _orbitAngleRate;
         _orbitAngle = next - MathF.Floor(next);
 
-        var gs = GameSystem._Instance!;
+        var gs = _Stage;
         if (_time % 5 == 0)
         {
             var radial = gs.CreateBullet<Bullet>();

@@ -31,13 +31,15 @@ namespace Zorvane.Hosting
     public class DensityStageLogic : BaseGameLogic
     {
         public static int BulletCount;
-        private readonly CoroutineManager _coroutineManager = new();
+        private readonly CoroutineManager _coroutineManager;
+
+        public DensityStageLogic() { _coroutineManager = new CoroutineManager(() => _Stage._Frame); }
 
         public override IEnumerator LoadContext()
         {
             var basic = LoadBasicPlayer();
             while (basic.MoveNext()) yield return basic.Current;
-            var gs = GameSystem._Instance!;
+            var gs = _Stage;
             gs.PoolStackShape("Common/Boss_Red", 1);
             gs.PoolStackMover<DensityStageBoss>(1);
             var shapes = DensityStage.BulletShapes;
@@ -56,7 +58,7 @@ namespace Zorvane.Hosting
 
         private IEnumerator Main()
         {
-            var gs = GameSystem._Instance!;
+            var gs = _Stage;
             var spawn = _PlayerSpawnPosition;
             gs.CreatePlayer<PlayerAlive>().Init("Common/Player_Black", spawn.X, spawn.Y, 0);
             gs.CreateEnemy<DensityStageBoss>().Init("Common/Boss_Red", 0f, 0.9f, 0);
@@ -78,6 +80,6 @@ namespace Zorvane.Hosting
     public class DensityStageBoss : Enemy
     {
         public override void Move() { }
-        public override void OnHit() => GameSystem._Instance!.SetScoreDelta(10);
+        public override void OnHit() => _Stage.SetScoreDelta(10);
     }
 }

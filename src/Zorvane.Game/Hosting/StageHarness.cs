@@ -39,6 +39,7 @@ public sealed class StageHarness : IDisposable
     private readonly Random? _stalls;
     private long _stallSamples;
     private long _lastEndSamples;
+    private GameSystem? _game;
 
     private StageHarness(Runtime runtime, HeadlessAudioSystem audio, double displayRate, int? stallSeed)
     {
@@ -51,7 +52,9 @@ public sealed class StageHarness : IDisposable
 
     public Runtime Runtime { get; }
     public HeadlessAudioSystem Audio { get; }
-    public GameSystem Game => GameSystem._Instance ?? throw new InvalidOperationException("The stage is not running.");
+    public GameSystem Game => CurrentGame ?? throw new InvalidOperationException("The stage is not running.");
+    /// <summary>The stage this harness started while its scene lives; null before it awoke and after it ended.</summary>
+    public GameSystem? CurrentGame => _game is { _IsLive: true } g ? g : null;
     public InputState Input => Runtime.Input;
     /// <summary>The stage was left: for the song list (asked for or already loaded), or the program asked to end.</summary>
     public bool LeftStage => Runtime.QuitWasRequested || Runtime.Scenes.Pending == SceneName._BeatList || Runtime.Scenes.Current?.Name == SceneName._BeatList;
@@ -74,13 +77,14 @@ public sealed class StageHarness : IDisposable
         foreach (var a in options.ScriptAssemblies) ScriptRegistry.Register(a);
         var beat = options.BeatInfo ?? new BeatInfo { _namespace = songNamespace, _clearAchievementKey = "Clear" + songNamespace };
         var testInfo = new TestInfo(beat, options.Invincible, options.StartFrame, options.ForScreenshot, options.PlayerSpawnPos);
+        if (!(options.DisplayRate > 0) || double.IsInfinity(options.DisplayRate)) throw new ArgumentOutOfRangeException(nameof(options), "The display rate must be a positive number.");
+        var harness = new StageHarness(runtime, audio, options.DisplayRate, options.StallSeed);
         GameBoot.Configure(runtime, () => testInfo, game =>
         {
+            harness._game = game;
             foreach (var o in options.Observers) game._observers.Add(o);
         });
         foreach (var kv in options.Assets) runtime.Resources.Register(kv.Key, kv.Value);
-        if (!(options.DisplayRate > 0) || double.IsInfinity(options.DisplayRate)) throw new ArgumentOutOfRangeException(nameof(options), "The display rate must be a positive number.");
-        var harness = new StageHarness(runtime, audio, options.DisplayRate, options.StallSeed);
         // The game's start-up scene has loaded the stage texts before any stage starts; here there is none, so read
         // them now: a song that waits for the table then goes on at once instead of after a thread-pool read.
         runtime.Localization.GetTable(StringTableName._contents);
@@ -118,17 +122,17 @@ public sealed class StageHarness : IDisposable
         {
             if (condition()) return true;
             if (Runtime.QuitWasRequested) return condition();
-            if (GameSystem._Instance is { _StateType: GameSystem.StateType.Fault }) return condition(); // stopped: nothing more comes
+            if (CurrentGame is { _StateType: GameSystem.StateType.Fault }) return condition(); // stopped: nothing more comes
             StepDisplayFrame();
         }
         return condition();
     }
 
     public bool StepUntilPlaying(int maxDisplayFrames = 1000) =>
-        StepUntil(() => GameSystem._Instance is { _StateType: GameSystem.StateType.Play }, maxDisplayFrames);
+        StepUntil(() => CurrentGame is { _StateType: GameSystem.StateType.Play }, maxDisplayFrames);
 
     public bool StepUntilResult(int maxDisplayFrames = 1_000_000) =>
-        StepUntil(() => GameSystem._Instance is { _StateType: GameSystem.StateType.Result }, maxDisplayFrames);
+        StepUntil(() => CurrentGame is { _StateType: GameSystem.StateType.Result }, maxDisplayFrames);
 
     public void Dispose()
     {

@@ -14,17 +14,17 @@ public abstract partial class BaseGameLogic
     public static float CalcluatePointToPointAngle(Vector2 pos1, Vector2 pos2) =>
         CalcluatePointToPointAngle(pos1.X, pos1.Y, pos2.X, pos2.Y);
 
-    public float GetPlayerAngle(float x, float y) => PlayerAngleFrom(x, y);
+    public float GetPlayerAngle(float x, float y) => PlayerAngleFrom(_stage, x, y);
 
-    public float GetPlayerAngle(Mover startMover) => PlayerAngleFrom(startMover._pos.X, startMover._pos.Y);
+    public float GetPlayerAngle(Mover startMover) => PlayerAngleFrom(_stage, startMover._pos.X, startMover._pos.Y);
 
     /// <summary>
-    /// The aim at the driver's player (the wreck after a death). Before any player exists there is nothing to
+    /// The aim at the stage's player (the wreck after a death). Before any player exists there is nothing to
     /// aim at; the spawn point stands in so an early call aims somewhere sensible instead of failing.
     /// </summary>
-    internal static float PlayerAngleFrom(float x, float y)
+    internal static float PlayerAngleFrom(GameSystem? stage, float x, float y)
     {
-        var player = GameSystem._Instance?._Player;
+        var player = stage?._Player;
         var target = player != null ? player._pos : DefaultPlayerSpawnPosition;
         return CalcluatePointToPointAngle(x, y, target.X, target.Y);
     }
@@ -34,7 +34,7 @@ public abstract partial class BaseGameLogic
     {
         get
         {
-            var testInfo = GameSystem._Instance?._TestInfo;
+            var testInfo = _stage?._TestInfo;
             return testInfo != null && testInfo._IsValidPlayerSpawnPos ? testInfo._PlayerSpawnPos : DefaultPlayerSpawnPosition;
         }
     }
@@ -42,10 +42,10 @@ public abstract partial class BaseGameLogic
     /// <summary>The first part of every loading routine: the player, its wreck and its shots. Each yield shows one loading text.</summary>
     public IEnumerator LoadBasicPlayer()
     {
-        GameSystem._Instance!._UILoading?.SetProgressKey(UIStringKey._loadingPlayer);
+        var gs = _Stage;
+        gs._UILoading?.SetProgressKey(UIStringKey._loadingPlayer);
         yield return null;
 
-        var gs = GameSystem._Instance!;
         gs.PoolStackShape(ShapeNames._playerBlack, 1);
         gs.PoolStackMover<PlayerAlive>(1);
         gs.PoolStackShape(ShapeNames._playerCrash, 1);
@@ -53,7 +53,6 @@ public abstract partial class BaseGameLogic
         gs._UILoading?.SetProgressKey(UIStringKey._loadingShots);
         yield return null;
 
-        gs = GameSystem._Instance!;
         gs.PoolStackShape(ShapeNames._shotBlack, 36);
         gs.PoolStackMover<Shot>(36);
     }

@@ -17,7 +17,7 @@ public abstract partial class BaseGameLogic
     {
         for (var k = 0; k < repeatCount; k++)
         {
-            NWayBullet(mover, shape, GameSystem._Instance!.GetRandom01(), angleRange, speed, count);
+            NWayBullet(mover, shape, _Stage.GetRandom01(), angleRange, speed, count);
             yield return WaitForFrames.Get(interval);
         }
     }
@@ -58,7 +58,7 @@ public abstract partial class BaseGameLogic
     {
         for (var k = 0; k < repeatCount; k++)
         {
-            CircleBullet(mover, shape, GameSystem._Instance!.GetRandom01(), speed, count, true);
+            CircleBullet(mover, shape, _Stage.GetRandom01(), speed, count, true);
             yield return WaitForFrames.Get(interval);
         }
     }

@@ -20,7 +20,7 @@ public abstract partial class BaseGameLogic
         {
             if (t % period == 0)
             {
-                var gs = GameSystem._Instance!;
+                var gs = _Stage;
                 for (var i = 0; i < count; i++) FireBullet(shape, mover._pos.X, mover._pos.Y, gs.GetRandom01(), 0f, speed, 0f);
             }
             yield return null;
@@ -94,7 +94,7 @@ public abstract partial class BaseGameLogic
         }
     }
 
-    private static void SpiralVolley(Mover mover, string shape, float theta, float speed, int count, float angleRate, float speedRate)
+    private void SpiralVolley(Mover mover, string shape, float theta, float speed, int count, float angleRate, float speedRate)
     {
         for (var i = 0; i < count; i++) FireBullet(shape, mover._pos.X, mover._pos.Y, theta + (float)i / count, angleRate, speed, speedRate);
     }

@@ -3,9 +3,9 @@ namespace Zorvane.Patterns;
 /// <summary>Single-frame volleys: every bullet is created at once, in index order, from the pools.</summary>
 public abstract partial class BaseGameLogic
 {
-    private static void FireBullet(string shape, float x, float y, float angle, float angleRate, float speed, float speedRate)
+    private void FireBullet(string shape, float x, float y, float angle, float angleRate, float speed, float speedRate)
     {
-        var bullet = GameSystem._Instance!.CreateBullet<Bullet>();
+        var bullet = _Stage.CreateBullet<Bullet>();
         bullet.Init(shape, x, y, angle, angleRate, speed, speedRate);
     }
 
@@ -42,7 +42,7 @@ public abstract partial class BaseGameLogic
         float angle2, float speed2)
     {
         var pos = mover._pos;
-        var gs = GameSystem._Instance!;
+        var gs = _Stage;
         for (var i = 0; i < count; i++)
         {
             var bullet = gs.CreateBullet<PlacedBullet>();
@@ -67,7 +67,7 @@ public abstract partial class BaseGameLogic
     public void RandomSpreadBullet(Mover mover, string shape, float angleRange, float speed, float speedRange, int count)
     {
         if (count <= 0) return;
-        var gs = GameSystem._Instance!;
+        var gs = _Stage;
         var pa = GetPlayerAngle(mover);
         var pos = mover._pos;
         for (var i = 0; i < count; i++)
@@ -84,7 +84,10 @@ public abstract partial class BaseGameLogic
         FireBullet(shape, pos.X, pos.Y, GetPlayerAngle(mover), 0f, speed, 0f);
     }
 
-    /// <summary>Forward Fisher–Yates on the stage's generator: one draw per item, the last one included.</summary>
+    /// <summary>
+    /// Forward Fisher–Yates on the stage's generator: one draw per item, the last one included. Static, as the song
+    /// scripts call it, so it draws from the stage of the running simulation.
+    /// </summary>
     public static void Shuffle<T>(List<T> Datas)
     {
         var gs = GameSystem._Instance!;

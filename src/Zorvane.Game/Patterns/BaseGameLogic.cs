@@ -8,6 +8,12 @@ namespace Zorvane.Patterns;
 /// </summary>
 public abstract partial class BaseGameLogic
 {
+    /// <summary>The stage that loaded this script (set before its loading routine runs).</summary>
+    internal GameSystem? _stage;
+
+    /// <summary>The stage that plays this script; the library's patterns create their bullets there.</summary>
+    public GameSystem _Stage => _stage ?? throw new InvalidOperationException("The script is not loaded by a stage.");
+
     /// <summary>A display-frame routine: fills the pools while the loading window shows and registers the timeline.</summary>
     public abstract IEnumerator LoadContext();
 

@@ -10,10 +10,12 @@ namespace Zorvane.Patterns;
 public abstract class SongBoss<TLogic> : Enemy where TLogic : BaseGameLogic
 {
     public const int _score = 10;
-    public readonly CoroutineManager _coroutineManager = new();
+    public readonly CoroutineManager _coroutineManager;
+
+    protected SongBoss() { _coroutineManager = new CoroutineManager(() => _Frame); }
 
     /// <summary>The running song script; none when the stage runs another song's.</summary>
-    public TLogic? _Logic => GameSystem._Instance?.GetLogic<TLogic>();
+    public TLogic? _Logic => _stage?.GetLogic<TLogic>();
 
     /// <summary>The boss's choreography; its first step comes with the boss's first Move.</summary>
     public abstract IEnumerator MoveMain();
@@ -32,12 +34,12 @@ public abstract class SongBoss<TLogic> : Enemy where TLogic : BaseGameLogic
         _coroutineManager.StopAllCoroutines();
     }
 
-    public override void OnHit() => GameSystem._Instance!.SetScoreDelta(_score);
+    public override void OnHit() => _Stage.SetScoreDelta(_score);
 
     /// <summary>The last step of the choreography: the crash effect where the boss is, and the boss gone this frame.</summary>
     protected void Crash(string effectShape)
     {
-        GameSystem._Instance!.CreateEffect<Effect>().Init(effectShape, _X, _Y, 0);
+        _Stage.CreateEffect<Effect>().Init(effectShape, _X, _Y, 0);
         _alive = false;
     }
 

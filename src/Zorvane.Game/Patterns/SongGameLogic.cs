@@ -9,7 +9,9 @@ namespace Zorvane.Patterns;
 /// </summary>
 public abstract class SongGameLogic<TBoss> : BaseGameLogic where TBoss : Enemy, new()
 {
-    public readonly CoroutineManager _coroutineManager = new();
+    public readonly CoroutineManager _coroutineManager;
+
+    protected SongGameLogic() { _coroutineManager = new CoroutineManager(() => _Stage._Frame); }
 
     /// <summary>The boss's shape, pooled once and given to the boss when the timeline makes it.</summary>
     protected abstract string _BossShape { get; }
@@ -34,7 +36,7 @@ public abstract class SongGameLogic<TBoss> : BaseGameLogic where TBoss : Enemy, 
         var basic = LoadBasicPlayer();
         while (basic.MoveNext()) yield return basic.Current;
 
-        var gs = GameSystem._Instance!;
+        var gs = _Stage;
         gs.PoolStackShape(_BossShape, 1);
         gs.PoolStackMover<TBoss>(1);
         gs.PoolStackShape(_BossCrashShape, 1);
@@ -55,7 +57,7 @@ public abstract class SongGameLogic<TBoss> : BaseGameLogic where TBoss : Enemy, 
     /// <summary>The loading text naming the bullet step that comes next; a song of one step says just "Loading Bullets".</summary>
     protected void ShowBulletStep(int step)
     {
-        var loading = GameSystem._Instance!._UILoading;
+        var loading = _Stage._UILoading;
         if (_BulletSteps == 1) loading?.SetProgressKey(UIStringKey._loadingBullets);
         else loading?.SetBulletsProgress(step, _BulletSteps);
     }
@@ -64,12 +66,12 @@ public abstract class SongGameLogic<TBoss> : BaseGameLogic where TBoss : Enemy, 
     protected void CreatePlayer()
     {
         var spawn = _PlayerSpawnPosition;
-        GameSystem._Instance!.CreatePlayer<PlayerAlive>().Init(ShapeNames._playerBlack, spawn.X, spawn.Y, 0);
+        _Stage.CreatePlayer<PlayerAlive>().Init(ShapeNames._playerBlack, spawn.X, spawn.Y, 0);
     }
 
     protected TBoss CreateBoss(float x, float y)
     {
-        var boss = GameSystem._Instance!.CreateEnemy<TBoss>();
+        var boss = _Stage.CreateEnemy<TBoss>();
         boss.Init(_BossShape, x, y, 0);
         return boss;
     }

@@ -44,8 +44,12 @@ public partial class GameSystem : SceneSystem, IFrameRunner
     private int _totalFrame;
     private long _steeredFrameTick = -1;
     private string? _playFault;
+    private Setting<int>? _moveSensitivity;
 
     public static GameSystem? _Instance => _instance;
+
+    /// <summary>Between the stage's awakening and its end: what a host that keeps the stage asks before it reads it.</summary>
+    public bool _IsLive { get; private set; }
 
     public GameSystem() { _world = new MoverWorld(this); }
 
@@ -97,6 +101,8 @@ public partial class GameSystem : SceneSystem, IFrameRunner
     public float _Height => 2.6f;
     public float _PlayerSpeed => 0.02f;
     public float _PlayerSlowSpeed => 0.01f;
+    /// <summary>The drag's gain in percent, from the settings of the run this stage plays in (the options page's value).</summary>
+    public int _MoveSensitivity => _moveSensitivity?.Value ?? Config._moveSensitivityDefault;
 
     public UILoading? _UILoading => _uiLoading;
     public Layout? _Layout => _layout;
@@ -111,6 +117,9 @@ public partial class GameSystem : SceneSystem, IFrameRunner
     public override void OnAwake()
     {
         _instance = this;
+        _IsLive = true;
+        // The same setting the options page changes: the run's settings hand out one per key.
+        _moveSensitivity = Runtime.Settings.Int(Config._moveSensitivityKey, Config._moveSensitivityDefault);
         Define.SetFPS();
         Define.InitCommonSystems();
         _world._ShapePoolManager = new ShapePoolManager(Runtime);
@@ -138,6 +147,7 @@ public partial class GameSystem : SceneSystem, IFrameRunner
     public void OnDestroy()
     {
         if (_instance == this) _instance = null;
+        _IsLive = false;
         if (IsInScene)
         {
             Runtime.FocusLost -= StartPause;

@@ -18,7 +18,7 @@ public class DodgeBotTests
     {
         IEnumerator Timeline(GameLogic logic)
         {
-            var gs = GameSystem._Instance!;
+            var gs = logic._Stage;
             gs.CreatePlayer<PlayerAlive>().Init("Common/Player_Black", Spawn.X, Spawn.Y, 0);
             yield return null;
             fire(gs);
@@ -115,7 +115,7 @@ public class DodgeBotTests
             "RainbowSocialism" => RainbowSocialismStage.Start(invincible: false, observers: observers),
             _ => CalcStage.Start(invincible: false, observers: observers),
         };
-        while (GameSystem._Instance is { _StateType: GameSystem.StateType.Play }) h.StepDisplayFrame();
+        while (h.CurrentGame is { _StateType: GameSystem.StateType.Play }) h.StepDisplayFrame();
         Assert.True(bot.Hits.Count == 0, string.Join("\n", bot.Hits));
         Assert.Equal("Clear", stats.Outcome);
     }

@@ -1,6 +1,7 @@
 namespace Zorvane.Game.Tests.Hosting;
 
 /// <summary>The runner's kill loop of the local games service in small: the full run is `Zorvane.Sim games-kill --kills 100`.</summary>
+[Collection(nameof(GamesKillTests))] // its own processes
 public sealed class GamesKillTests
 {
     [Fact]

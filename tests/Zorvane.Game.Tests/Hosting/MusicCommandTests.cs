@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 namespace Zorvane.Game.Tests.Hosting;
 
 /// <summary>The runner's music commands on small cases: `sync` over a fixture trace and `render` to a WAV file.</summary>
+[Collection(nameof(MusicCommandTests))] // its own processes
 public sealed partial class MusicCommandTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("zorvane-music-").FullName;
@@ -101,24 +102,39 @@ public sealed partial class MusicCommandTests : IDisposable
         Assert.Matches(@"^mix Fixture (pass|fail [a-z,]+)$", output.TrimEnd().Split('\n')[^1]);
     }
 
-    [Theory]
-    [InlineData("IevanPolkka")]
-    [InlineData("TurkishMarch")]
-    [InlineData("RainbowSocialism")]
-    [InlineData("Calc")]
-    public async Task Every_shipped_song_meets_the_sound_goals(string song)
-    {
-        var (code, output) = await Sim("mix", "--song", song);
-        Assert.True(code == 0, output);
-        Assert.True(output.TrimEnd().EndsWith("mix " + song + " pass", StringComparison.Ordinal), output);
-    }
-
     [GeneratedRegex(@"^sync Fixture on-beat (\d+\.\d)% chance (\d+\.\d)%$")]
     private static partial Regex SyncLine();
 
-    private static async Task<(int Code, string Output)> Sim(params string[] args)
+    internal static async Task<(int Code, string Output)> Sim(params string[] args)
     {
         var (code, output, errors) = await SimProcess.Run(args);
         return (code, output + errors);
     }
 }
+
+/// <summary>
+/// Every shipped song meets the sound goals; a class per song, each in a collection of its own, so the four long
+/// mixes (each its own process) run side by side.
+/// </summary>
+public abstract class SongSoundGoalTests(string song)
+{
+    [Fact]
+    public async Task The_shipped_song_meets_the_sound_goals()
+    {
+        var (code, output) = await MusicCommandTests.Sim("mix", "--song", song);
+        Assert.True(code == 0, output);
+        Assert.True(output.TrimEnd().EndsWith("mix " + song + " pass", StringComparison.Ordinal), output);
+    }
+}
+
+[Collection(nameof(IevanPolkkaSoundGoalTests))]
+public sealed class IevanPolkkaSoundGoalTests() : SongSoundGoalTests("IevanPolkka");
+
+[Collection(nameof(TurkishMarchSoundGoalTests))]
+public sealed class TurkishMarchSoundGoalTests() : SongSoundGoalTests("TurkishMarch");
+
+[Collection(nameof(RainbowSocialismSoundGoalTests))]
+public sealed class RainbowSocialismSoundGoalTests() : SongSoundGoalTests("RainbowSocialism");
+
+[Collection(nameof(CalcSoundGoalTests))]
+public sealed class CalcSoundGoalTests() : SongSoundGoalTests("Calc");

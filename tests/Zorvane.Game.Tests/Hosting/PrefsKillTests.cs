@@ -1,6 +1,7 @@
 namespace Zorvane.Game.Tests.Hosting;
 
 /// <summary>The runner's kill loop in small: the full run is `Zorvane.Sim prefs-kill --kills 300`.</summary>
+[Collection(nameof(PrefsKillTests))] // its own processes
 public sealed class PrefsKillTests
 {
     [Fact]

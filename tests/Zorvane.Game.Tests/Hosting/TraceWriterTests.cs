@@ -11,7 +11,7 @@ public class TraceWriterTests
     {
         IEnumerator Timeline(GameLogic logic)
         {
-            var gs = GameSystem._Instance!;
+            var gs = logic._Stage;
             var boss = gs.CreateEnemy<TestBoss>();
             boss.Init(TestShapes.Big, -0.5f, 1.3f, 0);
             yield return WaitForFrames.Get(2);

@@ -43,7 +43,7 @@ public class AllocationTests
         var bullets = 0;
         IEnumerator Measure(GameLogic l, Mover m)
         {
-            var gs = GameSystem._Instance!;
+            var gs = l._Stage;
             gs.PoolStackShape(S, 400);
             gs.PoolStackMover<Bullet>(400);
             gs.PoolStackMover<PlacedBullet>(10);

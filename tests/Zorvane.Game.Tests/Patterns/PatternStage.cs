@@ -53,7 +53,7 @@ public static class PatternStage
         Mover? mover = null;
         IEnumerator Timeline(GameLogic logic)
         {
-            var gs = GameSystem._Instance!;
+            var gs = logic._Stage;
             if (playerPos is { } p) gs.CreatePlayer<TestShip>().Init(TestShapes.Ship, p.X, p.Y, 0f);
             var boss = gs.CreateEnemy<TestBoss>();
             var mp = moverPos ?? new Vector2(0f, 0.5f);

@@ -32,7 +32,7 @@ public class VolleyTests
             onPlayer = logic.GetPlayerAngle(0.2f, -0.6f);
             fromMover = logic.GetPlayerAngle(mover);
             spawnDefault = logic._PlayerSpawnPosition;
-            GameSystem._Instance!._TestInfo = new TestInfo(playerSpawnPos: new Vector2(0.3f, -1f));
+            logic._Stage._TestInfo = new TestInfo(playerSpawnPos: new Vector2(0.3f, -1f));
             spawnSet = logic._PlayerSpawnPosition;
         }, moverPos: new Vector2(1.2f, -0.6f), playerPos: new Vector2(0.2f, -0.6f));
         Assert.Equal(-0.25f, above, 6);
@@ -126,7 +126,7 @@ public class VolleyTests
         PatternStage.Volley((logic, mover) =>
         {
             BaseGameLogic.Shuffle(items);
-            draws = Draws.Consumed(GameSystem._Instance!);
+            draws = Draws.Consumed(logic._Stage);
         });
         Assert.Equal(n, draws);
         Assert.Equal(Enumerable.Range(10, n), items.Order());
@@ -140,7 +140,7 @@ public class VolleyTests
         GameSystem? game = null;
         PatternStage.Volley((logic, mover) =>
         {
-            game = GameSystem._Instance!;
+            game = logic._Stage;
             var loading = logic.LoadBasicPlayer();
             while (loading.MoveNext())
             {

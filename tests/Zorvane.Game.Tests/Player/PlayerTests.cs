@@ -41,8 +41,8 @@ public class PlayerTests
     {
         IEnumerator Run(GameLogic logic)
         {
-            var p = GameSystem._Instance!.CreatePlayer<PlayerAlive>();
-            var t = GameSystem._Instance._TestInfo;
+            var p = logic._Stage.CreatePlayer<PlayerAlive>();
+            var t = logic._Stage._TestInfo;
             var at = t is { _IsValidPlayerSpawnPos: true } ? t._PlayerSpawnPos : new Vector2(0, -0.7f);
             p.Init("Common/Player_Black", at.X, at.Y, 0);
             if (then == null) yield break;
@@ -179,6 +179,20 @@ public class PlayerTests
         h.Input.QueuePointer(new PointerEvent(7, PointerPhase.Up, to));
         h.StepDisplayFrame();
         Assert.False(h.Game._MoveInputArea.IsTouching());
+    }
+
+    [Fact]
+    public void The_stage_reads_the_sensitivity_of_its_own_run_and_follows_the_options_change()
+    {
+        var prefs = new Preferences();
+        prefs.SetInt(Config._moveSensitivityKey, 150);
+        using var h = Start(Ship(), preferences: prefs);
+        Assert.Equal(150, h.Game._MoveSensitivity);
+        // The options page changes the run's one setting; the stage sees it without a reload.
+        GlobalSystem._Instance!._Config._MoveSensitivity = 80;
+        Assert.Equal(80, h.Game._MoveSensitivity);
+        GlobalSystem._Instance._Config.ResetToDefault();
+        Assert.Equal(Config._moveSensitivityDefault, h.Game._MoveSensitivity);
     }
 
     [Fact]

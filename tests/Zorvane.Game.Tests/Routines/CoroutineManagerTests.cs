@@ -3,6 +3,7 @@ using Zorvane;
 
 namespace Zorvane.Game.Tests.Routines;
 
+[Collection(nameof(CoroutineManagerTests))] // a scheduler on its own clock
 public class CoroutineManagerTests
 {
     private int _frame;

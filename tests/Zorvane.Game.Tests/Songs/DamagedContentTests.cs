@@ -31,7 +31,7 @@ public sealed class DamagedContentTests : IDisposable
             ContentRoot = _root,
             Assets = new Dictionary<string, object> { ["Sounds/TurkishMarch"] = new SilentClip("TurkishMarch", TurkishMarchStage.SongSeconds) },
         });
-        Assert.True(h.StepUntilPlaying(), "the stage did not start: " + GameSystem._Instance?._LoadError);
+        Assert.True(h.StepUntilPlaying(), "the stage did not start: " + h.CurrentGame?._LoadError);
         h.StepDisplayFrames(60 * 40);
 
         Assert.Equal(GameSystem.StateType.Play, h.Game._StateType);

@@ -21,7 +21,7 @@ public static class SongStage
             Assets = new Dictionary<string, object> { ["Sounds/" + song] = new SilentClip(song, seconds) },
             Observers = observers ?? Array.Empty<IStageObserver>(),
         });
-        Assert.True(h.StepUntilPlaying(), "the stage did not start: " + GameSystem._Instance?._LoadError);
+        Assert.True(h.StepUntilPlaying(), "the stage did not start: " + h.CurrentGame?._LoadError);
         return h;
     }
 }

@@ -55,7 +55,7 @@ public class DisplayRateTests
                 Assets = new Dictionary<string, object> { ["Sounds/" + song] = new SilentClip(song, SilentStandIn.Seconds(song)) },
                 Observers = observers,
             });
-            Assert.True(h.StepUntilPlaying(), "the stage did not start: " + GameSystem._Instance?._LoadError);
+            Assert.True(h.StepUntilPlaying(), "the stage did not start: " + h.CurrentGame?._LoadError);
             while (h.Game._StateType == GameSystem.StateType.Play)
             {
                 h.StepDisplayFrame();

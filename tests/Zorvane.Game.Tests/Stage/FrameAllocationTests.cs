@@ -10,7 +10,7 @@ public class FrameAllocationTests
     // are spawned from the pool and hit the boss, an effect's particles play.
     private static IEnumerator Busy(GameLogic logic)
     {
-        var gs = GameSystem._Instance!;
+        var gs = logic._Stage;
         gs.PoolStackShape(TestShapes.Dot, 400);
         gs.PoolStackMover<Bullet>(300);
         gs.PoolStackMover<Shot>(100);

@@ -50,7 +50,7 @@ public class FrameClockTests
         Bullet? b = null;
         IEnumerator Timeline(GameLogic logic)
         {
-            b = GameSystem._Instance!.CreateBullet<Bullet>();
+            b = logic._Stage.CreateBullet<Bullet>();
             b.Init(TestShapes.Dot, 0, 0, 0.25f, 0, 0.001f, 0);
             yield break;
         }
@@ -101,7 +101,7 @@ public class FrameClockTests
         IEnumerator Timeline(GameLogic logic)
         {
             yield return new WaitForAbsFrames(10);
-            GameSystem._Instance!.SetGameOvered();
+            logic._Stage.SetGameOvered();
         }
         var rec = new FrameRecorder();
         using var h = TestStage.StartPlaying(Timeline, observer: rec);

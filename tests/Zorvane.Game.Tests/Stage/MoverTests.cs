@@ -60,7 +60,7 @@ public class MoverTests
         TestBoss? boss = null;
         IEnumerator Timeline(GameLogic logic)
         {
-            var gs = GameSystem._Instance!;
+            var gs = logic._Stage;
             boss = gs.CreateEnemy<TestBoss>();
             boss.Init(TestShapes.Big, 0, 0.5f, 0);
             gs.CreateShot<Shot>().Init(TestShapes.Dot, 0, 0.3f, 0.25f, 0, 0.05f, 0);
@@ -80,7 +80,7 @@ public class MoverTests
         Effect? bare = null, burst = null;
         IEnumerator Timeline(GameLogic logic)
         {
-            var gs = GameSystem._Instance!;
+            var gs = logic._Stage;
             bare = gs.CreateEffect<Effect>();
             bare.Init(TestShapes.Bare, 0, 0, 0);
             burst = gs.CreateEffect<Effect>();
@@ -158,7 +158,7 @@ public class MoverTests
             base.Move();
             if (_done) return;
             _done = true;
-            GameSystem._Instance!.CreateBullet<Bullet>().Init(TestShapes.Dot, 0, 0, 0.25f, 0, 0.01f, 0);
+            _Stage.CreateBullet<Bullet>().Init(TestShapes.Dot, 0, 0, 0.25f, 0, 0.01f, 0);
         }
     }
 

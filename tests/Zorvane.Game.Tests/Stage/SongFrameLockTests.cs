@@ -3,6 +3,7 @@ using Zorvane;
 namespace Zorvane.Game.Tests.Stage;
 
 /// <summary>The frame lock on its own: a counting clock stands in for the stage.</summary>
+[Collection(nameof(SongFrameLockTests))] // the lock on a clock of the test's own
 public class SongFrameLockTests
 {
     private sealed class Clock : IFrameRunner

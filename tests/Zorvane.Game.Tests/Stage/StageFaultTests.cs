@@ -86,7 +86,7 @@ public sealed class StageFaultTests
         public static int FailAt;
         public override void Move()
         {
-            if (_broken && GameSystem._Instance!._Frame >= FailAt) throw new InvalidOperationException("mover broke");
+            if (_broken && _Frame >= FailAt) throw new InvalidOperationException("mover broke");
         }
         public override void OnHit() { }
     }

@@ -82,7 +82,7 @@ public class StageScreenTests
 
     private static IEnumerator Ship(GameLogic logic)
     {
-        GameSystem._Instance!.CreatePlayer<PlayerAlive>().Init(TestShapes.Ship, 0, -0.7f, 0);
+        logic._Stage.CreatePlayer<PlayerAlive>().Init(TestShapes.Ship, 0, -0.7f, 0);
         yield break;
     }
 

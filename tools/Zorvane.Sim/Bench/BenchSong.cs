@@ -10,7 +10,9 @@ namespace Game.Bench;
 public class GameLogic : BaseGameLogic
 {
     public static int BulletCount = 1000;
-    private readonly CoroutineManager _coroutineManager = new();
+    private readonly CoroutineManager _coroutineManager;
+
+    public GameLogic() { _coroutineManager = new CoroutineManager(() => _Stage._Frame); }
 
     /// <summary>Below the lowest bullet's circle (down to y = −1.19 with its hit radius); the lowest the ship may go.</summary>
     public static readonly System.Numerics.Vector2 PlayerPosition = new(0f, -1.25f);
@@ -19,7 +21,7 @@ public class GameLogic : BaseGameLogic
     {
         var basic = LoadBasicPlayer();
         while (basic.MoveNext()) yield return basic.Current;
-        var gs = GameSystem._Instance!;
+        var gs = _Stage;
         gs.PoolStackShape(Zorvane.Sim.BenchCommand.BulletShape, BulletCount);
         gs.PoolStackMover<Bullet>(BulletCount);
         yield return null;
@@ -29,9 +31,9 @@ public class GameLogic : BaseGameLogic
 
     public override void UpdatePlayContext() => _coroutineManager.UpdateAllCoroutines();
 
-    private static IEnumerator Main()
+    private IEnumerator Main()
     {
-        var gs = GameSystem._Instance!;
+        var gs = _Stage;
         gs.CreatePlayer<PlayerAlive>().Init("Common/Player_Black", PlayerPosition.X, PlayerPosition.Y, 0);
         for (var i = 0; i < BulletCount; i++)
         {

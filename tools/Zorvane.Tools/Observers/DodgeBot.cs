@@ -114,10 +114,10 @@ public sealed class DodgeBot : IStageObserver
     }
 
     /// <summary>Chooses and presses the input for the next display frame; call it before stepping.</summary>
-    public void Steer(StageHarness harness) => Steer(GameSystem._Instance, harness.Input);
+    public void Steer(StageHarness harness) => Steer(harness.CurrentGame, harness.Input);
 
     /// <summary>Looks at the display frame just stepped (see <see cref="AfterStep(GameSystem?)"/>).</summary>
-    public void AfterStep(StageHarness harness) => AfterStep(GameSystem._Instance);
+    public void AfterStep(StageHarness harness) => AfterStep(harness.CurrentGame);
 
     void IStageObserver.OnFrameStart(GameSystem game) => Steer(game, game.Runtime.Input);
     void IStageObserver.OnFrameEnd(GameSystem game) => AfterStep(game);

@@ -79,7 +79,7 @@ public class PlayerAlive : Player
     public void MoveByTouch()
     {
         var gs = _Stage;
-        var s = (float?)GlobalSystem._Instance?._Config._MoveSensitivity ?? _defaultMoveSensitivity;
+        var s = (float)gs._MoveSensitivity;
         var d = gs._MoveInputArea?.GetDelta() ?? Vector2.Zero;
         var size = _shape?._size ?? 0f;
         var k = s / 100f;
@@ -90,7 +90,7 @@ public class PlayerAlive : Player
     public void MoveByKey()
     {
         var gs = _Stage;
-        var input = Runtime.Current.Input;
+        var input = gs.Runtime.Input;
         var step = input.GetButton(ButtonName._slow) ? gs._PlayerSlowSpeed : gs._PlayerSpeed;
         var h = input.GetAxis(ButtonName._horizontal);
         var v = input.GetAxis(ButtonName._vertical);
