@@ -48,11 +48,7 @@ public sealed class MenuWindowTests(XServer x, ITestOutputHelper output) : IClas
             using var run = DesktopProcess.Start(x.Display, "--debug-log", "--data-dir", data, "--window", $"{Width}x{Height}");
             try
             {
-                WaitFor(run, "Scene loaded: Title");
-                WaitFor(run, "[ZtSocial] Login successful!");
-                var window = FindWindow(run);
-                Xdotool("windowfocus", "--sync", window);
-                WaitFor(run, "UI focus: StartButton"); // the title takes the keys
+                var window = FocusTitle(run);
                 Xdotool("mousemove", "--window", window, ((x0 + x1) / 2).ToString(CultureInfo.InvariantCulture), sy.ToString(CultureInfo.InvariantCulture));
                 WaitFor(run, "UI focus: AboutButton");
                 Key("Down"); // the focus moves on; the pointer still rests on "About"
@@ -70,6 +66,17 @@ public sealed class MenuWindowTests(XServer x, ITestOutputHelper output) : IClas
         finally { Directory.Delete(data, recursive: true); }
     }
 
+    /// <summary>Waits for the signed-in title, gives its window the focus and waits until the title takes the keys.</summary>
+    private string FocusTitle(DesktopProcess run)
+    {
+        WaitFor(run, "Scene loaded: Title");
+        WaitFor(run, "[ZtSocial] Login successful!");
+        var window = FindWindow(run);
+        Xdotool("windowfocus", "--sync", window);
+        WaitFor(run, "UI focus: StartButton");
+        return window;
+    }
+
     private sealed record Shots(PngImage List, PngImage Detail);
 
     private sealed record Places((int, int, int, int) Header, Vector2[] Badges, Vector2[] Rows, Vector2 DetailBadge, Vector2 DetailPlay);
@@ -83,11 +90,7 @@ public sealed class MenuWindowTests(XServer x, ITestOutputHelper output) : IClas
             using var run = DesktopProcess.Start(x.Display, "--debug-log", "--data-dir", data, "--window", $"{Width}x{Height}");
             try
             {
-                WaitFor(run, "Scene loaded: Title");
-                WaitFor(run, "[ZtSocial] Login successful!");
-                var window = FindWindow(run);
-                Xdotool("windowfocus", "--sync", window);
-                WaitFor(run, "UI focus: StartButton"); // the title takes the keys
+                var window = FocusTitle(run);
                 Key("Return"); WaitFor(run, "Scene loaded: BeatList");
                 WaitFor(run, "UI focus: UIBeatListItem_"); // the list takes them
                 var list = Capture(run, data, 1);
