@@ -7,6 +7,12 @@ public class Bullet : Mover
     public float _speed;
     public float _speedRate;
 
+    // The direction of the last angle moved along: most bullets keep their angle for their whole flight, and the
+    // same angle's bits always give the same sine and cosine, so they are computed once per angle, not per frame.
+    private int _dirAngleBits;
+    private bool _hasDir;
+    private float _dirSin, _dirCos;
+
     public virtual void Init(string shapeSubPath, float x, float y, float angle, float angleRate, float speed, float speedRate)
     {
         base.Init(shapeSubPath, x, y, angle);
@@ -17,8 +23,14 @@ public class Bullet : Mover
 
     public override void Move()
     {
-        var a = 2f * _pi * _angle;
-        var (s, c) = DetMath.SinCos(a);
+        var bits = BitConverter.SingleToInt32Bits(_angle);
+        if (!_hasDir || bits != _dirAngleBits)
+        {
+            (_dirSin, _dirCos) = DetMath.SinCos(2f * _pi * _angle);
+            _dirAngleBits = bits;
+            _hasDir = true;
+        }
+        var (s, c) = (_dirSin, _dirCos);
         _angle += _angleRate;
         _pos.X += c * _speed;
         _pos.Y += s * _speed;
