@@ -28,6 +28,7 @@ internal sealed class OffsetSongSource : ISongSource
 
     public IAudioClip? Clip { get => _inner.Clip; set => _inner.Clip = value; }
     public bool Mute { get => _inner.Mute; set => _inner.Mute = value; }
+    public float Volume { get => _inner.Volume; set => _inner.Volume = value; }
     public bool IsPlaying => _inner.IsPlaying;
     public string? Fault => _inner.Fault;
     /// <summary>The inner song's end as this source reports positions (the offset moved).</summary>

@@ -32,6 +32,7 @@ public sealed class SilentSongSource : ISongSource
     }
 
     public bool Mute { get; set; }
+    public float Volume { get; set; } = 1f;
 
     public bool IsPaused => _paused;
 

@@ -101,9 +101,24 @@ internal sealed class StreamingSongSource : ISongSource
         {
             _mute = value;
             if (_fallback != null) _fallback.Mute = value;
-            if (_voice != null) Guard(() => _voice.Volume = value ? 0f : _gain);
+            if (_voice != null) Guard(() => _voice.Volume = Heard);
         }
     }
+
+    private float _volume = 1f;
+
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            if (_voice != null && !_mute) Guard(() => _voice.Volume = Heard);
+        }
+    }
+
+    /// <summary>The level the voice plays at: the player's volume times the source's own, or nothing when muted.</summary>
+    private float Heard => _mute ? 0f : _gain * _volume;
 
     private float _gain = 1f;
 
@@ -114,7 +129,7 @@ internal sealed class StreamingSongSource : ISongSource
         set
         {
             _gain = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
-            if (_voice != null && !_mute) Guard(() => _voice.Volume = _gain);
+            if (_voice != null && !_mute) Guard(() => _voice.Volume = Heard);
         }
     }
 
@@ -295,7 +310,7 @@ internal sealed class StreamingSongSource : ISongSource
         var bytes = rate / BuffersPerSecond * channels * 2;
         for (var i = 0; i < _bytes.Length; i++)
             if (_bytes[i] == null || _bytes[i].Length != bytes) _bytes[i] = new byte[bytes];
-        voice.Volume = _mute ? 0f : _gain;
+        voice.Volume = Heard;
     }
 
     /// <summary>Drops what is queued and plays from <paramref name="frame"/> (kept paused if the source is).</summary>

@@ -32,6 +32,8 @@ public interface ISongSource : IDisposable
     void UnPause();
     void Stop();
     bool Mute { get; set; }
+    /// <summary>The source's own level, 0 to 1, under the player's music volume: what a menu fades its music with.</summary>
+    float Volume { get; set; }
     /// <summary>True from Play until the clip ends or Stop; still true while paused.</summary>
     bool IsPlaying { get; }
     /// <summary>Play position in seconds of the clip (what has actually been heard). Settable to seek.</summary>

@@ -10,7 +10,8 @@ public sealed class HeadlessAudioSystem : IAudioSystem
     public IReadOnlyList<VirtualSongSource> Songs => _songs;
     /// <summary>Effect sources created and not yet disposed.</summary>
     public int OpenEffectSources => _openEffects;
-    public List<string> PlayedEffects { get; } = new();
+    /// <summary>Every effect played, by name. Room for a few plays' shot ticks, so a stage's frames allocate nothing for them.</summary>
+    public List<string> PlayedEffects { get; } = new(8192);
 
     public ISongSource CreateSongSource()
     {

@@ -17,6 +17,7 @@ public sealed class VirtualSongSource : ISongSource
 
     public IAudioClip? Clip { get; set; }
     public bool Mute { get; set; }
+    public float Volume { get; set; } = 1f;
     public int SampleRate => Clip?.SampleRate ?? 48000;
     public long PositionSamples => _positionSamples;
     public bool IsPaused => _paused;

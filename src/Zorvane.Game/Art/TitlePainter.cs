@@ -10,12 +10,16 @@ namespace Zorvane.Art;
 public static class TitlePainter
 {
     public const string _TitleBackground = "TitleBackground";
+    /// <summary>A soft round bullet with a halo, white (the menu tints it): the title's drifting bullets.</summary>
+    public const string _TitleMote = "TitleMote";
+    public const int _moteSize = 32;
     public const int _backgroundWidth = 360;
     public const int _backgroundHeight = 640;
 
     public static void PaintAll(IDictionary<string, RgbaImage> images)
     {
         images[_TitleBackground] = PaintBackground(_backgroundWidth, _backgroundHeight);
+        images[_TitleMote] = PaintMote(_moteSize);
         foreach (var song in AlbumArtPainter._songs) images[Define._albumArtRoot + "/" + song] = AlbumArtPainter.Paint(song);
     }
 
@@ -95,6 +99,23 @@ public static class TitlePainter
                 var dither = (Sdf.Hash(x + 911, y) - 0.5f) / 255f;
                 col = Vector3.Clamp(col + new Vector3(dither), Vector3.Zero, Vector3.One);
                 img.Set(x, y, col.X, col.Y, col.Z, 1f);
+            }
+        }
+        return img;
+    }
+
+    public static RgbaImage PaintMote(int size)
+    {
+        var img = new RgbaImage(size, size);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var p = new Vector2((x + 0.5f) / size * 2 - 1, (y + 0.5f) / size * 2 - 1);
+                var d = Sdf.Circle(p, 0.34f);
+                var core = Sdf.Smooth(0.06f, -0.06f, d);
+                var halo = MathF.Exp(-MathF.Max(d, 0) * 6) * 0.45f * MathF.Max(0, 1 - p.Length());
+                img.Set(x, y, 1f, 1f, 1f, Math.Clamp(core + halo, 0f, 1f));
             }
         }
         return img;

@@ -22,7 +22,11 @@ public static class MenuScenes
         Define.InitCommonSystems();
         var list = ui.OpenWindow<UIBeatList>(Define._uiBeatList);
         var ready = ui.OpenWindow<UIBeatReady>(Define._uiBeatReady);
-        if (list != null) list._uiBeatReady = ready;
+        if (list != null)
+        {
+            list._uiBeatReady = ready;
+            scene.Add(new SongPreview())._List = list;
+        }
         else
         {
             // Without its page the scene would be a dead end: Escape still leads back to the title.

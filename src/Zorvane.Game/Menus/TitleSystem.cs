@@ -17,6 +17,16 @@ public class TitleSystem : SceneSystem
     public LocalizedText? _strEvtStart;
     public UIButton? _btnOption, _btnAbout, _btnAchievement, _btnQuit;
 
+    public const string _themePath = "Sounds/Title";
+    /// <summary>Passes of the theme in one play (about an hour); a title left open longer starts it again.</summary>
+    public const int _themePasses = 150;
+    public const float _themeFadeInSeconds = 1.5f;
+
+    /// <summary>The title theme, looping while the title is shown.</summary>
+    public MenuMusic? _Music { get; private set; }
+    /// <summary>The drifting bullets behind the logo (null without the title window).</summary>
+    public TitleMotes? _Motes { get; private set; }
+
     /// <summary>The quit confirmation while it is open.</summary>
     public UIMessageBox? _QuitBox { get; private set; }
 
@@ -26,6 +36,7 @@ public class TitleSystem : SceneSystem
         Define.SetFPS();
         Define.InitCommonSystems();
         BuildScreen();
+        StartTheme();
 
         var social = SocialSystem._Instance;
         if ((social?._IsAutoSignInTried ?? false) || ZtSocial._IsAuthenticated || ZtSocial._IsAuthenticating)
@@ -41,6 +52,7 @@ public class TitleSystem : SceneSystem
     {
         _titleWindow = _UISystem?.OpenWindow(Define._uiTitle);
         if (_titleWindow == null) return; // logged by the window manager; Start and Escape still work
+        if (_titleWindow._Go is { } root) _Motes = new TitleMotes(root);
         _btnStart = _titleWindow.BindButton("StartButton", OnStartClicked);
         _btnOption = _titleWindow.BindButton("OptionButton", OnOptionClicked);
         _btnAbout = _titleWindow.BindButton("AboutButton", OnAboutClicked);
@@ -53,18 +65,48 @@ public class TitleSystem : SceneSystem
         }
     }
 
+    private void StartTheme()
+    {
+        _Music = new MenuMusic(Runtime);
+        if (Runtime.Resources.Load<IAudioClip>(_themePath) is not { } clip) return;
+        IAudioClip loop = clip is ScoreClip score ? LoopClip.FromScore(score, _themePasses) : new LoopClip(clip, clip.LengthSamples, _themePasses);
+        _Music.Play(loop, _themeFadeInSeconds);
+    }
+
+    protected override void OnDestroyed()
+    {
+        _Music?.Leave();
+        base.OnDestroyed();
+    }
+
     public override void OnUpdate()
     {
+        var dt = Runtime.Time.UnscaledDeltaTime;
+        if (_Music is { } music)
+        {
+            // A title left open past the theme's passes starts it again (from silence, so without a click).
+            if (music._Source is { IsPlaying: false, Clip: { } loop }) music.Play(loop, _themeFadeInSeconds);
+            music.Update(dt);
+        }
+        _Motes?.Update(dt, GlobalSystem._Instance?._Config._ReduceFlashing ?? false);
         // A sign-in started before the title (at start-up) answers no callback of ours: the page follows its end.
         if (_shownSigningIn && !ZtSocial._IsAuthenticating) OnSignInResult(ZtSocial._IsAuthenticated);
         if (!_HasKeyInputFocus) return;
         var input = Runtime.Input;
         if (_UISystem?.GetTopWindow() is { } top && top != _titleWindow && top.GetType() == typeof(UIWindow))
         {
-            if (input.GetKeyDown(EngineKey.Escape)) top.Scene.Remove(top);
+            if (input.GetKeyDown(EngineKey.Escape))
+            {
+                MenuSounds.For(Runtime).Back();
+                top.Scene.Remove(top);
+            }
             return;
         }
-        if (input.GetKeyDown(EngineKey.Escape)) OnQuitClicked();
+        if (input.GetKeyDown(EngineKey.Escape))
+        {
+            MenuSounds.For(Runtime).Back();
+            OnQuitClicked();
+        }
         else if (input.GetButtonDown(ButtonName._start)) OnStartClicked();
         else if (input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot();
     }
@@ -101,7 +143,11 @@ public class TitleSystem : SceneSystem
 
     public void OnStartClicked()
     {
-        if (ZtSocial._IsAuthenticating) return;
+        if (ZtSocial._IsAuthenticating)
+        {
+            MenuSounds.For(Runtime).Refused();
+            return;
+        }
         LoadBeatListScene();
     }
 

@@ -84,7 +84,11 @@ public class UIBeatList : UIPage
     public override bool OnKeyInput()
     {
         var input = Runtime.Input;
-        if (input.GetKeyDown(EngineKey.Escape)) LoadTitleScene();
+        if (input.GetKeyDown(EngineKey.Escape))
+        {
+            MenuSounds.For(Runtime).Back();
+            LoadTitleScene();
+        }
         else if (input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot();
         return true;
     }

@@ -100,7 +100,11 @@ public class UIBeatReady : UIPage
     public override bool OnKeyInput()
     {
         var input = Runtime.Input;
-        if (input.GetKeyDown(EngineKey.Escape)) Close();
+        if (input.GetKeyDown(EngineKey.Escape))
+        {
+            MenuSounds.For(Runtime).Back();
+            Close();
+        }
         else if (input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot();
         return true;
     }
@@ -112,6 +116,7 @@ public class UIBeatReady : UIPage
         if (_beatInfo is not { } entry) return;
         if (!_IsPlayable)
         {
+            MenuSounds.For(Runtime).Refused();
             Log.Warning("[UIBeatReady] " + entry._namespace + " cannot be played: the game has no script Game." + entry._namespace + ".GameLogic");
             return;
         }

@@ -273,6 +273,23 @@ public partial class GameSystem : SceneSystem, IFrameRunner
         return t != null && (t._IsInvincible || (0 < t._StartFrame && _Frame <= t._StartFrame));
     }
 
+    /// <summary>The volley's tick, under the music: a side effect only, never read by the simulation, and allocating
+    /// nothing. Catch-up frames play none, so a slow display does not stack ticks.</summary>
+    public void PlayShotTick()
+    {
+        if (_FrameByOver) return;
+        if (!_shotClipLoaded)
+        {
+            _shotClip = Runtime.Resources.Load<IAudioClip>(_shotTickPath);
+            _shotClipLoaded = true;
+        }
+        if (_shotClip != null) _srcEffect.PlayOneShot(_shotClip);
+    }
+
+    public const string _shotTickPath = "Sounds/Effects/Shot";
+    private IAudioClip? _shotClip;
+    private bool _shotClipLoaded;
+
     public void PlaySoundEffect(string path)
     {
         var clip = Runtime.Resources.Load<IAudioClip>("Sounds/Effects/" + path);

@@ -9,7 +9,11 @@ public abstract class UIClosingPage : UIPage
     /// <summary>Escape going down leaves (unless it just closed an open list); "Screenshot" captures.</summary>
     public override bool OnKeyInput()
     {
-        if (Runtime.Input.GetKeyDown(EngineKey.Escape) && !Runtime.UITookKeys) OnBack();
+        if (Runtime.Input.GetKeyDown(EngineKey.Escape) && !Runtime.UITookKeys)
+        {
+            MenuSounds.For(Runtime).Back();
+            OnBack();
+        }
         else if (Runtime.Input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot(); // the page takes all keys, so it takes this one too
         return true;
     }

@@ -95,6 +95,7 @@ public class UIMessageBox : UIWindow
     {
         if (_cancelOnEscape && Runtime.Input.GetKeyDown(EngineKey.Escape))
         {
+            MenuSounds.For(Runtime).Back();
             if (_listeners[1] != null) _btn2?.Click();
             else Close();
         }

@@ -31,6 +31,7 @@ public static class TestShapes
         },
         ["Sounds/TestSong"] = new SilentClip("TestSong", songSeconds),
         ["Sounds/Effects/PlayerExplosion"] = new SilentClip("PlayerExplosion", 1),
+        ["Sounds/Effects/Shot"] = new SilentClip("Shot", 0.05),
         ["GameIDs_Android"] = Zorvane.Game.Tests.Support.TestGames.IdTable,
     };
 

@@ -63,6 +63,7 @@ public class PlayerAlive : Player
             CreateShot(true, false);
             CreateShot(false, false);
             CreateShot(false, true);
+            _Stage.PlayShotTick();
         }
         _shotCounter = (_shotCounter + 1) % _shotInterval;
     }
