@@ -1,8 +1,10 @@
+using System.Numerics;
 using System.Text;
+using Xunit.Abstractions;
 
 namespace Zorvane.Game.Tests.Replays;
 
-public class ReplayTests
+public class ReplayTests(ITestOutputHelper output)
 {
     public static readonly TheoryData<string> Songs = new() { "Calc", "IevanPolkka", "RainbowSocialism", "TurkishMarch" };
 
@@ -65,6 +67,43 @@ public class ReplayTests
         Assert.Equal(replay.Checkpoints.First(c => c.Frame >= frame).Frame, result.Frame);
         Assert.True((result.Parts & 1 << (int)StatePart.Player) != 0, result.Message);
         Assert.Contains("player", result.Message);
+    }
+
+    [Theory]
+    [InlineData(60.0)]
+    [InlineData(144.0)]
+    public void A_drag_play_verifies_without_its_display_frames(double displayRate)
+    {
+        // The bot chooses once per display frame and its direction becomes the finger's movement in stage units.
+        var bot = new DodgeBot();
+        var recorder = new ReplayRecorder();
+        using var h = StageHarness.Start("Calc", new StageHarnessOptions { Observers = [recorder], DisplayRate = displayRate, SongFrames = 3000 });
+        Assert.True(h.StepUntilPlaying());
+        var cam = h.Runtime.Render.Camera;
+        var screen = h.Runtime.Screen;
+        var finger = new Vector2(0, -0.9f);
+        Vector2 Screen(Vector2 world) => cam.WorldToScreen(world, screen.Width, screen.Height);
+        h.Input.QueuePointer(new PointerEvent(1, PointerPhase.Down, Screen(finger)));
+        var step = h.Game._PlayerSpeed * (float)(60 / displayRate) / (PlayerAlive._defaultMoveSensitivity / 100f);
+        while (h.CurrentGame is { _StateType: GameSystem.StateType.Play })
+        {
+            bot.Steer(h);
+            var i = bot.LastInput;
+            finger += new Vector2(i.H, i.V) * (i.Slow ? step / 3 : step);
+            h.Input.QueuePointer(new PointerEvent(1, PointerPhase.Drag, Screen(finger)));
+            h.StepDisplayFrame();
+            bot.AfterStep(h);
+        }
+        var replay = recorder.ToReplay("Calc", 0, ReplayFlags.None, "bot", Date, songFrames: 3000);
+        var bytes = replay.ToBytes();
+        output.WriteLine("a drag play of " + replay.Input.FrameCount + " frames at " + displayRate + " Hz: " + bytes.Length + " bytes, " + replay.Input.RunCount + " runs");
+        var drags = 0;
+        var r = replay.Input.Read();
+        while (r.Next(out var input)) if (input.Kind == PlayerInputKind.Drag && input.X != 0) drags++;
+        Assert.True(drags > 100, drags + " frames moved by the drag");
+
+        var result = ReplayVerifier.Verify(Replay.FromBytes(bytes));
+        Assert.True(result.Outcome == VerifyOutcome.Verified, result.Message);
     }
 
     [Fact]
