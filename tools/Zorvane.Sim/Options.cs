@@ -18,7 +18,13 @@ internal sealed class Options
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
-            if (!a.StartsWith("--", StringComparison.Ordinal)) throw new OptionException("unexpected argument: " + a);
+            if (!a.StartsWith("--", StringComparison.Ordinal))
+            {
+                // One bare argument (a command's file) is taken where the command asks for it; more are refused.
+                if (o.Positional != null) throw new OptionException("unexpected argument: " + a);
+                o.Positional = a;
+                continue;
+            }
             var name = a[2..];
             if (flags.Contains(name)) { o._values[name] = null; continue; }
             if (!valued.Contains(name)) throw new OptionException("unknown option: " + a);
@@ -27,6 +33,9 @@ internal sealed class Options
         }
         return o;
     }
+
+    /// <summary>The one argument given without an option name, if any.</summary>
+    public string? Positional { get; private set; }
 
     public bool Has(string name) => _values.ContainsKey(name);
 

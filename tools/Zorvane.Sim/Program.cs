@@ -1,7 +1,7 @@
 namespace Zorvane.Sim;
 
 /// <summary>One command of the runner: its name, its help text, the options it knows and what it does.</summary>
-internal sealed record SimCommand(string Name, string Usage, string[] Flags, string[] Valued, Func<Options, int> Execute);
+internal sealed record SimCommand(string Name, string Usage, string[] Flags, string[] Valued, Func<Options, int> Execute, bool TakesFile = false);
 
 public static class Program
 {
@@ -20,6 +20,7 @@ public static class Program
         MixCommand.Command,
         CheckContentCommand.Command,
         ResizeCommand.Command,
+        VerifyCommand.Command,
     ];
 
     private static string Usage => "Zorvane headless runner\n\n" + string.Join("\n", Commands.Select(c => c.Usage.TrimEnd()));
@@ -35,7 +36,9 @@ public static class Program
         if (command == null) return Fail("unknown command: " + args[0]);
         try
         {
-            return command.Execute(Options.Parse(args.AsSpan(1), command.Flags, command.Valued));
+            var options = Options.Parse(args.AsSpan(1), command.Flags, command.Valued);
+            if (options.Positional is { } extra && !command.TakesFile) return Fail("unexpected argument: " + extra);
+            return command.Execute(options);
         }
         catch (OptionException e)
         {

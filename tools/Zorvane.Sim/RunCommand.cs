@@ -10,7 +10,7 @@ internal static class RunCommand
 {
     public static readonly SimCommand Command = new("run", """
           run --song <namespace> [--frames N] [--invincible] [--bot] [--bot-per-display-frame] [--start-frame N] [--trace FILE] [--quiet] [--song-seconds S] [--warmup N]
-              [--display-rate HZ] [--stalls SEED]
+              [--display-rate HZ] [--stalls SEED] [--replay FILE]
               Plays a stage on the virtual clock (display frames of exactly 1/HZ s of song time, default 60) and prints
               a summary. --stalls SEED makes about one display frame in 10 s of song last up to 1.5 s (seeded).
               When the song has no audio, a silent clip of S seconds stands in, with a warning (default 153, or longer
@@ -20,7 +20,8 @@ internal static class RunCommand
               with --invincible it plays on through them and lists every one. It chooses before every simulated
               frame, so its play is the same at every display rate and with stalls; --bot-per-display-frame makes it
               look and choose once per display frame instead, as a player at that display rate does.
-        """, ["invincible", "quiet", "bot", "bot-per-display-frame"], ["song", "frames", "start-frame", "trace", "song-seconds", "warmup", "display-rate", "stalls"], Execute);
+              --replay FILE writes the replay of the play (its input per simulated frame and its state hashes).
+        """, ["invincible", "quiet", "bot", "bot-per-display-frame"], ["song", "frames", "start-frame", "trace", "song-seconds", "warmup", "display-rate", "stalls", "replay"], Execute);
 
     public static int Execute(Options o)
     {
@@ -36,6 +37,9 @@ internal static class RunCommand
         var botPerDisplayFrame = o.Has("bot-per-display-frame");
         var bot = o.Has("bot") || botPerDisplayFrame ? new DodgeBot() : null;
         if (bot != null && !botPerDisplayFrame) observers.Add(bot);
+        var replayPath = o.Get("replay");
+        var recorder = replayPath != null ? new ReplayRecorder() : null;
+        if (recorder != null) observers.Add(recorder);
         TraceWriter? trace = null;
         if (o.Get("trace") is { } tracePath)
         {
@@ -148,6 +152,13 @@ internal static class RunCommand
             if (bot.Closest.Frame >= 0)
                 Console.WriteLine(string.Format(inv, "bot closest     {0:F4} stage units from a {1} in frame {2}", bot.Closest.Gap, bot.Closest.Kind, bot.Closest.Frame));
             foreach (var hit in bot.Hits) Console.WriteLine("  " + hit);
+        }
+        if (recorder != null && replayPath != null)
+        {
+            var flags = o.Has("invincible") ? ReplayFlags.Invincible : ReplayFlags.None;
+            var bytes = recorder.ToReplay(song, startFrame, flags, Environment.UserName, DateTimeOffset.UtcNow, frames ?? 0).ToBytes();
+            AtomicFile.WriteAllBytes(replayPath, bytes);
+            Console.WriteLine(string.Format(inv, "replay          {0} bytes, {1} frames, written to {2}", bytes.Length, recorder.Frames, replayPath));
         }
         // A play that stopped on a fault is not a run that worked: scripts and CI see it in the exit code.
         return stats.Outcome.StartsWith("Fault", StringComparison.Ordinal) ? 1 : 0;

@@ -10,6 +10,11 @@ public interface IStageObserver
     /// depends on the simulated state alone and not on how the display frames fall.
     /// </summary>
     void OnFrameStart(GameSystem game) { }
+    /// <summary>
+    /// The living ship is about to steer by <paramref name="input"/>, as it read it this simulated frame. A replay
+    /// replaces it with the recorded input; a recorder keeps it.
+    /// </summary>
+    void OnPlayerInput(GameSystem game, ref Movers.PlayerInput input) { }
     /// <summary>A mover is about to make its first move since its Init.</summary>
     void OnFirstMove(GameSystem game, Mover mover);
     /// <summary>A simulated frame has run (after the effects' removal pass).</summary>

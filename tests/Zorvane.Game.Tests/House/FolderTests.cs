@@ -35,7 +35,7 @@ public sealed partial class FolderTests
 
     // The game's folders from the bottom up: a folder uses only those below it.
     private static readonly string[] Layers =
-        ["App", "Art", "Records", "Windows", "Stage", "Patterns", "Bullets", "Social", "Menus", "Hosting", "Songs"];
+        ["App", "Art", "Records", "Windows", "Stage", "Patterns", "Bullets", "Replays", "Social", "Menus", "Hosting", "Songs"];
 
     // The uses upward that remain, listed so that no other one is added unnoticed: the process-wide entry points
     // every scene calls (Define, GlobalSystem) reach the games service, the records and the notice, the window kinds

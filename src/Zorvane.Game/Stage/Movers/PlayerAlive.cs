@@ -29,19 +29,10 @@ public class PlayerAlive : Player
     {
         var gs = _Stage;
         TryShot();
-        var area = gs._MoveInputArea;
-        if (area != null && area.IsTouching())
-        {
-            // A drag is the pointer's movement since the last normal frame: it is applied once, in the display
-            // frame's normal frame, however many frames the display frame runs.
-            if (!gs._FrameByOver) MoveByTouch();
-        }
-        else
-        {
-            // Held keys steer every simulated frame, catch-up frames too, so the ship covers the same ground per
-            // second of song at any display rate.
-            MoveByKey();
-        }
+        var input = ReadInput(gs);
+        // Observers see what the ship consumes (a recorder keeps it; a replay hands back what was recorded).
+        for (var i = 0; i < gs._observers.Count; i++) gs._observers[i].OnPlayerInput(gs, ref input);
+        Steer(input);
         var hit = IsHit(gs._Bullets) != null || IsHit(gs._Enemys) != null;
         if (hit && !gs.IsPlayerInvincible()) Crash(gs);
     }
@@ -77,28 +68,53 @@ public class PlayerAlive : Player
         shot.Init(ShapeNames._shotBlack, _pos.X + x, _pos.Y + _shotForward, angle, 0f, _shotSpeed, 0f);
     }
 
-    public void MoveByTouch()
+    /// <summary>The input of this simulated frame: the drag when the move area is touched, the held keys otherwise.</summary>
+    private static PlayerInput ReadInput(GameSystem gs)
     {
-        var gs = _Stage;
-        var s = (float)gs._MoveSensitivity;
-        var d = gs._MoveInputArea?.GetDelta() ?? Vector2.Zero;
-        var size = _shape?._size ?? 0f;
-        var k = s / 100f;
-        _pos.X = Math.Clamp(_pos.X + k * d.X, -(1f - size), 1f - size);
-        _pos.Y = Math.Clamp(_pos.Y + k * d.Y, -(1.3f - size), 1.3f - size);
+        var area = gs._MoveInputArea;
+        if (area != null && area.IsTouching())
+        {
+            // A drag is the pointer's movement since the last normal frame: it is applied once, in the display
+            // frame's normal frame, however many frames the display frame runs.
+            return gs._FrameByOver ? PlayerInput.None : ReadTouch(gs);
+        }
+        // Held keys steer every simulated frame, catch-up frames too, so the ship covers the same ground per
+        // second of song at any display rate.
+        return ReadKeys(gs);
     }
 
-    public void MoveByKey()
+    private static PlayerInput ReadTouch(GameSystem gs)
     {
-        var gs = _Stage;
+        var k = (float)gs._MoveSensitivity / 100f;
+        var d = gs._MoveInputArea?.GetDelta() ?? Vector2.Zero;
+        return new PlayerInput(PlayerInputKind.Drag, k * d.X, k * d.Y, false);
+    }
+
+    private static PlayerInput ReadKeys(GameSystem gs)
+    {
         var input = gs.Runtime.Input;
-        var step = input.GetButton(ButtonName._slow) ? gs._PlayerSlowSpeed : gs._PlayerSpeed;
-        var h = input.GetAxis(ButtonName._horizontal);
-        var v = input.GetAxis(ButtonName._vertical);
+        return new PlayerInput(PlayerInputKind.Keys, input.GetAxis(ButtonName._horizontal), input.GetAxis(ButtonName._vertical), input.GetButton(ButtonName._slow));
+    }
+
+    public void MoveByTouch() => Steer(ReadTouch(_Stage));
+
+    public void MoveByKey() => Steer(ReadKeys(_Stage));
+
+    public void Steer(in PlayerInput input)
+    {
         var size = _shape?._size ?? 0f;
+        if (input.Kind == PlayerInputKind.Drag)
+        {
+            _pos.X = Math.Clamp(_pos.X + input.X, -(1f - size), 1f - size);
+            _pos.Y = Math.Clamp(_pos.Y + input.Y, -(1.3f - size), 1.3f - size);
+            return;
+        }
+        if (input.Kind != PlayerInputKind.Keys) return;
+        var gs = _Stage;
+        var step = input.Slow ? gs._PlayerSlowSpeed : gs._PlayerSpeed;
         var target = new Vector2(
-            Math.Clamp(_pos.X + step * h, -(1f - size), 1f - size),
-            Math.Clamp(_pos.Y + step * v, -(1.3f - size), 1.3f - size));
+            Math.Clamp(_pos.X + step * input.X, -(1f - size), 1f - size),
+            Math.Clamp(_pos.Y + step * input.Y, -(1.3f - size), 1.3f - size));
         var d = target - _pos;
         var len = d.Length();
         if (len > step) d *= step / len;
