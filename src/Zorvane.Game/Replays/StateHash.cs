@@ -168,7 +168,7 @@ public static class StateHash
         for (var t = type; t != null && t != typeof(object); t = t.BaseType) chain.Push(t);
         foreach (var t in chain)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).OrderBy(f => f.MetadataToken))
-                yield return f;
+                if (!f.IsDefined(typeof(MemoAttribute), inherit: false)) yield return f;
     }
 
     private static readonly MethodInfo MixMethod = typeof(StateHash).GetMethod(nameof(Mix))!;

@@ -9,9 +9,9 @@ public class Bullet : Mover
 
     // The direction of the last angle moved along: most bullets keep their angle for their whole flight, and the
     // same angle's bits always give the same sine and cosine, so they are computed once per angle, not per frame.
-    private int _dirAngleBits;
-    private bool _hasDir;
-    private float _dirSin, _dirCos;
+    [Memo] private int _dirAngleBits;
+    [Memo] private bool _hasDir;
+    [Memo] private float _dirSin, _dirCos;
 
     public virtual void Init(string shapeSubPath, float x, float y, float angle, float angleRate, float speed, float speedRate)
     {
