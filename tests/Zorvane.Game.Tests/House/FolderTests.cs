@@ -33,19 +33,17 @@ public sealed partial class FolderTests
         Assert.Empty(declared.Except(named).Order(StringComparer.Ordinal));
     }
 
-    // The game's folders from the bottom up: a folder uses only those below it.
+    // The game's folders from the bottom up: a folder uses only those below it. The games service sits below the
+    // stage (the result window offers the leaderboard); the bullets below the patterns that fire them.
     private static readonly string[] Layers =
-        ["App", "Art", "Records", "Windows", "Stage", "Patterns", "Bullets", "Social", "Menus", "Hosting", "Songs"];
+        ["App", "Art", "Records", "Windows", "Social", "Stage", "Bullets", "Patterns", "Menus", "Hosting", "Songs"];
 
     // The uses upward that remain, listed so that no other one is added unnoticed: the process-wide entry points
     // every scene calls (Define, GlobalSystem) reach the games service, the records and the notice, the window kinds
-    // table names every window, and the song catalog asks the stage for a song's length; the message box and the
-    // notice lay out by the stage's bands; the stage runs the song's script, whose base fires the bullets; the
-    // result window offers the leaderboard.
+    // table names every window, and the song catalog asks the stage for a song's length.
     private static readonly HashSet<(string From, string To)> KnownUpward =
     [
         ("App", "Hosting"), ("App", "Menus"), ("App", "Records"), ("App", "Social"), ("App", "Stage"), ("App", "Windows"),
-        ("Windows", "Stage"), ("Stage", "Patterns"), ("Stage", "Social"), ("Patterns", "Bullets"),
     ];
 
     [Fact]
