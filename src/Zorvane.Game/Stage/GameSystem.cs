@@ -20,7 +20,7 @@ public partial class GameSystem : SceneSystem, IFrameRunner
     /// <inheritdoc cref="SongFrameLock._gameFrameLeadLimit"/>
     public const int _gameFrameLeadLimit = SongFrameLock._gameFrameLeadLimit;
     public const int _gameOverResultDelay = 120;
-    public const string _songRoot = "Sounds";
+    public const string _songRoot = Define._songRoot;
     public const float _refDeviceWidthRatio = 9f;
     public const float _refDeviceHeightRatio = 16f;
     public const float _topBoxMinHeightScreenRate = 0.05f;

@@ -39,11 +39,10 @@ public sealed partial class FolderTests
         ["App", "Art", "Records", "Windows", "Social", "Stage", "Bullets", "Patterns", "Menus", "Hosting", "Songs"];
 
     // The uses upward that remain, listed so that no other one is added unnoticed: the process-wide entry points
-    // every scene calls (Define, GlobalSystem) reach the games service, the records and the notice, the window kinds
-    // table names every window, and the song catalog asks the stage for a song's length.
+    // every scene calls (Define, GlobalSystem) reach the games service, the records and the notice.
     private static readonly HashSet<(string From, string To)> KnownUpward =
     [
-        ("App", "Hosting"), ("App", "Menus"), ("App", "Records"), ("App", "Social"), ("App", "Stage"), ("App", "Windows"),
+        ("App", "Records"), ("App", "Social"), ("App", "Windows"),
     ];
 
     [Fact]
@@ -74,7 +73,8 @@ public sealed partial class FolderTests
     [GeneratedRegex(@"<Using Include=""([\w.]+)""")]
     private static partial Regex UsingItem();
 
-    [GeneratedRegex(@"\b(?:class|struct|interface|enum|record)\s+(\w+)")]
+    // "record struct X" declares X, not "struct".
+    [GeneratedRegex(@"\b(?:class|struct|interface|enum|record(?:\s+(?:struct|class))?)\s+(\w+)")]
     private static partial Regex TypeDeclaration();
 
     // A name after a dot is a member, not a type of ours.
