@@ -38,11 +38,15 @@ public sealed partial class FolderTests
     private static readonly string[] Layers =
         ["App", "Art", "Records", "Windows", "Social", "Stage", "Bullets", "Patterns", "Menus", "Hosting", "Songs"];
 
-    // The uses upward that remain, listed so that no other one is added unnoticed: the process-wide entry points
-    // every scene calls (Define, GlobalSystem) reach the games service, the records and the notice.
+    // The two uses upward that remain are the contract of Define, which every scene and song calls by name: its
+    // games-service helpers (GetSongLeaderboardID, ReportScoreToSongLeaderboard, ...) and InitCommonSystems call
+    // SocialSystem and ZtSocial, and the games service reads Define and GlobalSystem in turn; GlobalSystem holds the
+    // play results' outlet and the song records, which keep their values through Define's record helpers
+    // (GetSongHighScore, IsSongCleared, ...). Any other use of a folder above fails, and so does a listed one that
+    // is no longer there.
     private static readonly HashSet<(string From, string To)> KnownUpward =
     [
-        ("App", "Records"), ("App", "Social"), ("App", "Windows"),
+        ("App", "Records"), ("App", "Social"),
     ];
 
     [Fact]
@@ -62,12 +66,16 @@ public sealed partial class FolderTests
             .Where(g => g.Count() == 1)
             .ToDictionary(g => g.Key, g => g.Single().Folder, StringComparer.Ordinal);
         var upward = new SortedSet<string>(StringComparer.Ordinal);
+        var knownSeen = new HashSet<(string From, string To)>();
         foreach (var (folder, code) in files)
             foreach (var name in Identifier().Matches(code).Select(m => m.Value).Distinct())
-                if (owner.TryGetValue(name, out var to) && Array.IndexOf(Layers, to) > Array.IndexOf(Layers, folder) &&
-                    !KnownUpward.Contains((folder, to)))
-                    upward.Add(folder + " -> " + to + " (" + name + ")");
+                if (owner.TryGetValue(name, out var to) && Array.IndexOf(Layers, to) > Array.IndexOf(Layers, folder))
+                {
+                    if (KnownUpward.Contains((folder, to))) knownSeen.Add((folder, to));
+                    else upward.Add(folder + " -> " + to + " (" + name + ")");
+                }
         Assert.True(upward.Count == 0, "Uses of a folder above:\n" + string.Join("\n", upward));
+        Assert.Empty(KnownUpward.Except(knownSeen));
     }
 
     [GeneratedRegex(@"<Using Include=""([\w.]+)""")]
