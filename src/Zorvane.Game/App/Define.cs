@@ -24,6 +24,7 @@ public static class Define
     public const string _uiLeaderboardPath = "UI/UILeaderboard";
     public const string _uiAchievementsPath = "UI/UIAchievements";
     public const string _albumArtRoot = "AlbumArts";
+    public const string _songRoot = "Sounds";
 
     private static Preferences Prefs => Runtime.Current.Preferences;
 

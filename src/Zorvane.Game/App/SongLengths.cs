@@ -29,7 +29,7 @@ public static class SongLengths
 
     private static int? AudioSeconds(ResourceStore store, string songNamespace)
     {
-        var path = GameSystem._songRoot + "/" + songNamespace;
+        var path = Define._songRoot + "/" + songNamespace;
         // The built-in music only: a player's own file may replace it, but never with a shorter one.
         IAudioClip? clip = store.ResolveFile(path, ".score") is { } score ? ScoreClip.FromFile(score, songNamespace)
             : store.ResolveFile(path, ".wav") is { } wav ? WavReader.Load(wav, songNamespace)

@@ -18,7 +18,7 @@ public class AwayBullet : Bullet
         // An exact match: a bullet created after its turning frame never turns.
         if (_Frame == _awayFrame)
         {
-            _angle = BaseGameLogic.PlayerAngleFrom(_stage, _pos.X, _pos.Y) + 0.5f;
+            _angle = StageAim.AtPlayerFrom(_stage, _pos.X, _pos.Y) + 0.5f;
             _speed = _awaySpeed;
         }
         base.Move();

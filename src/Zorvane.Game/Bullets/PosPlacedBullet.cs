@@ -11,7 +11,7 @@ public class PosPlacedBullet : TwoPhaseBullet
     public void Init(string shapeSubPath, float x, float y, Vector2 targetPos, float speed1, float speedRate1, int moveDuration, int stopDuration,
         float angle2, float angleRate2, float speed2, float speedRate2)
     {
-        var heading = BaseGameLogic.CalcluatePointToPointAngle(x, y, targetPos.X, targetPos.Y);
+        var heading = StageAim.PointToPoint(x, y, targetPos.X, targetPos.Y);
         base.Init(shapeSubPath, x, y, heading);
         _angleRate = 0f;
         _speed = speed1;

@@ -7,6 +7,7 @@ namespace Zorvane.Menus;
 /// The about page: the credits, the build's version and commit, and the notices of the libraries and fonts we ship (both template content), and a developer
 /// readout of the screen's size and safe area. Opening it while signed in reports the "AboutGame" achievement.
 /// </summary>
+[WindowKind]
 public class UIAbout : UIClosingPage
 {
     public const string _debugInfoName = "DebugInfo";

@@ -8,6 +8,7 @@ namespace Zorvane.Menus;
 /// focus keys, which scroll the focused row into view). A row opens the song's detail page; Escape goes back to
 /// the title.
 /// </summary>
+[WindowKind]
 public class UIBeatList : UIPage
 {
     public const float _firstItemYOffset = -15;

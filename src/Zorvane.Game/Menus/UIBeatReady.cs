@@ -7,6 +7,7 @@ namespace Zorvane.Menus;
 /// song's leaderboard (signed in only) and play. A song whose script is not in the game is shown, but cannot be
 /// played: its play button says so.
 /// </summary>
+[WindowKind]
 public class UIBeatReady : UIPage
 {
     public const string _strKeyTitle = UIStringKey._beatReadyHeader;

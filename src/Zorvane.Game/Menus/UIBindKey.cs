@@ -7,6 +7,7 @@ namespace Zorvane.Menus;
 /// window opened replaces the action's bindings of that device (a key replaces its keys, a pad button its pad
 /// buttons); Escape or the cancel button leaves them as they were.
 /// </summary>
+[WindowKind]
 public class UIBindKey : UIWindow
 {
     public string? _actionId;

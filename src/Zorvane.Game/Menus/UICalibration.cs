@@ -9,6 +9,7 @@ namespace Zorvane.Menus;
 /// becomes their median and the window closes; Escape or the cancel button leaves the offset as it was, and so
 /// does a metronome that ran out of beats before enough taps counted.
 /// </summary>
+[WindowKind]
 public class UICalibration : UIWindow
 {
     public const string _metronomeClip = "Sounds/Effects/Metronome";

@@ -11,6 +11,7 @@ namespace Zorvane.Menus;
 /// to confirm but what cannot be had back by moving a control again: the reset of the progress and of the keys.
 /// Escape or the header's back button leaves.
 /// </summary>
+[WindowKind]
 public class UIOption : UIClosingPage
 {
     public const string _moveSensitivitySliderName = "MoveSensitivitySlider";

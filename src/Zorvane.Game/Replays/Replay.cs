@@ -149,7 +149,8 @@ public sealed class Replay
             z.ReadExactly(body);
             if (z.ReadByte() != -1) throw new ReplayFormatException("damaged replay file (it is longer than it says)");
         }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException)
+        // The decompressor reports bad data as InvalidOperationException ("Decoder ran into invalid data") as well.
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or InvalidOperationException)
         {
             throw new ReplayFormatException("damaged replay file (" + (e is EndOfStreamException ? "it is cut short" : "its data cannot be unpacked") + ")");
         }

@@ -50,7 +50,7 @@ public readonly record struct StateHashes(ulong Player, ulong Movers, ulong Rout
 
 /// <summary>
 /// Hashes the state that decides a play's future: every value field of every mover (by its kind's fields, read in
-/// declaration order), the routines' positions (each iterator's state and locals, its wait), the random source's
+/// declaration order), the routines' positions (each routine's wait and the step its iterator stands at), the random source's
 /// table and the score. Nothing is iterated in hash order and no string hash code is used, so the hash is the same
 /// in every process and on every system; after a kind's first sight nothing is allocated.
 /// Effects live on engine time and are left out, as are render bookkeeping and references to other objects.
@@ -134,10 +134,27 @@ public static class StateHash
             {
                 h = Mix(h, (uint)node.waitForFrame);
                 h = Mix(h, node.waitForCoroutine != null ? 1UL : 0UL);
-                h = Object(h, node._fiber);
+                // The step the iterator stands at, not its generated type's name or hoisted locals: those change
+                // with any edit of the code around them while the play stays the same, and a local that matters
+                // shows in the movers a frame later.
+                h = Mix(h, (uint)StepOf(node._fiber));
             }
         }
         return h;
+    }
+
+    private static readonly ConcurrentDictionary<Type, Func<object, int>> Steps = new();
+
+    private static int StepOf(object? fiber)
+    {
+        if (fiber == null) return -1;
+        return Steps.GetOrAdd(fiber.GetType(), static t =>
+        {
+            // A compiler-made iterator keeps its step in "<>1__state"; another enumerator counts as one step.
+            if (t.GetField("<>1__state", BindingFlags.Instance | BindingFlags.NonPublic) is not { FieldType: var ft } f || ft != typeof(int)) return static _ => 0;
+            var o = Expression.Parameter(typeof(object), "o");
+            return Expression.Lambda<Func<object, int>>(Expression.Field(Expression.Convert(o, t), f), o).Compile();
+        })(fiber);
     }
 
     private static HashedKind KindOf(Type type) => Kinds.GetOrAdd(type, static t => Build(t));

@@ -6,6 +6,7 @@ namespace Zorvane.Social;
 /// The achievements screen: each achievement with its name and what unlocks it; unlocked ones with their date,
 /// locked ones dimmed. The list scrolls (wheel, drag, Up and Down) when it is taller than its view.
 /// </summary>
+[WindowKind]
 public sealed class UIAchievements : SocialWindow
 {
     public const string _listName = "List";

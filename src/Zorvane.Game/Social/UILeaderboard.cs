@@ -9,6 +9,7 @@ namespace Zorvane.Social;
 /// player's best is not among them, the player's place and best score below; under them the player's recent runs
 /// (score and date), as many as fit above the close button. The player's own row is highlighted.
 /// </summary>
+[WindowKind]
 public sealed class UILeaderboard : SocialWindow
 {
     public const string _titleName = "Title";

@@ -117,7 +117,7 @@ public partial class GameSystem
                 FailLoading("[GameSystem] Invalid namespcae:" + _beatInfo._namespace, Runtime.Localization.Format(UIStringKey._loadingNoStage, _beatInfo._namespace));
                 return false;
             }
-            _logic._stage = this;
+            _logic.AttachTo(this);
         }
         return true;
     }

@@ -20,7 +20,7 @@ public partial class GameSystem : SceneSystem, IFrameRunner
     /// <inheritdoc cref="SongFrameLock._gameFrameLeadLimit"/>
     public const int _gameFrameLeadLimit = SongFrameLock._gameFrameLeadLimit;
     public const int _gameOverResultDelay = 120;
-    public const string _songRoot = "Sounds";
+    public const string _songRoot = Define._songRoot;
     public const float _refDeviceWidthRatio = 9f;
     public const float _refDeviceHeightRatio = 16f;
     public const float _topBoxMinHeightScreenRate = 0.05f;
@@ -38,7 +38,7 @@ public partial class GameSystem : SceneSystem, IFrameRunner
     private ISongSource _srcSong = null!;
     private IEffectSource _srcEffect = null!;
     private BeatInfo? _beatInfo;
-    private BaseGameLogic? _logic;
+    private IStageScript? _logic;
     private bool _isGameOvered;
     private int _gameOveredFrame;
     private int _totalFrame;
@@ -83,7 +83,7 @@ public partial class GameSystem : SceneSystem, IFrameRunner
     public bool _IsPaused => _pause._IsPaused;
     public bool _IsGameOvered => _isGameOvered;
     public BeatInfo? _BeatInfo { get => _beatInfo; set => _beatInfo = value; }
-    public BaseGameLogic? _Logic => _logic;
+    public IStageScript? _Logic => _logic;
     public ISongSource _SrcSong => _srcSong;
     public TestInfo? _TestInfo { get; set; }
     public ShapePoolManager _ShapePoolManager => _world._ShapePoolManager;
@@ -238,7 +238,7 @@ public partial class GameSystem : SceneSystem, IFrameRunner
     public Shape? CreateShape(string subPath) => _world.CreateShape(subPath);
     public void DeleteShape(Shape? shape) => _world.DeleteShape(shape);
 
-    public T? GetLogic<T>() where T : BaseGameLogic => _logic as T;
+    public T? GetLogic<T>() where T : class, IStageScript => _logic as T;
 
     public void SetScore(int score) => _score.Set(score);
     public void SetScoreDelta(int delta) => _score.AddDelta(delta);

@@ -54,16 +54,16 @@ public static class ScriptRegistry
         var names = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var t in assembly.GetTypes())
             if (t is { Namespace: { } ns, Name: "GameLogic" } && ns.StartsWith("Game.", StringComparison.Ordinal) &&
-                ns.IndexOf('.', 5) < 0 && typeof(BaseGameLogic).IsAssignableFrom(t))
+                ns.IndexOf('.', 5) < 0 && typeof(IStageScript).IsAssignableFrom(t))
                 names.Add(ns[5..]);
         return names.ToList();
     }
 
-    public static BaseGameLogic? CreateScript(string songNamespace)
+    public static IStageScript? CreateScript(string songNamespace)
     {
         var t = FindScriptType(songNamespace);
-        if (t == null || t.IsAbstract || !typeof(BaseGameLogic).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) == null) return null;
-        return (BaseGameLogic)Activator.CreateInstance(t)!;
+        if (t == null || t.IsAbstract || !typeof(IStageScript).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) == null) return null;
+        return (IStageScript)Activator.CreateInstance(t)!;
     }
 
     private static bool IsIdentifier(string s)

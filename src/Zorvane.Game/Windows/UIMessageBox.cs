@@ -11,6 +11,7 @@ namespace Zorvane.Windows;
 /// opens it sets <see cref="_cancelOnEscape"/>: then it clicks the second button. The message keeps the text's
 /// own size: it is broken into lines that fit, instead of one line shrunk to the box's width.
 /// </summary>
+[WindowKind]
 public class UIMessageBox : UIWindow
 {
     public const string _linePrefix = "Line";

@@ -8,6 +8,7 @@ namespace Zorvane.Windows;
 /// strips above and below it ("TopRect", "BottomRect") fill them, and a header with a localized title and a back
 /// button can be added on top of the content. The fit is made again when the window changes size.
 /// </summary>
+[WindowKind]
 public class UIPage : UIWindow
 {
     public const string _safeRectName = "SafeRect";

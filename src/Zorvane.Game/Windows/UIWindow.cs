@@ -9,6 +9,7 @@ namespace Zorvane.Windows;
 /// one that lives in the scene (the stage windows) makes its tree from <see cref="TemplatePath"/> at creation and
 /// stays hidden until <see cref="Open"/>.
 /// </summary>
+[WindowKind]
 public class UIWindow : Behaviour
 {
     private UISystem? _uiSystem;

@@ -33,19 +33,20 @@ public sealed partial class FolderTests
         Assert.Empty(declared.Except(named).Order(StringComparer.Ordinal));
     }
 
-    // The game's folders from the bottom up: a folder uses only those below it.
+    // The game's folders from the bottom up: a folder uses only those below it. The games service sits below the
+    // stage (the result window offers the leaderboard); the bullets below the patterns that fire them.
     private static readonly string[] Layers =
-        ["App", "Art", "Records", "Windows", "Stage", "Patterns", "Bullets", "Replays", "Social", "Menus", "Hosting", "Songs"];
+        ["App", "Art", "Records", "Windows", "Social", "Stage", "Bullets", "Patterns", "Replays", "Menus", "Hosting", "Songs"];
 
-    // The uses upward that remain, listed so that no other one is added unnoticed: the process-wide entry points
-    // every scene calls (Define, GlobalSystem) reach the games service, the records and the notice, the window kinds
-    // table names every window, and the song catalog asks the stage for a song's length; the message box and the
-    // notice lay out by the stage's bands; the stage runs the song's script, whose base fires the bullets; the
-    // result window offers the leaderboard.
+    // The two uses upward that remain are the contract of Define, which every scene and song calls by name: its
+    // games-service helpers (GetSongLeaderboardID, ReportScoreToSongLeaderboard, ...) and InitCommonSystems call
+    // SocialSystem and ZtSocial, and the games service reads Define and GlobalSystem in turn; GlobalSystem holds the
+    // play results' outlet and the song records, which keep their values through Define's record helpers
+    // (GetSongHighScore, IsSongCleared, ...). Any other use of a folder above fails, and so does a listed one that
+    // is no longer there.
     private static readonly HashSet<(string From, string To)> KnownUpward =
     [
-        ("App", "Hosting"), ("App", "Menus"), ("App", "Records"), ("App", "Social"), ("App", "Stage"), ("App", "Windows"),
-        ("Windows", "Stage"), ("Stage", "Patterns"), ("Stage", "Social"), ("Patterns", "Bullets"),
+        ("App", "Records"), ("App", "Social"),
     ];
 
     [Fact]
@@ -65,18 +66,23 @@ public sealed partial class FolderTests
             .Where(g => g.Count() == 1)
             .ToDictionary(g => g.Key, g => g.Single().Folder, StringComparer.Ordinal);
         var upward = new SortedSet<string>(StringComparer.Ordinal);
+        var knownSeen = new HashSet<(string From, string To)>();
         foreach (var (folder, code) in files)
             foreach (var name in Identifier().Matches(code).Select(m => m.Value).Distinct())
-                if (owner.TryGetValue(name, out var to) && Array.IndexOf(Layers, to) > Array.IndexOf(Layers, folder) &&
-                    !KnownUpward.Contains((folder, to)))
-                    upward.Add(folder + " -> " + to + " (" + name + ")");
+                if (owner.TryGetValue(name, out var to) && Array.IndexOf(Layers, to) > Array.IndexOf(Layers, folder))
+                {
+                    if (KnownUpward.Contains((folder, to))) knownSeen.Add((folder, to));
+                    else upward.Add(folder + " -> " + to + " (" + name + ")");
+                }
         Assert.True(upward.Count == 0, "Uses of a folder above:\n" + string.Join("\n", upward));
+        Assert.Empty(KnownUpward.Except(knownSeen));
     }
 
     [GeneratedRegex(@"<Using Include=""([\w.]+)""")]
     private static partial Regex UsingItem();
 
-    [GeneratedRegex(@"\b(?:class|struct|interface|enum|record)\s+(\w+)")]
+    // "record struct X" declares X, not "struct".
+    [GeneratedRegex(@"\b(?:class|struct|interface|enum|record(?:\s+(?:struct|class))?)\s+(\w+)")]
     private static partial Regex TypeDeclaration();
 
     // A name after a dot is a member, not a type of ours.

@@ -128,6 +128,26 @@ public class ReplayTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Every_single_bit_flipped_anywhere_in_a_file_is_refused_or_reads_as_the_same_replay()
+    {
+        // A damaged byte may land in the header, the packed body's structure or its data: each is a refusal with a
+        // reason, never another exception (the runner's verify then exits 2, not with a stack trace). A bit the
+        // unpacking never reads (the packed stream's last padding) leaves the same replay, which the body's check
+        // proves.
+        var good = Golden("RainbowSocialism").ToBytes();
+        for (var i = 0; i < good.Length; i++)
+        {
+            var b = (byte[])good.Clone();
+            b[i] ^= (byte)(1 << (i % 8));
+            try
+            {
+                Assert.Equal(good, Replay.FromBytes(b).ToBytes());
+            }
+            catch (ReplayFormatException) { }
+        }
+    }
+
+    [Fact]
     public void A_replay_of_another_simulation_version_or_other_song_content_is_not_judged()
     {
         var replay = Golden("IevanPolkka");

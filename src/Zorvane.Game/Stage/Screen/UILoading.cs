@@ -7,6 +7,7 @@ namespace Zorvane.Stage.Screen;
 /// time. When the stage cannot be loaded it says why and offers the way out (its button, or Escape), instead of
 /// leaving the player stuck behind it.
 /// </summary>
+[WindowKind]
 public class UILoading : UIWindow
 {
     /// <summary>The English table's title of a stage that cannot be loaded (the window shows the current language's).</summary>

@@ -7,6 +7,7 @@ namespace Zorvane.Stage.Screen;
 /// retries; Escape resumes, and so does the Menu key (the key that paused resumes); "Screenshot" captures. It takes
 /// all key input while open. Closing it resumes the stage.
 /// </summary>
+[WindowKind]
 public class UIPause : UIWindow
 {
     public const string _returnButtonName = "ReturnButton";

@@ -9,6 +9,7 @@ namespace Zorvane.Stage.Screen;
 /// song's leaderboard. "Start" or Escape retries. Its texts are the current language's; the constants are the
 /// English table's, which the log keeps.
 /// </summary>
+[WindowKind]
 public class UIResult : UIWindow
 {
     public const string _resultClear = "Clear!";

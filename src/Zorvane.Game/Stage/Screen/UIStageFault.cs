@@ -6,6 +6,7 @@ namespace Zorvane.Stage.Screen;
 /// Shown over the stopped stage when a play cannot go on (an error in a frame, music that ended too early):
 /// what went wrong, and the way on. Escape leaves the stage, "Start" retries. It takes all key input while open.
 /// </summary>
+[WindowKind]
 public class UIStageFault : UIWindow
 {
     private const int _detailMaxLength = 90;

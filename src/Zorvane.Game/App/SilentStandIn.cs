@@ -1,4 +1,4 @@
-namespace Zorvane.Hosting;
+namespace Zorvane.App;
 
 /// <summary>
 /// How long the silent clip lasts that stands in for a song without music (headless runs and tests): long enough

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Zorvane.App;
+namespace Zorvane.Hosting;
 
 /// <summary>
 /// The start-up scene's controller: makes the process-wide state, starts the run's automatic sign-in, loads the two

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Zorvane.App;
+namespace Zorvane.Hosting;
 
 /// <summary>One resource the code looks up: its kind, its name (a resource path, or a table key) and who names it.</summary>
 public readonly record struct NamedResource(string Kind, string Name, string Where);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 
-namespace Zorvane.Windows;
+namespace Zorvane.App;
 
 /// <summary>
 /// A short notice over everything on screen ("Screenshot saved", an achievement unlocked): a plate near the bottom
