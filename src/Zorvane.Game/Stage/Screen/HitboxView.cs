@@ -11,8 +11,8 @@ namespace Zorvane.Stage.Screen;
 public class HitboxView : Behaviour
 {
     public static readonly Color32 _shipColor = new(255, 255, 255, 255);
-    public static readonly Color32 _bulletColor = new(166, 255, 60, 255);
-    public static readonly Color32 _enemyColor = new(255, 178, 60, 255);
+    /// <summary>Whatever kills on contact, bullets and the boss alike: a green that none of them is painted in.</summary>
+    public static readonly Color32 _hazardColor = new(166, 255, 60, 255);
 
     private readonly GameSystem _game;
     private Setting<int>? _setting;
@@ -42,8 +42,8 @@ public class HitboxView : Behaviour
         // The image is chosen by the circle's size on screen, so the line is as thin at every radius.
         var ppu = Runtime.Render.Camera.PixelsPerUnit(Runtime.Screen.Height);
         foreach (var m in _game._Players) Add(marks, m, ppu, _shipColor, dot: true);
-        foreach (var m in _game._Enemys) Add(marks, m, ppu, _enemyColor, dot: false);
-        foreach (var m in _game._Bullets) Add(marks, m, ppu, _bulletColor, dot: false);
+        foreach (var m in _game._Enemys) Add(marks, m, ppu, _hazardColor, dot: false);
+        foreach (var m in _game._Bullets) Add(marks, m, ppu, _hazardColor, dot: false);
     }
 
     private static void Add(CircleMarks marks, Mover m, float ppu, Color32 color, bool dot)
