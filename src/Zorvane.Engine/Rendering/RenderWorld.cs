@@ -24,6 +24,8 @@ public sealed class RenderWorld
     public Color32 ClearColor { get; set; } = new(8, 10, 24, 255);
     public IReadOnlyList<Visual> Visuals => _visuals;
     public IReadOnlyList<TextItem> Texts => _texts;
+    /// <summary>Circles drawn with the sprites on their own layer, rewritten by their owner each display frame.</summary>
+    public CircleMarks Marks { get; } = new();
 
     public Visual Instantiate(VisualTemplate template, string? name = null)
     {
@@ -72,6 +74,7 @@ public sealed class RenderWorld
         _slots.Clear();
         _texts.Clear();
         _dims.Clear();
+        Marks.Clear();
         Progress = 0;
     }
 
@@ -152,6 +155,23 @@ public sealed class RenderWorld
                     };
                 }
             }
+        }
+        var marks = Marks.Items;
+        for (var i = 0; i < marks.Length; i++)
+        {
+            ref readonly var m = ref marks[i];
+            Ensure(n + 1);
+            Span(Marks.Layer, i, ref minLayer, ref maxLayer, ref minOrder, ref maxOrder);
+            _draws[n++] = new SpriteDraw
+            {
+                Image = m.Image,
+                Position = m.Position,
+                Size = new Vector2(2 * m.Radius, 2 * m.Radius),
+                Color = m.Color,
+                Layer = Marks.Layer,
+                Order = i,
+                Sequence = n,
+            };
         }
         return Sort(n, minLayer, maxLayer, minOrder, maxOrder);
     }

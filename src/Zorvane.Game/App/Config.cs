@@ -28,6 +28,7 @@ public class Config
     public const string _windowYKey = "Desktop_WindowY";
     public const string _vSyncKey = "Config_VSync";
     public const string _reduceFlashingKey = "Config_ReduceFlashing";
+    public const string _hitboxViewKey = "Config_HitboxView";
 
     private readonly Setting<int> _moveSensitivity;
 
@@ -42,6 +43,7 @@ public class Config
         _FullScreenSetting = settings.Int(_fullScreenKey, 0);
         _VSyncSetting = settings.Int(_vSyncKey, 0);
         _ReduceFlashingSetting = settings.Int(_reduceFlashingKey, 0);
+        _HitboxViewSetting = settings.Int(_hitboxViewKey, 0);
     }
 
     /// <summary>The sensitivity to follow (a slider subscribes and shows it at once).</summary>
@@ -68,12 +70,15 @@ public class Config
     public Setting<int> _VSyncSetting { get; }
     /// <summary>Tones the crash flashes and particles down (on: 1).</summary>
     public Setting<int> _ReduceFlashingSetting { get; }
+    /// <summary>Draws the ship's and the bullets' collision circles over the play (on: 1; off by default).</summary>
+    public Setting<int> _HitboxViewSetting { get; }
 
     /// <summary>A stored volume as a gain of 0 to 1 (a hand-edited value outside 0 to 100 is clamped where it is used).</summary>
     public static float VolumeGain(int percent) => Math.Clamp(percent, _volumeMin, _volumeMax) / 100f;
 
     public bool _ReduceFlashing => _ReduceFlashingSetting.Value != 0;
     public bool _VSync => _VSyncSetting.Value != 0;
+    public bool _HitboxView => _HitboxViewSetting.Value != 0;
 
     /// <summary>Our own settings back to their defaults (their keys deleted); the sensitivity and the language are left alone.</summary>
     public void RestoreDesktopDefaults()
@@ -84,5 +89,6 @@ public class Config
         _FullScreenSetting.ResetToDefault();
         _VSyncSetting.ResetToDefault();
         _ReduceFlashingSetting.ResetToDefault();
+        _HitboxViewSetting.ResetToDefault();
     }
 }

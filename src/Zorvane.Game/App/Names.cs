@@ -73,6 +73,7 @@ public static class UIStringKey
     public const string _optionFullScreen = "Option_FullScreen";
     public const string _optionVSync = "Option_VSync";
     public const string _optionReduceFlashing = "Option_ReduceFlashing";
+    public const string _optionHitboxView = "Option_HitboxView";
     public const string _optionRestoreDefaults = "Option_RestoreDefaults";
     public const string _optionSectionData = "Option_Section_Data";
     public const string _optionResetProgress = "Option_ResetProgress";
@@ -135,6 +136,7 @@ public static class UIStringKey
         (_optionAudioOffset, nameof(_optionAudioOffset)), (_optionAudioOffsetHint, nameof(_optionAudioOffsetHint)), (_optionCalibrate, nameof(_optionCalibrate)),
         (_optionCalibrationDone, nameof(_optionCalibrationDone)), (_optionCalibrationTooFewTaps, nameof(_optionCalibrationTooFewTaps)), (_optionSectionDisplay, nameof(_optionSectionDisplay)),
         (_optionFullScreen, nameof(_optionFullScreen)), (_optionVSync, nameof(_optionVSync)), (_optionReduceFlashing, nameof(_optionReduceFlashing)),
+        (_optionHitboxView, nameof(_optionHitboxView)),
         (_optionRestoreDefaults, nameof(_optionRestoreDefaults)), (_optionSectionData, nameof(_optionSectionData)), (_optionResetProgress, nameof(_optionResetProgress)),
         (_optionResetProgressConfirm, nameof(_optionResetProgressConfirm)), (_calibrationTitle, nameof(_calibrationTitle)), (_calibrationInstructions, nameof(_calibrationInstructions)),
         (_calibrationTap, nameof(_calibrationTap)), (_calibrationCancel, nameof(_calibrationCancel)), (_aboutCredits, nameof(_aboutCredits)),

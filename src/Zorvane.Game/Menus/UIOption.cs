@@ -26,6 +26,7 @@ public class UIOption : UIClosingPage
     public const string _fullScreenToggleName = "FullScreenToggle";
     public const string _vSyncToggleName = "VSyncToggle";
     public const string _reduceFlashingToggleName = "ReduceFlashingToggle";
+    public const string _hitboxViewToggleName = "HitboxViewToggle";
     public const string _restoreDefaultsButtonName = "RestoreDefaultsButton";
     public const string _resetProgressButtonName = "ResetProgressButton";
     public const string _restoreKeysButtonName = "RestoreKeysButton";
@@ -146,6 +147,7 @@ public class UIOption : UIClosingPage
         BindToggle(_fullScreenToggleName, config._FullScreenSetting, null);
         BindToggle(_vSyncToggleName, config._VSyncSetting, Define.SetFPS);
         BindToggle(_reduceFlashingToggleName, config._ReduceFlashingSetting, null);
+        BindToggle(_hitboxViewToggleName, config._HitboxViewSetting, null);
         BindButton(_calibrateButtonName, OnCalibrateClicked);
         BindButton(_restoreDefaultsButtonName, OnRestoreDefaultsClicked);
         BindButton(_resetProgressButtonName, OnResetProgressClicked);

@@ -12,6 +12,8 @@ public static class StageLayers
     public const int Bullet = 400;
     public const int Effect = 500;
     public const int PlayerMark = 600;
+    /// <summary>The hitbox view's circles, over every sprite (the windows draw above the stage).</summary>
+    public const int Hitbox = 700;
 
     public static void Register()
     {
@@ -22,5 +24,6 @@ public static class StageLayers
         SortingLayers.Register(nameof(Bullet), Bullet);
         SortingLayers.Register(nameof(Effect), Effect);
         SortingLayers.Register(nameof(PlayerMark), PlayerMark);
+        SortingLayers.Register(nameof(Hitbox), Hitbox);
     }
 }

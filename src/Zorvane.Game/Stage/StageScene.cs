@@ -32,6 +32,7 @@ public static class StageScene
         };
         configure?.Invoke(game);
         scene.Add(game);
+        scene.Add(new HitboxView(game));
         return game;
     }
 }

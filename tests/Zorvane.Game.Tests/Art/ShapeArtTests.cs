@@ -138,4 +138,33 @@ public class ShapeArtTests(ShapeArtFixture art) : IClassFixture<ShapeArtFixture>
         }
         return sum / n;
     }
+
+    [Theory]
+    [InlineData(1f, 0)]
+    [InlineData(8f, 0)]
+    [InlineData(8.5f, 1)]
+    [InlineData(100f, 7)]
+    [InlineData(5000f, 9)]
+    public void A_hitbox_is_drawn_from_the_smallest_painted_size_not_below_its_size_on_screen(float pixels, int index) =>
+        Assert.Equal(index, HitboxPainter.SizeIndex(pixels));
+
+    [Fact]
+    public void Hitbox_rings_are_a_thin_line_at_the_edge_and_dots_are_filled_at_every_size()
+    {
+        foreach (var d in HitboxPainter._Diameters)
+        {
+            var ring = art.Images[HitboxPainter.Ring(d)];
+            var dot = art.Images[HitboxPainter.Dot(d)];
+            Assert.Equal((d, d, d, d), (ring.Width, ring.Height, dot.Width, dot.Height));
+            Assert.True(art.Atlas.Contains(HitboxPainter.Ring(d)) && art.Atlas.Contains(HitboxPainter.Dot(d)));
+            var mid = d / 2;
+            // The line's brightest pixel on the horizontal through the centre lies within three pixels of the edge.
+            var brightest = Enumerable.Range(0, mid).MaxBy(x => ring.Get(x, mid).A * ring.Get(x, mid).R);
+            Assert.InRange(brightest, 0, 2);
+            Assert.True(ring.Get(mid, mid).A < 64, "a ring is open in the middle");
+            Assert.True(ring.Get(brightest, mid) is { A: > 200, R: > 200 });
+            Assert.True(dot.Get(mid, mid) is { A: 255, R: > 240 });
+            Assert.True(dot.Get(0, mid).A < 128, "a dot goes no further than its circle");
+        }
+    }
 }

@@ -184,12 +184,28 @@ public sealed class OptionPageTests : IDisposable
         Assert.True(_rt.Screen.VSync); // applied through Define.SetFPS at once
         Assert.Equal(1, _prefs.GetInt(Config._vSyncKey));
 
+        var hitbox = page.Find<UIToggle>(UIOption._hitboxViewToggleName)!;
+        Assert.False(hitbox.IsOn);
+        hitbox.IsOn = true;
+        Assert.True(config._HitboxView);
+        Assert.Equal(1, _prefs.GetInt(Config._hitboxViewKey));
+
         page.Find<UIButton>(UIOption._restoreDefaultsButtonName)!.Click();
         Assert.False(_prefs.HasKey(Config._musicVolumeKey));
         Assert.False(_prefs.HasKey(Config._vSyncKey));
+        Assert.False(_prefs.HasKey(Config._hitboxViewKey));
+        Assert.False(hitbox.IsOn);
         Assert.False(_rt.Screen.VSync);
         Assert.Equal((100f, false), (slider.Value, vsync.IsOn));
         Assert.Equal(120, config._MoveSensitivity); // the Part's own setting is not ours to restore
+    }
+
+    [Fact]
+    public void A_stored_hitbox_view_is_on_at_the_next_start()
+    {
+        Start(signedIn: false, p => p.SetInt(Config._hitboxViewKey, 1));
+        Assert.True(GlobalSystem._Instance!._Config._HitboxView);
+        Assert.True(OpenOption().Find<UIToggle>(UIOption._hitboxViewToggleName)!.IsOn);
     }
 
     [Fact]

@@ -30,6 +30,9 @@ public abstract class Mover
 
     public Type? _poolKey { get; private set; }
 
+    /// <summary>The collision radius <see cref="IsHit(Mover)"/> uses (0: nothing touches this mover).</summary>
+    public float _HitRadius => _shapeHit;
+
     public float _X { get => _pos.X; set => _pos.X = value; }
     public float _Y { get => _pos.Y; set => _pos.Y = value; }
 
