@@ -27,10 +27,18 @@ public static class GameBoot
         runtime.Scenes.Register(SceneName._Entry, scene => scene.Add(new EntrySystem { _NextScene = afterEntry }));
         runtime.Scenes.Register(SceneName._Title, scene => MenuScenes.BuildTitle(scene));
         runtime.Scenes.Register(SceneName._BeatList, scene => MenuScenes.BuildBeatList(scene));
-        runtime.Scenes.Register(SceneName._Stage, scene => StageScene.Build(scene, testInfo?.Invoke(), configureStage));
+        runtime.Scenes.Register(SceneName._Stage, scene => StageScene.Build(scene, TakePractice() ?? testInfo?.Invoke(), configureStage));
         // The camera follows the screen: a host only reports the size.
         FitCamera(runtime);
         runtime.Screen.SizeChanged += () => FitCamera(runtime);
+    }
+
+    // A practice asked for on the song's page is that one stage's: the next play from the song list is played as chosen.
+    private static TestInfo? TakePractice()
+    {
+        if (GlobalSystem._Instance is not { _LoadingPractice: { } practice } global) return null;
+        global._LoadingPractice = null;
+        return practice;
     }
 
     // Scenes without a stage screen see the same view as the stage; the stage fits its boxes itself.

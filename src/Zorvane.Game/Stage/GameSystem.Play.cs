@@ -55,7 +55,13 @@ public partial class GameSystem
             return;
         }
 
-        if (IsResultDue() || !songPlaying)
+        if (_TestInfo is { _Loop: true } loop && (IsResultDue() || _Frame >= loop._EndFrame && loop._EndFrame > 0))
+        {
+            // A looped section: a death or the section's end starts it again, as a retry does.
+            StartLoading();
+            return;
+        }
+        if (IsResultDue() || !songPlaying || IsSectionEnded())
         {
             DoResult();
             return;
@@ -98,6 +104,9 @@ public partial class GameSystem
     private bool IsResultDue() => _playFault != null || (_isGameOvered && _Frame >= _gameOveredFrame + _gameOverResultDelay);
 
     bool IFrameRunner._IsResultDue => IsResultDue();
+
+    /// <summary>A section's practice ran its last frame.</summary>
+    private bool IsSectionEnded() => _TestInfo is { _EndFrame: > 0 } t && _Frame >= t._EndFrame;
 
     public void UpdatePlayFrame(bool byFrameOver)
     {

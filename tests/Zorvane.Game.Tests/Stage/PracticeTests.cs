@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Game.TestSong;
 using Zorvane;
@@ -110,5 +111,56 @@ public sealed class PracticeTests
         Assert.Null(SongLengths.CheckStartFrame("TurkishMarch", 9179, 153));
         Assert.Equal("--start-frame 9180 is at or past the end of TurkishMarch (2:33 long, frames 0 to 9179)", SongLengths.CheckStartFrame("TurkishMarch", 9180, 153));
         Assert.Null(SongLengths.CheckStartFrame("NoSuchSong", 100_000, null));
+    }
+
+    [Fact]
+    public void A_section_ends_in_a_practice_result_at_its_last_frame_and_records_nothing()
+    {
+        var prefs = new Preferences();
+        var frames = new FrameRecorder();
+        using var h = TestStage.Start(Scores, songSeconds: 10, startFrame: 120, preferences: prefs, observer: frames, section: (End: 299, Loop: false));
+        Assert.True(h.StepUntilResult(2000));
+        Assert.Equal(299, frames.Frames[^1].Frame);
+        Assert.True(h.Game._UIResult!._IsPractice);
+        Assert.True(h.Game._UIResult._Cleared);
+        Assert.False(prefs.HasKey("Song_TestSong_HighScore"));
+        Assert.False(prefs.HasKey("Song_TestSong_Cleared"));
+        h.StepDisplayFrame();
+        Assert.Equal(0, TestGames.Service.ReportCount);
+    }
+
+    [Theory]
+    [InlineData(false)] // the section's end
+    [InlineData(true)] // a death inside it
+    public void A_looped_section_starts_again_from_its_start_on_a_death_and_at_its_end(bool dies)
+    {
+        var prefs = new Preferences();
+        var frames = new FrameRecorder();
+        using var h = TestStage.Start(_ => dies ? DiesAt(200) : Scores(null!), songSeconds: 10, startFrame: 120, preferences: prefs, observer: frames,
+            section: (End: 299, Loop: true));
+        for (var pass = 1; pass <= 3; pass++)
+        {
+            Assert.True(h.StepUntil(() => frames.Loads == pass && h.Game._StateType == GameSystem.StateType.Play), "pass " + pass + " did not start");
+            Assert.True(h.StepUntil(() => frames.Loads > pass, 2000), "pass " + pass + " did not start again");
+            // Each pass ran from the section's start, and no further than its end (or the death's result delay).
+            var pass_ = frames.Frames.Where(f => !f.CatchUp).Select(f => f.Frame).ToList();
+            Assert.Contains(120, frames.Frames.Select(f => f.Frame));
+            Assert.True(pass_.Max() <= 299);
+            frames.Frames.Clear();
+        }
+        Assert.Empty(frames.Results);
+        Assert.False(prefs.HasKey("Song_TestSong_HighScore"));
+    }
+
+    private static IEnumerator Scores(GameLogic _)
+    {
+        yield return new WaitForFrames(130);
+        GameSystem._Instance!.SetScoreDelta(100);
+    }
+
+    private static IEnumerator DiesAt(int frame)
+    {
+        yield return new WaitForFrames(frame);
+        GameSystem._Instance!.SetGameOvered();
     }
 }

@@ -9,7 +9,8 @@ namespace Zorvane.Game.Tests.Support;
 public static class TestStage
 {
     public static StageHarness Start(Func<GameLogic, IEnumerator>? timeline = null, double songSeconds = 10, bool invincible = false,
-        int startFrame = 0, Preferences? preferences = null, IStageObserver? observer = null, bool forScreenshot = false, Func<IEnumerator>? loadStep = null)
+        int startFrame = 0, Preferences? preferences = null, IStageObserver? observer = null, bool forScreenshot = false, Func<IEnumerator>? loadStep = null,
+        (int End, bool Loop)? section = null)
     {
         GameLogic.Timeline = timeline;
         GameLogic.LoadStep = loadStep;
@@ -18,6 +19,7 @@ public static class TestStage
             Invincible = invincible,
             StartFrame = startFrame,
             ForScreenshot = forScreenshot,
+            Section = section,
             Preferences = preferences,
             ScriptAssemblies = new[] { typeof(GameLogic).Assembly },
             Assets = TestShapes.Assets(songSeconds),

@@ -19,7 +19,8 @@ public class IevanPolkkaContentsTests
         var table = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path))!;
         var keys = SongKeys();
         Assert.Equal(22, keys.Length); // 15 lessons and tips, 7 countdown texts
-        Assert.Equal(keys, table.Keys.Where(k => k.StartsWith("IevanPolkka_", StringComparison.Ordinal)).Order());
+        Assert.Equal(keys, table.Keys.Where(k => k.StartsWith("IevanPolkka_", StringComparison.Ordinal))
+            .Except(global::Game.IevanPolkka.Sections._table.Select(s => s.NameKey)).Order()); // the practice sections' names are tested with the sections
         Assert.All(keys, k => Assert.False(string.IsNullOrWhiteSpace(table[k]), k + " is empty"));
         if (locale == "ja")
             Assert.All(keys, k => Assert.Contains(table[k], c => c is >= '\u3040' and <= '\u30ff' or >= '\u4e00' and <= '\u9fff'));
