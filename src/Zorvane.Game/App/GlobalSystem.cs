@@ -30,7 +30,7 @@ public class GlobalSystem
     public BeatInfo? _LoadingBeatInfo { get; set; }
 
     /// <summary>The practice the song's practice page asked for (null: the song is played as chosen); the stage scene takes it.</summary>
-    public TestInfo? _LoadingPractice { get; set; }
+    public PracticeRequest? _LoadingPractice { get; set; }
 
     /// <summary>The read-only copy's notice was shown (once a run).</summary>
     public bool _IsReadOnlyNoticeShown { get; set; }

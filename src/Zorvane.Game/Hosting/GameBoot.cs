@@ -38,7 +38,7 @@ public static class GameBoot
     {
         if (GlobalSystem._Instance is not { _LoadingPractice: { } practice } global) return null;
         global._LoadingPractice = null;
-        return practice;
+        return TestInfo.Section(practice.BeatInfo, practice.StartFrame, practice.EndFrame, practice.Loop);
     }
 
     // Scenes without a stage screen see the same view as the stage; the stage fits its boxes itself.
