@@ -90,6 +90,17 @@ internal static class SyncCommand
             Console.WriteLine(string.Format(inv, "  voice {0,-8} {1,5} notes, off the grid {2,5:0.0}%", score.Voices[v].Name, notes.Length, 100.0 * off / notes.Length));
         }
 
+        // A melody built on motifs: the share of the lead's 8-note figures (pitches and rhythm) heard more than once.
+        for (var v = 0; v < score.Voices.Count; v++)
+        {
+            if (score.Voices[v].Instrument != ScoreInstrument.Lead) continue;
+            var voice = v;
+            var notes = score.Notes.Where(n => n.Voice == voice).ToArray();
+            if (notes.Length == 0) continue;
+            Console.WriteLine(string.Format(inv, "  voice {0,-8} figures of 8 notes that recur {1,5:0.0}%, accented notes {2,5:0.0}%", score.Voices[v].Name,
+                100 * RecurringFigures(notes), 100.0 * notes.Count(n => n.Accent) / notes.Length));
+        }
+
         // The sync must be heard in more than one voice: the volleys against the accented onsets, each voice muted in turn.
         var (allZ, allShare) = Agreement(groups, Onsets(score, -1));
         Console.WriteLine(string.Format(inv, "sync {0} onsets {1:0.0}% z {2:0.0}", song, 100 * allShare, allZ));
@@ -120,6 +131,30 @@ internal static class SyncCommand
                 if (Math.Abs(score.SecondsAt(g.Tick + (long)j * step) - seconds) * Define._fps <= Window + 1e-9) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// The share of a voice's 8-note figures that occur more than once: its onsets in order (a chord by its top note),
+    /// each figure the 8 pitches and the 7 distances between their onsets in ticks.
+    /// </summary>
+    internal static double RecurringFigures(IReadOnlyList<ScoreNote> notes)
+    {
+        const int Length = 8;
+        var onsets = notes.GroupBy(n => n.Tick).OrderBy(g => g.Key).Select(g => (g.Key, Top: g.Max(n => n.Key))).ToArray();
+        if (onsets.Length < Length) return 0;
+        var figures = new string[onsets.Length - Length + 1];
+        for (var i = 0; i < figures.Length; i++)
+        {
+            var parts = new string[2 * Length - 1];
+            for (var j = 0; j < Length; j++)
+            {
+                parts[2 * j] = onsets[i + j].Top.ToString(CultureInfo.InvariantCulture);
+                if (j > 0) parts[2 * j - 1] = (onsets[i + j].Key - onsets[i + j - 1].Key).ToString(CultureInfo.InvariantCulture);
+            }
+            figures[i] = string.Join(",", parts);
+        }
+        var counts = figures.GroupBy(f => f).ToDictionary(g => g.Key, g => g.Count());
+        return figures.Count(f => counts[f] > 1) / (double)figures.Length;
     }
 
     /// <summary>The accented onsets (a ! note, a kick, a snare) of every voice but <paramref name="muted"/>, in frames, sorted.</summary>

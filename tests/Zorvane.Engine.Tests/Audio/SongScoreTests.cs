@@ -30,6 +30,10 @@ public sealed class SongScoreTests
         // Beats every half second; accents at the two marked notes and at the kick and snare.
         Assert.Equal(new[] { 0.0, 0.5, 1.0, 1.5, 2.0 }, clip.Score.BeatSeconds);
         Assert.Equal(new[] { 0.5, 1.0, 1.5 }, clip.Score.AccentSeconds());
+
+        // A grid statement after a beat and an eighth counts the beats afresh from its point.
+        var pickup = ScoreClip.FromText("tempo 120\ntail 0\nvoice v lead\nv: c5/4 d5/8\n\ngrid 16\nv: e5/4 f5/4", "pickup")!;
+        Assert.Equal(new[] { 0.0, 0.5, 0.75, 1.25, 1.75 }, pickup.Score.BeatSeconds);
     }
     [Fact]
     public void Ievan_Polkka_plays_the_tune_as_transcribed_in_the_docs()

@@ -713,9 +713,17 @@ internal static class ScoreParser
 
             var markers = new List<ScoreMarker>(_markers.Count);
             foreach (var (label, tick) in _markers) markers.Add(new ScoreMarker(label, tick / (double)TicksPerQuarter, Seconds(tick)));
-            // Every quarter-note beat of the tempo map, from the start to the end of the music.
-            var beats = new double[(int)(_cursor / TicksPerQuarter) + 1];
-            for (var i = 0; i < beats.Length; i++) beats[i] = Seconds((long)i * TicksPerQuarter);
+            // Every quarter-note beat of the tempo map, from the start to the end of the music; a grid statement
+            // counts the beats afresh from its point, so a section that opens with a pickup has its beats where its music has them.
+            var beatTicks = new List<long>();
+            for (var g = -1; g < _grids.Count; g++)
+            {
+                var from = g < 0 ? 0 : _grids[g].Tick;
+                var to = g + 1 < _grids.Count ? _grids[g + 1].Tick : _cursor + 1;
+                for (var t = from; t < to; t += TicksPerQuarter) beatTicks.Add(t);
+            }
+            var beats = new double[beatTicks.Count];
+            for (var i = 0; i < beats.Length; i++) beats[i] = Seconds(beatTicks[i]);
             var grids = new List<ScoreGrid>(_grids.Count);
             foreach (var (tick, divisions) in _grids) grids.Add(new ScoreGrid(tick, Seconds(tick), divisions));
             var tempo = new ScoreTempo[_tempo.Count];
