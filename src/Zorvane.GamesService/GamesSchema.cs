@@ -8,7 +8,7 @@ namespace Zorvane.GamesService;
 /// </summary>
 internal static class GamesSchema
 {
-    public const int CurrentVersion = 2;
+    public const int CurrentVersion = 3;
 
     // Step n turns version n - 1 into version n.
     private static readonly string[] Steps =
@@ -27,10 +27,19 @@ internal static class GamesSchema
         CREATE INDEX scores_by_board ON scores (board, score DESC, reported_at, id);
         CREATE TABLE items (kind TEXT NOT NULL, id TEXT NOT NULL, name TEXT NOT NULL, position INTEGER NOT NULL, PRIMARY KEY (kind, id));
         """,
+        // 3: the replays of plays, beside the score each produced (the best and the latest per board are kept).
+        """
+        CREATE TABLE replays (id INTEGER PRIMARY KEY, board TEXT NOT NULL, score INTEGER NOT NULL, reported_at TEXT NOT NULL,
+            profile_id INTEGER REFERENCES profile(id), score_id INTEGER REFERENCES scores(id) ON DELETE SET NULL, data BLOB NOT NULL);
+        CREATE INDEX replays_by_board ON replays (board, profile_id, score DESC, reported_at, id);
+        """,
     ];
 
     /// <summary>Version 1 as it was shipped (tests write a file of it to check the migration).</summary>
     internal static string Version1 => Steps[0];
+
+    /// <summary>The steps up to <paramref name="version"/> as shipped (tests write a file of an older version).</summary>
+    internal static string UpTo(int version) => string.Join("\n", Steps.Take(version));
 
     // The columns every query of the store names, per table, at the current version.
     private static readonly (string Table, string[] Columns)[] Shape =
@@ -39,6 +48,7 @@ internal static class GamesSchema
         ("scores", ["id", "board", "score", "reported_at", "profile_id"]),
         ("achievements", ["id", "progress", "unlocked_at"]),
         ("items", ["kind", "id", "name", "position"]),
+        ("replays", ["id", "board", "score", "reported_at", "profile_id", "score_id", "data"]),
     ];
 
     /// <summary>

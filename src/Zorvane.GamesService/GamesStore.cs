@@ -218,18 +218,64 @@ internal sealed class GamesStore : IDisposable
 
     public void Declare(IReadOnlyList<GamesServiceItem> items) => InTransaction(tx => WriteItems(_db!, tx, items));
 
-    public void AddScore(string board, long score) => InTransaction(tx =>
+    /// <summary>How many of the latest replays a board keeps per player, beside its best.</summary>
+    public const int KeptLatestReplays = 10;
+
+    /// <summary>
+    /// A score, and the replay of the play that made it beside it (when there is one): the board then keeps the
+    /// player's best replay and the latest ten, and the others go in the same transaction.
+    /// </summary>
+    public void AddScore(string board, long score, byte[]? replay = null) => InTransaction(tx =>
     {
-        using var cmd = Command(_db!, tx, "INSERT INTO scores (board, score, reported_at, profile_id) VALUES ($board, $score, $at, $p)",
-            ("$board", board), ("$score", score), ("$at", Now()), ("$p", _profileId));
-        cmd.ExecuteNonQuery();
+        var at = Now();
+        using var cmd = Command(_db!, tx, "INSERT INTO scores (board, score, reported_at, profile_id) VALUES ($board, $score, $at, $p) RETURNING id",
+            ("$board", board), ("$score", score), ("$at", at), ("$p", _profileId));
+        var scoreId = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        if (replay == null) return;
+        using (var add = Command(_db!, tx, "INSERT INTO replays (board, score, reported_at, profile_id, score_id, data) VALUES ($board, $score, $at, $p, $s, $data)",
+                   ("$board", board), ("$score", score), ("$at", at), ("$p", _profileId), ("$s", scoreId), ("$data", replay)))
+            add.ExecuteNonQuery();
+        using var prune = Command(_db!, tx,
+            "DELETE FROM replays WHERE board = $board AND profile_id IS $p AND id NOT IN (" +
+            "SELECT id FROM (SELECT id FROM replays WHERE board = $board AND profile_id IS $p ORDER BY score DESC, reported_at, id LIMIT 1) " +
+            "UNION SELECT id FROM (SELECT id FROM replays WHERE board = $board AND profile_id IS $p ORDER BY reported_at DESC, id DESC LIMIT " +
+            KeptLatestReplays.ToString(CultureInfo.InvariantCulture) + "))",
+            ("$board", board), ("$p", _profileId));
+        prune.ExecuteNonQuery();
     });
 
-    /// <summary>The local player's scores leave every board (other profiles' rows stay).</summary>
+    /// <summary>The boards the player has kept replays of, in name order.</summary>
+    public IReadOnlyList<string> ReplayBoards()
+    {
+        var list = new List<string>();
+        using var cmd = Command(_db!, null, "SELECT DISTINCT board FROM replays WHERE profile_id IS $p ORDER BY board", ("$p", _profileId));
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
+    }
+
+    /// <summary>The player's kept replays of a board: the best first, then the newest.</summary>
+    public IReadOnlyList<KeptReplay> Replays(string board)
+    {
+        var list = new List<KeptReplay>();
+        using var cmd = Command(_db!, null,
+            "SELECT id, score, reported_at, data, id = (SELECT id FROM replays WHERE board = $board AND profile_id IS $p ORDER BY score DESC, reported_at, id LIMIT 1) AS best " +
+            "FROM replays WHERE board = $board AND profile_id IS $p ORDER BY best DESC, reported_at DESC, id DESC",
+            ("$board", board), ("$p", _profileId));
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+            list.Add(new KeptReplay(r.GetInt64(0), board, r.GetInt64(1), ParseTime(r.GetString(2)), r.GetBoolean(4), (byte[])r.GetValue(3)));
+        return list;
+    }
+
+    /// <summary>The local player's scores and their replays leave every board (other profiles' rows stay).</summary>
     public void ForgetScores() => InTransaction(tx =>
     {
         using var cmd = Command(_db!, tx, "DELETE FROM scores WHERE profile_id = $p", ("$p", _profileId));
         cmd.ExecuteNonQuery();
+        // A replay is kept for its score: the best of a forgotten board would otherwise outlive it.
+        using var replays = Command(_db!, tx, "DELETE FROM replays WHERE profile_id = $p", ("$p", _profileId));
+        replays.ExecuteNonQuery();
     });
 
     /// <summary>Progress only grows; the first report of 100 % or more sets the unlock time, which then stays.</summary>

@@ -62,6 +62,26 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         Run(() => Try("store the score", () => _store.AddScore(boardId, score)), false, callback);
     }
 
+    public void ReportPlay(long score, string? boardId, byte[] replay, Action<bool> callback)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        if (!_signedIn || string.IsNullOrEmpty(boardId) || RefusedReadOnly()) { _host.MainThread.Post(() => callback(false)); return; }
+        Run(() => Try("store the score and its replay", () => _store.AddScore(boardId, score, replay)), false, callback);
+    }
+
+    public void LoadReplays(string? boardId, Action<IReadOnlyList<KeptReplay>?> callback)
+    {
+        if (!_signedIn || string.IsNullOrEmpty(boardId)) { _host.MainThread.Post(() => callback(null)); return; }
+        Run(() => Read("read the replays", () => _store.Replays(boardId)), null, callback);
+    }
+
+    /// <summary>The boards the player has kept replays of (for a tool that lists them all); null when the file cannot tell.</summary>
+    public void LoadReplayBoards(Action<IReadOnlyList<string>?> callback)
+    {
+        if (!_signedIn) { _host.MainThread.Post(() => callback(null)); return; }
+        Run(() => Read("read the replays", _store.ReplayBoards), null, callback);
+    }
+
     public void ReportProgress(string? achievementId, double progress, Action<bool> callback)
     {
         if (!_signedIn || string.IsNullOrEmpty(achievementId) || double.IsNaN(progress) || RefusedReadOnly()) { _host.MainThread.Post(() => callback(false)); return; }

@@ -207,7 +207,7 @@ public sealed class LocalGamesServiceTests : IDisposable
         Assert.Equal(new DateTimeOffset(2025, 5, 3, 10, 0, 1, TimeSpan.Zero), ach.UnlockedAt);
         s.Dispose();
         using var raw = _f.OpenRaw();
-        Assert.Equal(2L, LocalServiceFixture.Scalar(raw, "PRAGMA user_version"));
+        Assert.Equal((long)GamesSchema.CurrentVersion, LocalServiceFixture.Scalar(raw, "PRAGMA user_version"));
         Assert.Equal(0L, LocalServiceFixture.Scalar(raw, "SELECT COUNT(*) FROM scores WHERE profile_id IS NULL"));
     }
 

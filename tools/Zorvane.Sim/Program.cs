@@ -21,6 +21,7 @@ public static class Program
         CheckContentCommand.Command,
         ResizeCommand.Command,
         VerifyCommand.Command,
+        ReplaysCommand.Command,
     ];
 
     private static string Usage => "Zorvane headless runner\n\n" + string.Join("\n", Commands.Select(c => c.Usage.TrimEnd()));

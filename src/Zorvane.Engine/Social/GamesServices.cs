@@ -74,6 +74,8 @@ public sealed class GamesServices
         public string? PlayerName => null;
         public void Authenticate(Action<bool> callback) => mainThread.Post(() => callback(false));
         public void ReportScore(long score, string? boardId, Action<bool> callback) => mainThread.Post(() => callback(false));
+        public void ReportPlay(long score, string? boardId, byte[] replay, Action<bool> callback) => mainThread.Post(() => callback(false));
+        public void LoadReplays(string? boardId, Action<IReadOnlyList<KeptReplay>?> callback) => mainThread.Post(() => callback(null));
         public void ReportProgress(string? achievementId, double progress, Action<bool> callback) => mainThread.Post(() => callback(false));
         public void Declare(IReadOnlyList<GamesServiceItem> items) { }
         public void ShowAchievementsUI() { }

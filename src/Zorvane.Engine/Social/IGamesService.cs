@@ -19,6 +19,16 @@ public interface IGamesService
     /// <summary>Adds a score to a board; the callback gets whether the service took it.</summary>
     void ReportScore(long score, string? boardId, Action<bool> callback);
 
+    /// <summary>
+    /// Adds a score to a board with the replay of the play that made it (a replay file's bytes), in one write: a
+    /// service that keeps replays keeps the player's best and latest per board; one that keeps none reports the score
+    /// alone. The callback gets whether the service took the score.
+    /// </summary>
+    void ReportPlay(long score, string? boardId, byte[] replay, Action<bool> callback);
+
+    /// <summary>The player's kept replays of a board, the best first, then the newest; null when the service cannot tell.</summary>
+    void LoadReplays(string? boardId, Action<IReadOnlyList<KeptReplay>?> callback);
+
     /// <summary>Sets an achievement's progress in percent (100 unlocks it); the callback gets whether the service took it.</summary>
     void ReportProgress(string? achievementId, double progress, Action<bool> callback);
 
@@ -73,6 +83,9 @@ public sealed record LeaderboardView(string BoardId, string? BoardName, IReadOnl
 
 /// <summary>One of the player's own runs on a board: its score and when it was reported (UTC).</summary>
 public sealed record RecentRun(long Score, DateTimeOffset ReportedAt);
+
+/// <summary>A kept replay: its board, the score its play made, when it was reported (UTC), whether it is the board's best, and the file's bytes.</summary>
+public sealed record KeptReplay(long Id, string BoardId, long Score, DateTimeOffset ReportedAt, bool IsBest, byte[] Data);
 
 /// <summary>An achievement: progress in percent (100: unlocked) and when it was first unlocked (UTC), if it was.</summary>
 public sealed record AchievementState(string Id, string? Name, double Progress, DateTimeOffset? UnlockedAt)

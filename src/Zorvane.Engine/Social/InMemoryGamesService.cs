@@ -54,6 +54,36 @@ public sealed class InMemoryGamesService : IGamesService
         _host.MainThread.Post(() => callback(taken));
     }
 
+    /// <summary>Every kept replay, as the local store keeps them: per board the best and the latest ten.</summary>
+    private readonly List<KeptReplay> _replays = new();
+    private long _nextReplayId = 1;
+
+    public void ReportPlay(long score, string? boardId, byte[] replay, Action<bool> callback)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        var taken = IsAuthenticated && !RejectReports && !string.IsNullOrEmpty(boardId);
+        ReportScore(score, boardId, callback);
+        if (!taken) return;
+        _replays.Add(new KeptReplay(_nextReplayId++, boardId!, score, _scores[^1].At, false, replay));
+        var board = _replays.Where(r => r.BoardId == boardId).ToList();
+        var best = board.OrderByDescending(r => r.Score).ThenBy(r => r.ReportedAt).ThenBy(r => r.Id).First();
+        var kept = board.OrderByDescending(r => r.ReportedAt).ThenByDescending(r => r.Id).Take(10).Append(best).ToHashSet();
+        _replays.RemoveAll(r => r.BoardId == boardId && !kept.Contains(r));
+    }
+
+    public void LoadReplays(string? boardId, Action<IReadOnlyList<KeptReplay>?> callback)
+    {
+        List<KeptReplay>? list = null;
+        if (IsAuthenticated && !FailLoads && !string.IsNullOrEmpty(boardId))
+        {
+            var board = _replays.Where(r => r.BoardId == boardId).ToList();
+            var best = board.OrderByDescending(r => r.Score).ThenBy(r => r.ReportedAt).ThenBy(r => r.Id).FirstOrDefault();
+            list = board.OrderByDescending(r => r == best).ThenByDescending(r => r.ReportedAt).ThenByDescending(r => r.Id)
+                .Select(r => r with { IsBest = r == best }).ToList();
+        }
+        _host.MainThread.Post(() => callback(list));
+    }
+
     public void ReportProgress(string? achievementId, double progress, Action<bool> callback)
     {
         var taken = IsAuthenticated && !RejectReports && !string.IsNullOrEmpty(achievementId) && !double.IsNaN(progress);
@@ -73,6 +103,7 @@ public sealed class InMemoryGamesService : IGamesService
         if (done)
         {
             _scores.Clear();
+            _replays.Clear();
             _rows.RemoveAll(r => r.Player == null);
         }
         _host.MainThread.Post(() => callback(done));

@@ -27,7 +27,11 @@ public static class GameBoot
         runtime.Scenes.Register(SceneName._Entry, scene => scene.Add(new EntrySystem { _NextScene = afterEntry }));
         runtime.Scenes.Register(SceneName._Title, scene => MenuScenes.BuildTitle(scene));
         runtime.Scenes.Register(SceneName._BeatList, scene => MenuScenes.BuildBeatList(scene));
-        runtime.Scenes.Register(SceneName._Stage, scene => StageScene.Build(scene, TakePractice() ?? testInfo?.Invoke(), configureStage));
+        runtime.Scenes.Register(SceneName._Stage, scene => StageScene.Build(scene, TakePractice() ?? testInfo?.Invoke(), game =>
+        {
+            PlayRecording.Install(game);
+            configureStage?.Invoke(game);
+        }));
         // The camera follows the screen: a host only reports the size.
         FitCamera(runtime);
         runtime.Screen.SizeChanged += () => FitCamera(runtime);

@@ -16,6 +16,8 @@ public sealed class PlayResult
     public bool _Cleared { get; }
     public int _Score { get; }
     public bool _IsPractice { get; }
+    /// <summary>The play's replay file (its bytes, packed when first asked for), when the stage recorded it.</summary>
+    public Lazy<byte[]>? _Replay { get; init; }
 }
 
 /// <summary>

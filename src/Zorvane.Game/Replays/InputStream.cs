@@ -8,7 +8,9 @@ namespace Zorvane.Replays;
 /// </summary>
 public sealed class InputStream
 {
-    private readonly List<(int Count, PlayerInput Input)> _runs = new(1024);
+    private readonly List<(int Count, PlayerInput Input)> _runs;
+
+    public InputStream(int capacity = 1024) => _runs = new(capacity);
 
     public int FrameCount { get; private set; }
     public int RunCount => _runs.Count;

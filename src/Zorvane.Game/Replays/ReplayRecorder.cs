@@ -7,7 +7,8 @@ namespace Zorvane.Replays;
 /// </summary>
 public sealed class ReplayRecorder : IStageObserver
 {
-    private readonly InputStream _input = new();
+    // Sized at the start for a whole song's runs of keys, so a play grows nothing while it runs.
+    private readonly InputStream _input = new(8192);
     private readonly List<Checkpoint> _checkpoints = new(256);
     private PlayerInput _frameInput;
     private int _firstFrame = -1;
@@ -31,11 +32,17 @@ public sealed class ReplayRecorder : IStageObserver
 
     public void OnFrameEnd(GameSystem game)
     {
-        if (_firstFrame < 0) _firstFrame = game._Frame;
+        if (_firstFrame < 0)
+        {
+            _firstFrame = game._Frame;
+            // The hash learns each kind of mover once: the kinds on the stage now, before the first checkpoint.
+            StateHash.Of(game);
+        }
         _input.Add(_frameInput);
         if (IsCheckpointFrame(game._Frame)) _checkpoints.Add(new Checkpoint(game._Frame, StateHash.Of(game)));
     }
 
+    /// <summary>Takes the end; told again of the same end (the boot takes it before the stage's observers are told), it changes nothing.</summary>
     public void OnResult(GameSystem game, bool cleared)
     {
         End = new ReplayEnd(game._Frame, game._Score, cleared);

@@ -29,17 +29,20 @@ public sealed class GamesReports
         if (result._IsPractice || !_games.Active.IsAuthenticated) return;
         var beat = result._BeatInfo;
         if (result._Cleared) ReportProgress(ids.GetAchievementID(beat._clearAchievementKey), 100.0);
-        ReportScore(result._Score, ids.GetSongLeaderboardID(beat));
+        ReportScore(result._Score, ids.GetSongLeaderboardID(beat), result._Replay?.Value);
     }
 
-    public void ReportScore(long score, string? board)
+    /// <summary>A score, with the replay of its play (kept beside it) when there is one.</summary>
+    public void ReportScore(long score, string? board, byte[]? replay = null)
     {
         var text = score.ToString(CultureInfo.InvariantCulture);
-        _games.Active.ReportScore(score, board, success =>
+        void Answer(bool success)
         {
             if (success) Log.Info("[ZtSocial] Score reported successfully. board: " + board + ", score: " + text);
             else Log.Error("[ZtSocial] Failed to report score! board: " + board + ", score: " + text);
-        });
+        }
+        if (replay != null) _games.Active.ReportPlay(score, board, replay, Answer);
+        else _games.Active.ReportScore(score, board, Answer);
     }
 
     /// <summary>Progress in percent; 100 completes the achievement.</summary>

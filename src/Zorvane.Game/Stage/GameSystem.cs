@@ -86,6 +86,12 @@ public partial class GameSystem : SceneSystem, IFrameRunner
     public IStageScript? _Logic => _logic;
     public ISongSource _SrcSong => _srcSong;
     public TestInfo? _TestInfo { get; set; }
+
+    /// <summary>
+    /// Makes the finished play's replay file (the recorder the boot installs), asked once as the result is computed
+    /// so the replay travels with its score; null: nothing was recorded.
+    /// </summary>
+    public Func<GameSystem, bool, Lazy<byte[]>?>? _ReplayOfPlay { get; set; }
     public ShapePoolManager _ShapePoolManager => _world._ShapePoolManager;
     public MoverPoolManager _MoverPoolManager => _world._MoverPoolManager;
     /// <summary>Why the stage could not be loaded, or null.</summary>
@@ -219,7 +225,7 @@ public partial class GameSystem : SceneSystem, IFrameRunner
         var result = StageResult.Of(_beatInfo!, !_isGameOvered, _score._Score, practice, Define.GetSongHighScore(_beatInfo!), _gameOveredFrame, _totalFrame);
         if (practice) Log.Info("[GameSystem] Practice play: no record is written and nothing is reported");
         // The records and the games service follow the outlet; a stage started without the common systems has none.
-        GlobalSystem._Instance?._PlayResults.Publish(result.ToPlayResult());
+        GlobalSystem._Instance?._PlayResults.Publish(result.ToPlayResult(_ReplayOfPlay?.Invoke(this, result._Cleared)));
 
         foreach (var o in _observers) o.OnResult(this, result._Cleared);
         _windows.ShowResult(result);

@@ -34,5 +34,5 @@ public sealed class StageResult
     }
 
     /// <summary>What the outlet of finished plays carries to the records and the games service.</summary>
-    public PlayResult ToPlayResult() => new(_Beat, _Cleared, _Score, _Practice);
+    public PlayResult ToPlayResult(Lazy<byte[]>? replay = null) => new(_Beat, _Cleared, _Score, _Practice) { _Replay = replay };
 }

@@ -269,6 +269,8 @@ public sealed class SocialWindowTests : IDisposable
         public string? PlayerName => "Player";
         public void Authenticate(Action<bool> callback) { }
         public void ReportScore(long score, string? boardId, Action<bool> callback) { }
+        public void ReportPlay(long score, string? boardId, byte[] replay, Action<bool> callback) { }
+        public void LoadReplays(string? boardId, Action<IReadOnlyList<KeptReplay>?> callback) { }
         public void ReportProgress(string? achievementId, double progress, Action<bool> callback) { }
         public void Declare(IReadOnlyList<GamesServiceItem> items) { }
         public void ShowAchievementsUI() { }
