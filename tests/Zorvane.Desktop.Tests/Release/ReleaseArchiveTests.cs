@@ -119,6 +119,26 @@ public sealed class ReleaseArchiveTests(XServer x, ReleaseArchives release, ITes
                 Assert.DoesNotContain("error: [", run.Output, StringComparison.Ordinal); // the game's own errors (Wine's sound library complains of its own)
             }
             finally { output.WriteLine(run.Output); }
+
+            // A play recorded by the Windows build verifies on Linux, bit for bit: Calc's ship, left where it spawns,
+            // is hit at frame 974 among the pendulum's bullets; the play is kept with its replay in the copy's
+            // games database, which the Linux runner exports and verifies.
+            var calcData = Directory.CreateTempSubdirectory("zorvane-wine-replay-").FullName;
+            using (var calc = DesktopProcess.StartWith("wine", [exe, "--song", "Calc", "--window", $"{Width}x{Height}", "--data-dir", WindowsPath(calcData), "--exit-after", "1500"], env))
+            {
+                try
+                {
+                    calc.WaitForOutput("[ZtSocial] Score reported successfully. board: zv.lb.calc", seconds: 120);
+                    Assert.Equal(0, calc.WaitForExit(TimeSpan.FromSeconds(120)));
+                }
+                finally { output.WriteLine(calc.Output); }
+            }
+            var file = Path.Combine(calcData, "calc.zrpl");
+            var (exported, said1) = Sim("replays", "--data-dir", calcData, "--export", "1", file);
+            Assert.True(exported == 0, "replays --export: " + said1);
+            var (verified, said2) = Sim("verify", file);
+            output.WriteLine(said2);
+            Assert.True(verified == 0, "the Windows build's replay does not verify on Linux: " + said2);
         }
         finally
         {
@@ -231,6 +251,19 @@ public sealed class ReleaseArchiveTests(XServer x, ReleaseArchives release, ITes
             output.WriteLine(run.Output);
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The headless runner built beside the tests, run on this system.</summary>
+    private static (int Code, string Output) Sim(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorvane.Sim.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        var said = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000), "Zorvane.Sim " + string.Join(' ', args) + " did not end");
+        return (p.ExitCode, said + errors.GetAwaiter().GetResult());
     }
 
     private static (int X0, int Y0, int X1, int Y1) Box(string name)
