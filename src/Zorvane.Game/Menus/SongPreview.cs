@@ -27,6 +27,8 @@ public sealed class SongPreview : Behaviour
     private BeatInfo? _focused;
     private BeatInfo? _playing;
     private float _focusSeconds;
+    // A player's own file for the song is decoded off the main thread, as the stage does; the window starts when it is there.
+    private AudioClipLoad? _loading;
 
     public UIBeatList? _List { get; set; }
     public MenuMusic? _Music => _music;
@@ -51,6 +53,11 @@ public sealed class SongPreview : Behaviour
         }
         else _focusSeconds += dt;
         if (song != null && !ReferenceEquals(song, _playing) && _focusSeconds >= _focusDelaySeconds) Start(song);
+        if (_loading is { IsDone: true } loaded)
+        {
+            _loading = null;
+            if (ReferenceEquals(_focused, _playing) && _playing != null && loaded.Clip is { } own) Play(_playing, own);
+        }
         if (_playing != null && !ReferenceEquals(_focused, _playing) && _music!._Level <= 0) _playing = null;
         // The window ends in silence: it starts again while its song keeps the focus.
         if (_playing != null && ReferenceEquals(_focused, _playing) && _music!._Source is { IsPlaying: false, Clip: { } clip }) _music.Play(clip, _fadeInSeconds);
@@ -62,7 +69,13 @@ public sealed class SongPreview : Behaviour
     private void Start(BeatInfo song)
     {
         _playing = song;
-        if (Runtime.Resources.Load<IAudioClip>("Sounds/" + song._namespace) is not { } clip) return;
+        var load = AudioClipLoader.BeginLoad(Runtime.Resources, "Sounds/" + song._namespace);
+        if (load.IsDone) { if (load.Clip is { } clip) Play(song, clip); }
+        else _loading = load;
+    }
+
+    private void Play(BeatInfo song, IAudioClip clip)
+    {
         var (start, length) = WindowOf(song._namespace, clip.LengthSeconds);
         _music!.Play(new ClipWindow(clip, start, length, _edgeSeconds, _endFadeSeconds), _fadeInSeconds);
     }
