@@ -64,9 +64,6 @@ public static class StateHash
     private static readonly HashSet<string> RenderFields = new(StringComparer.Ordinal) { "_transformIndex", "_spriteOrderCount", "_freshSinceInit" };
 
     private static readonly ConcurrentDictionary<Type, HashedKind> Kinds = new();
-    private static readonly Func<object, object?> RandomOfStage = Getter(typeof(GameSystem), "_random");
-    private static readonly Func<object, object?> SourceOfRandom = Getter(typeof(StageRandom), "_random");
-    private static readonly Func<object, object?> FirstRoutine = Getter(typeof(CoroutineManager), "_listFirst");
 
     /// <summary>How one kind of object is hashed: its name's hash, its value fields, its routine schedulers.</summary>
     private sealed class HashedKind(ulong name, Func<object, ulong, ulong> fields, Func<object, object?>[] schedulers)
@@ -88,7 +85,7 @@ public static class StateHash
         if (game._Logic is { } logic) routines = RoutinesOf(routines, logic);
         foreach (var e in game._Enemys) routines = RoutinesOf(routines, e);
         var random = Offset;
-        if (SourceOfRandom(RandomOfStage(game)!) is { } source) random = Object(random, source);
+        random = Object(random, game._Random._Source);
         var score = Offset;
         score = Mix(score, (uint)game._Score);
         score = Mix(score, (uint)game._Frame);
@@ -130,7 +127,7 @@ public static class StateHash
         {
             if (get(owner) is not CoroutineManager manager) continue;
             // Newest first, as the scheduler steps them.
-            for (var node = FirstRoutine(manager) as CoroutineNode; node != null; node = node._listNext)
+            for (var node = manager._FirstRoutine; node != null; node = node._listNext)
             {
                 h = Mix(h, (uint)node.waitForFrame);
                 h = Mix(h, node.waitForCoroutine != null ? 1UL : 0UL);
@@ -215,9 +212,6 @@ public static class StateHash
         foreach (var v in values) h = Mix(h, (uint)v);
         return h;
     }
-
-    private static Func<object, object?> Getter(Type type, string field) =>
-        Getter(type.GetField(field, BindingFlags.Instance | BindingFlags.NonPublic) ?? throw new MissingFieldException(type.Name, field));
 
     private static Func<object, object?> Getter(FieldInfo field)
     {

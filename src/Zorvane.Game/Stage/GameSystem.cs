@@ -249,6 +249,9 @@ public partial class GameSystem : SceneSystem, IFrameRunner
     public void SetScore(int score) => _score.Set(score);
     public void SetScoreDelta(int delta) => _score.AddDelta(delta);
 
+    /// <summary>The stage's random source, for the replays' state hash.</summary>
+    internal StageRandom _Random => _random;
+
     public void InitRandom() => _random.Init();
     /// <inheritdoc cref="StageRandom.Next01"/>
     public float GetRandom01() => _random.Next01();

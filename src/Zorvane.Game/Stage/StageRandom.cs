@@ -7,6 +7,9 @@ public sealed class StageRandom
 
     public void Init() => _random = new SubtractiveRandom(1);
 
+    /// <summary>The generator itself, for the replays' state hash.</summary>
+    internal SubtractiveRandom _Source => _random;
+
     /// <summary>
     /// The next unit sample in single precision. The largest samples (r = M − 1) round up to 1.0 in single
     /// precision; they are held just below 1 so the result stays in [0, 1) and an index made from it stays in range.

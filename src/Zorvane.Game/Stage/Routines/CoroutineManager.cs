@@ -20,6 +20,9 @@ public sealed class CoroutineManager
 
     public bool HasCoroutines() => _listFirst != null;
 
+    /// <summary>The newest routine (the others follow by <see cref="CoroutineNode._listNext"/>), for the replays' state hash.</summary>
+    internal CoroutineNode? _FirstRoutine => _listFirst;
+
     public CoroutineNode? StartCoroutine(IEnumerator? fiber)
     {
         if (fiber == null) return null;
