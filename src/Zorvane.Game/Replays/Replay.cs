@@ -12,6 +12,9 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 public readonly record struct Checkpoint(int Frame, StateHashes Hashes);
 
 /// <summary>How the play ended: its last simulated frame, its score, whether it was cleared.</summary>
+/// <summary>An online board's run: the token the server issued when the play started, and when it issued it.</summary>
+public readonly record struct RunTicket(string Token, DateTimeOffset IssuedAt);
+
 public readonly record struct ReplayEnd(int LastFrame, int Score, bool Cleared);
 
 [Flags]
@@ -42,6 +45,7 @@ public sealed class Replay
     private const uint TagInput = 'I' | 'N' << 8 | 'P' << 16 | 'T' << 24;
     private const uint TagCheckpoints = 'C' | 'H' << 8 | 'K' << 16 | 'P' << 24;
     private const uint TagEnd = 'E' | 'N' << 8 | 'D' << 16 | ' ' << 24;
+    private const uint TagRun = 'R' | 'U' << 8 | 'N' << 16 | ' ' << 24;
 
     public int Simulation { get; set; } = SimulationVersion;
     public string Build { get; set; } = "";
@@ -53,6 +57,8 @@ public sealed class Replay
     public ReplayFlags Flags { get; set; }
     public string PlayerName { get; set; } = "";
     public DateTimeOffset Date { get; set; }
+    /// <summary>The online board's run this play was started under (its token and issue time); null for a local play.</summary>
+    public RunTicket? Run { get; set; }
     /// <summary>The song was cut to this many frames of song time (a tool's short run); 0: the whole song.</summary>
     public int SongFrames { get; set; }
     /// <summary>The simulated frame the input stream's first entry belongs to.</summary>
@@ -109,6 +115,12 @@ public sealed class Replay
                     s.Write(end.LastFrame);
                     s.Write(end.Score);
                     s.Write(end.Cleared);
+                });
+            if (Run is { } run)
+                Section(w, TagRun, s =>
+                {
+                    s.Write(run.Token);
+                    s.Write(run.IssuedAt.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
                 });
             foreach (var (tag, payload) in ExtraSections) Section(w, tag, s => s.Write(payload));
         }
@@ -194,6 +206,11 @@ public sealed class Replay
                         replay.Checkpoints.Add(new Checkpoint(r.ReadInt32(), new StateHashes(r.ReadUInt64(), r.ReadUInt64(), r.ReadUInt64(), r.ReadUInt64(), r.ReadUInt64())));
                     break;
                 case TagEnd: replay.End = new ReplayEnd(r.ReadInt32(), r.ReadInt32(), r.ReadBoolean()); break;
+                case TagRun:
+                    var token = r.ReadString();
+                    var issued = DateTimeOffset.ParseExact(r.ReadString(), "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
+                    replay.Run = new RunTicket(token, issued);
+                    break;
             }
             pos += length;
         }

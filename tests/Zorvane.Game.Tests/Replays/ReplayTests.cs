@@ -178,6 +178,15 @@ public class ReplayTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void An_online_run_ticket_round_trips_and_a_local_play_has_none()
+    {
+        var replay = Golden("Calc");
+        Assert.Null(Replay.FromBytes(replay.ToBytes()).Run);
+        replay.Run = new RunTicket("k3Xy_-9", new DateTimeOffset(2027, 1, 3, 9, 30, 15, 250, TimeSpan.Zero));
+        Assert.Equal(replay.Run, Replay.FromBytes(replay.ToBytes()).Run);
+    }
+
+    [Fact]
     public void Stick_axes_and_drags_keep_their_exact_bits()
     {
         var inputs = new PlayerInput[]
