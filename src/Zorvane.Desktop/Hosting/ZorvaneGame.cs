@@ -106,6 +106,8 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += (_, _) => _resizePending = !_applyingSize;
         Window.KeyDown += (_, e) => _input.KeyDown(e.Key);
         Window.KeyUp += (_, e) => _input.KeyUp(e.Key);
+        // Typed text (after the keyboard's layout) for a focused text field.
+        Window.TextInput += (_, e) => _runtime?.Input.Type(e.Character);
         NativeWindow.WatchMouseButtons((down, x, y) => _input.MouseButton(down, new Point(x, y)));
         Exiting += (_, _) => SavePlacement();
         base.Initialize();
