@@ -31,7 +31,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
     private bool _quittingBySignal;
 
     private Runtime _runtime = null!;
-    private LocalGamesService? _games;
+    private OnlineGamesService? _games;
     private SpriteBatch _batch = null!;
     private StageRenderer _stage = null!;
     private TextRenderer _text = null!;
@@ -106,6 +106,8 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += (_, _) => _resizePending = !_applyingSize;
         Window.KeyDown += (_, e) => _input.KeyDown(e.Key);
         Window.KeyUp += (_, e) => _input.KeyUp(e.Key);
+        // Typed text (after the keyboard's layout) for a focused text field.
+        Window.TextInput += (_, e) => _runtime?.Input.Type(e.Character);
         NativeWindow.WatchMouseButtons((down, x, y) => _input.MouseButton(down, new Point(x, y)));
         Exiting += (_, _) => SavePlacement();
         base.Initialize();
@@ -124,8 +126,10 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         _runtime.QuitRequested += Exit;
         _runtime.Scenes.Loaded += scene => Log.Info("[ZorvaneGame] Scene loaded: " + scene.Name);
         // Our own games service, in the data folder; the game activates it and signs in when it wants to. A copy
-        // that could not lock the folder only reads it, as it does the preferences.
-        _games = new LocalGamesService(_runtime.Games, LocalGamesService.PathIn(DataPaths.DataDirectory), readOnly: _prefs.IsReadOnly);
+        // that could not lock the folder only reads it, as it does the preferences. The online boards sit on top of
+        // it: off until the player turns them on, and the local service answers whatever they do not.
+        var local = new LocalGamesService(_runtime.Games, LocalGamesService.PathIn(DataPaths.DataDirectory), readOnly: _prefs.IsReadOnly);
+        _games = new OnlineGamesService(_runtime.Games, local, DataPaths.DataDirectory, readOnly: _prefs.IsReadOnly);
         _runtime.Games.Platform = _games;
         // The options page's full-screen switch: the placement's own key, followed after the frame that set it.
         _fullscreenSetting = _prefs.Settings.Int(WindowPlacement.FullscreenKey, 0);
@@ -158,7 +162,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
     {
         _runtime.Shutdown();
         GameBoot.ResetProcessState();
-        _games?.Dispose(); // after the last report: waits for it to be written
+        _games?.Dispose(); // after the last report: waits for it to be written (the local service with it)
         _ui.Dispose();
         _text.Dispose();
         _stage.Dispose();

@@ -41,6 +41,14 @@ public sealed class InputState
     /// </summary>
     public InputBinding? PressedBinding { get; set; }
 
+    private readonly System.Text.StringBuilder _typed = new();
+
+    /// <summary>The characters typed this display frame, in order ('\b' for Backspace); a focused text field takes them.</summary>
+    public string TypedText => _typed.ToString();
+
+    /// <summary>The host reports a typed character (the keyboard's text, after its layout and dead keys).</summary>
+    public void Type(char c) => _typed.Append(c);
+
     /// <summary>Mouse-wheel notches this display frame, positive away from the player (scrolls a list up).</summary>
     public float ScrollDelta { get; private set; }
 
@@ -83,5 +91,6 @@ public sealed class InputState
         Array.Copy(_keys, _keysBefore, _keys.Length);
         ScrollDelta = 0;
         PressedBinding = null;
+        _typed.Clear();
     }
 }

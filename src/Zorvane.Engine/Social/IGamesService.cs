@@ -63,7 +63,11 @@ public enum GamesServiceItemKind { Leaderboard, Achievement }
 public readonly record struct GamesServiceItem(GamesServiceItemKind Kind, string Id, string Name);
 
 /// <summary>One score on a board: its place (1 is the best), who, how much and when (UTC).</summary>
-public sealed record LeaderboardRow(int Rank, string PlayerName, long Score, DateTimeOffset ReportedAt);
+public sealed record LeaderboardRow(int Rank, string PlayerName, long Score, DateTimeOffset ReportedAt)
+{
+    /// <summary>The online board's run behind the row (its replay can be downloaded); null on a local board.</summary>
+    public long? RunId { get; init; }
+}
 
 /// <summary>
 /// What a leaderboard screen shows. A board ranks players, not plays: <see cref="Top"/> is the best ten players, each
@@ -79,6 +83,12 @@ public sealed record LeaderboardView(string BoardId, string? BoardName, IReadOnl
 
     /// <summary>The player's latest runs that scored, newest first (at most <see cref="RecentCount"/>).</summary>
     public IReadOnlyList<RecentRun> Recent { get; init; } = [];
+
+    /// <summary>The board is a server's, of every player: <see cref="Around"/> then holds the player's neighbourhood.</summary>
+    public bool IsGlobal { get; init; }
+
+    /// <summary>On a global board, the rows just above and below the player (the player's own among them), best first.</summary>
+    public IReadOnlyList<LeaderboardRow> Around { get; init; } = [];
 }
 
 /// <summary>One of the player's own runs on a board: its score and when it was reported (UTC).</summary>

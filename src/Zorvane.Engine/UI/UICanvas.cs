@@ -197,6 +197,7 @@ public sealed class UICanvas : IPointerTarget
         if (input.ScrollDelta != 0 && input.HoverPosition is { } wheelAt && ScrollAt(ScreenToCanvas(wheelAt)) is { } scroll)
             scroll.ScrollOffset -= input.ScrollDelta * scroll.WheelStep;
         var used = top != null && Navigate(input, unscaledSeconds, controls);
+        if (_focused is UITextField field && input.TypedText is { Length: > 0 } typed) field.Type(typed);
         Animate(Root, unscaledSeconds);
         return used;
     }

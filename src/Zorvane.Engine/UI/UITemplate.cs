@@ -82,11 +82,12 @@ public sealed class UITemplate
             "image" => new UIImage { Image = Str(j, at, "image", null), Color = Colour(j, at, "color", "#FFFFFFFF") },
             "text" => MakeText(j, at, texts),
             "button" => MakeButton(j, at, texts),
+            "textField" => MakeTextField(j, at, texts),
             "toggle" => new UIToggle { IsOn = Bool(j, at, "isOn", false) },
             "slider" => MakeSlider(j, at),
             "dropdown" => MakeDropdown(j, at),
             "scroll" => new UIScrollRect(),
-            _ => throw new FormatException("'" + at + "type' must be panel, image, text, button, toggle, slider, dropdown or scroll, not '" + type + "'"),
+            _ => throw new FormatException("'" + at + "type' must be panel, image, text, button, textField, toggle, slider, dropdown or scroll, not '" + type + "'"),
         };
         e.Name = Str(j, at, "name", "")!;
         e.AnchorMin = Vec(j, at, "anchorMin", new Vector2(0.5f, 0.5f), -10, 10);
@@ -158,6 +159,21 @@ public sealed class UITemplate
             b.Add(label);
         }
         return b;
+    }
+
+    /// <summary>A text entry: a label child that fills it shows the text; "maxLength" bounds it.</summary>
+    private static UITextField MakeTextField(JsonElement j, string at, UITextResolver? texts)
+    {
+        var f = new UITextField { MaxLength = (int)F(j, at, "maxLength", 256, 1, MaxText, integer: true) };
+        var label = MakeText(j, at, texts, label: true);
+        label.Name = "Label";
+        label.AnchorMin = Vector2.Zero;
+        label.AnchorMax = Vector2.One;
+        label.OffsetMin = new Vector2(24, 0);
+        label.OffsetMax = new Vector2(-24, 0);
+        f.Add(label);
+        f.Text = label.Text;
+        return f;
     }
 
     private static UISlider MakeSlider(JsonElement j, string at)

@@ -118,6 +118,12 @@ public static class UIStringKey
     public const string _toastScreenshotNoScreen = "Toast_ScreenshotNoScreen";
     public const string _toastScreenshotFailed = "Toast_ScreenshotFailed";
     public const string _toastAchievementUnlocked = "Toast_AchievementUnlocked";
+    public const string _optionSectionOnline = "Option_Section_Online";
+    public const string _optionOnlineOn = "Option_OnlineOn";
+    public const string _optionOnlineOff = "Option_OnlineOff";
+    public const string _optionOnlineWorking = "Option_OnlineWorking";
+    /// <summary>With the server's code; a known code has a text of its own, this key + "_" + the code.</summary>
+    public const string _optionOnlineError = "Option_OnlineError";
 
     /// <summary>Every key above with the name of its constant.</summary>
     public static readonly IReadOnlyList<(string Key, string Name)> _All =
@@ -156,6 +162,8 @@ public static class UIStringKey
         (_aboutDebugInfoTitle, nameof(_aboutDebugInfoTitle)), (_aboutDebugScreenSize, nameof(_aboutDebugScreenSize)), (_aboutDebugSafeArea, nameof(_aboutDebugSafeArea)),
         (_toastScreenshotSaved, nameof(_toastScreenshotSaved)), (_toastScreenshotNoScreen, nameof(_toastScreenshotNoScreen)),
         (_toastScreenshotFailed, nameof(_toastScreenshotFailed)), (_toastAchievementUnlocked, nameof(_toastAchievementUnlocked)),
+        (_optionSectionOnline, nameof(_optionSectionOnline)), (_optionOnlineOn, nameof(_optionOnlineOn)), (_optionOnlineOff, nameof(_optionOnlineOff)),
+        (_optionOnlineWorking, nameof(_optionOnlineWorking)), (_optionOnlineError, nameof(_optionOnlineError)),
         .. Enum.GetValues<Difficulty>().Select(d => (DifficultyKey(d), nameof(DifficultyKey) + "(" + d + ")")),
         .. InputBindings.Actions.Select(a => (ActionKey(a.Id), nameof(ActionKey) + "(" + a.Id + ")")),
     ];

@@ -10,14 +10,19 @@ public static class PlayRecording
     public static ReplayRecorder Install(GameSystem game)
     {
         var recorder = new ReplayRecorder();
+        var online = new OnlinePlay();
         game._observers.Add(recorder);
+        game._observers.Add(online);
         game._ReplayOfPlay = (g, cleared) =>
         {
             // The stage tells its observers after the result is published: the end is taken here, the same end.
             recorder.OnResult(g, cleared);
             // Packed only when someone keeps it: a headless run that stores nothing pays no compression.
             var replay = HeaderOf(recorder, g);
-            return new Lazy<byte[]>(replay.ToBytes);
+            online.Stamp(replay);
+            var bytes = new Lazy<byte[]>(replay.ToBytes);
+            online.Submit(g, g._Score, bytes);
+            return bytes;
         };
         return recorder;
     }

@@ -42,6 +42,7 @@ public class UIOption : UIClosingPage
     private readonly string _changeMoveSensitivity = AchievementKey._changeMoveSensitivity;
     private readonly List<IDisposable> _subscriptions = new();
     private UIText? _calibrationStatus;
+    private OnlineOptions? _online;
     private LocalizedText? _calibrationStatusText;
 
     /// <summary>The page's scroll rectangle ("Scroll"), or null.</summary>
@@ -59,12 +60,17 @@ public class UIOption : UIClosingPage
         StartRoutine(InitLanguage());
         BindButton(_resetConfigButtonName, OnResetConfigClicked);
         InitDesktopSettings();
+        _online = new OnlineOptions(Runtime, Find<UIElement>, BindButton);
     }
+
+    /// <summary>The online leaderboards' part of the page.</summary>
+    public OnlineOptions? _Online => _online;
 
     protected override void OnDestroyed()
     {
         foreach (var s in _subscriptions) s.Dispose();
         _subscriptions.Clear();
+        _online?.Dispose();
         if (_bindingsChanged != null) Runtime.Bindings.Changed -= _bindingsChanged;
         base.OnDestroyed();
     }

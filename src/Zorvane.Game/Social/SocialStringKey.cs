@@ -8,6 +8,9 @@ public static class SocialStringKey
     public const string _leaderboardError = "Leaderboard_Error";
     public const string _leaderboardYourBest = "Leaderboard_YourBest";
     public const string _leaderboardRecent = "Leaderboard_Recent";
+    public const string _leaderboardGlobal = "Leaderboard_Global";
+    public const string _leaderboardLocalOffline = "Leaderboard_LocalOffline";
+    public const string _leaderboardAround = "Leaderboard_Around";
     public const string _achievementsLoading = "Achievements_Loading";
     public const string _achievementsError = "Achievements_Error";
     public const string _achievementsLocked = "Achievements_Locked";

@@ -26,7 +26,11 @@ public sealed class UILeaderboard : SocialWindow
     private static readonly Color32 RowColorAlt = new(38, 46, 88, 255);
     internal static readonly Color32 OwnColor = new(70, 92, 170, 255);
 
-    private UIText? _title;
+    private UIText? _title, _heading;
+    private IGamesService? _service;
+    private float _ownHeight;
+    /// <summary>A neighbour's row on a global board: a little lower than the ten, so three fit above the close button.</summary>
+    public const float _aroundRowHeight = 80;
     private UIElement? _rows, _own, _recent;
 
     public string _BoardId { get; private set; } = "";
@@ -45,6 +49,8 @@ public sealed class UILeaderboard : SocialWindow
     {
         base.OnAwake();
         _title = Find<UIText>(_titleName);
+        _heading = Find<UIText>("Heading");
+        _ownHeight = _own?.SizeDelta.Y ?? 0;
         _rows = Find<UIElement>(_rowsName);
         _own = Find<UIElement>(_ownName);
         _recent = Find<UIElement>(_recentName);
@@ -57,6 +63,7 @@ public sealed class UILeaderboard : SocialWindow
     {
         ArgumentNullException.ThrowIfNull(service);
         _BoardId = boardId;
+        _service = service;
         _View = null;
         SetTitle(null);
         if (_rows != null) Clear(_rows);
@@ -84,6 +91,9 @@ public sealed class UILeaderboard : SocialWindow
     {
         if (_View is not { } view || _rows == null) return;
         Clear(_rows);
+        // Whose board it is: everyone's, or this computer's (said so when online boards are on but the server is away).
+        if (_heading != null && (view.IsGlobal || _service is IOnlineBoards { IsOnline: true }))
+            _heading.Text = Text(view.IsGlobal ? SocialStringKey._leaderboardGlobal : SocialStringKey._leaderboardLocalOffline);
         Shown(view.Top.Count == 0 ? SocialStringKey._leaderboardEmpty : null);
         var own = view.Player;
         for (var i = 0; i < view.Top.Count; i++)
@@ -105,8 +115,18 @@ public sealed class UILeaderboard : SocialWindow
                 var ownTop = RowsTop + view.Top.Count * _rowHeight + 14;
                 _own.AnchoredPosition = new Vector2(_own.AnchoredPosition.X, -ownTop);
                 var label = Row(_own, "YourBestLabel", 0, LabelHeight, new Color32(0, 0, 0, 0));
-                Cell(label, "Label", Text(SocialStringKey._leaderboardYourBest), 0, 1, UITextAnchor.MiddleLeft, 40, GoldColor);
-                AddCells(Row(_own, "OwnRow", 66, _rowHeight - 6, OwnColor), own!);
+                var around = view.IsGlobal && view.Around.Count > 0;
+                Cell(label, "Label", Text(around ? SocialStringKey._leaderboardAround : SocialStringKey._leaderboardYourBest), 0, 1, UITextAnchor.MiddleLeft, 40, GoldColor);
+                if (!around) AddCells(Row(_own, "OwnRow", 66, _rowHeight - 6, OwnColor), own!);
+                // On a global board the player stands among their neighbours, one row above and below.
+                for (var i = 0; around && i < view.Around.Count; i++)
+                {
+                    var r = view.Around[i];
+                    var mine = r.Rank == own!.Rank && r.PlayerName == own.PlayerName;
+                    AddCells(Row(_own, mine ? "OwnRow" : "AroundRow" + (i + 1).ToString(CultureInfo.InvariantCulture), 66 + i * _aroundRowHeight, _aroundRowHeight - 6,
+                        mine ? OwnColor : i % 2 == 0 ? RowColor : RowColorAlt), r);
+                }
+                _own.SizeDelta = new Vector2(_own.SizeDelta.X, around ? 66 + view.Around.Count * _aroundRowHeight : _ownHeight);
                 next = ownTop + _own.SizeDelta.Y + ListGap;
             }
         }

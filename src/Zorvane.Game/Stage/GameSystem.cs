@@ -92,6 +92,9 @@ public partial class GameSystem : SceneSystem, IFrameRunner
     /// so the replay travels with its score; null: nothing was recorded.
     /// </summary>
     public Func<GameSystem, bool, Lazy<byte[]>?>? _ReplayOfPlay { get; set; }
+
+    /// <summary>The play's submission to the online board, which the result window follows; null: not an online play.</summary>
+    public OnlineSubmission? _OnlineSubmission { get; set; }
     public ShapePoolManager _ShapePoolManager => _world._ShapePoolManager;
     public MoverPoolManager _MoverPoolManager => _world._MoverPoolManager;
     /// <summary>Why the stage could not be loaded, or null.</summary>
@@ -228,7 +231,7 @@ public partial class GameSystem : SceneSystem, IFrameRunner
         GlobalSystem._Instance?._PlayResults.Publish(result.ToPlayResult(_ReplayOfPlay?.Invoke(this, result._Cleared)));
 
         foreach (var o in _observers) o.OnResult(this, result._Cleared);
-        _windows.ShowResult(result);
+        _windows.ShowResult(result, _OnlineSubmission);
     }
 
     // Services for scripts and movers.

@@ -27,6 +27,7 @@ public class UIResult : UIWindow
     public UIElement? _practice;
     public UIText? _notSaved;
     public UIText? _reached;
+    public UIText? _online;
     public UIButton? _leaderboard;
     public UIButton? _retry, _beatList;
     public BeatInfo? _beatInfo;
@@ -60,10 +61,31 @@ public class UIResult : UIWindow
         _practice = Find<UIElement>("Practice");
         _notSaved = Find<UIText>("NotSaved");
         _reached = Find<UIText>("Reached");
+        _online = Find<UIText>("Online");
         _retry = BindButton("RetryButton", OnRetryClicked);
         _beatList = BindButton("BeatListButton", OnBeatListClicked);
         _leaderboard = BindButton("LeaderboardButton", OnLeaderboardClicked);
         UIKeyLabel.Attach(_retry, Runtime.Bindings, InputBindings.Start);
+    }
+
+    /// <summary>The play's submission to the online board, whose state the window follows (null: none, nothing shown).</summary>
+    public OnlineSubmission? _Online { get; private set; }
+
+    /// <summary>"Sent", "Waiting to send" or why it was refused, in the current language; "" for a play that is not an online one.</summary>
+    public string _OnlineText => _Online is { } o ? Runtime.Localization.Text(o._TextKey) : "";
+
+    public void SetOnline(OnlineSubmission? submission)
+    {
+        if (_Online != null) _Online.Changed -= Refresh;
+        _Online = submission;
+        if (submission != null) submission.Changed += Refresh;
+        Refresh();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_Online != null) _Online.Changed -= Refresh;
+        base.OnDestroyed();
     }
 
     /// <summary>Marks the next result as a practice play: "Practice" stands where a new record would.</summary>
@@ -114,6 +136,7 @@ public class UIResult : UIWindow
         if (_practice != null) _practice.Active = _IsPractice;
         if (_notSaved != null) _notSaved.Text = _NotSavedText;
         if (_reached != null) _reached.Text = _ReachedText;
+        if (_online != null) _online.Text = _OnlineText;
         if (_leaderboard != null) _leaderboard.Interactable = _IsLeaderboardOffered;
     }
 
@@ -121,6 +144,7 @@ public class UIResult : UIWindow
     {
         Refresh(); // signing in may have finished since the data was set
         Log.Info("[UIResult] " + (_Cleared ? _resultClear : _resultGameOver) + " score " + _Score.ToString(CultureInfo.InvariantCulture)
+                 + (_Online is { } online ? ", online " + online._State + (online._Reason != null ? " (" + online._Reason + ")" : "") : "")
                  + ", high score " + _HighScore.ToString(CultureInfo.InvariantCulture) + (_IsPractice ? ", practice" : _IsNewRecord ? ", new record" : ""));
     }
 

@@ -1,0 +1,67 @@
+namespace Zorvane.Engine.Social;
+
+/// <summary>
+/// What a games service with online boards adds to <see cref="IGamesService"/>: the player's account on a server,
+/// runs the server issues a token for when a play starts, and the submission of a play's replay under that token.
+/// Every callback runs exactly once, on the main thread, in a later display frame than the call.
+/// </summary>
+public interface IOnlineBoards
+{
+    /// <summary>Online boards are on: a server address and a key that signed in. The leaderboards then are the server's.</summary>
+    bool IsOnline { get; }
+
+    /// <summary>The server's address as saved (null: none yet).</summary>
+    string? ServerAddress { get; }
+
+    /// <summary>The online player's name as saved (null: not registered).</summary>
+    string? OnlineName { get; }
+
+    /// <summary>A key is saved: the player can sign in again without registering.</summary>
+    bool HasKey { get; }
+
+    /// <summary>Raised on the main thread when <see cref="IsOnline"/>, the address or the name change.</summary>
+    event Action? Changed;
+
+    /// <summary>Registers <paramref name="name"/> on the server at <paramref name="address"/>; the key is saved and online boards turn on.</summary>
+    void Register(string address, string name, Action<OnlineAnswer> callback);
+
+    /// <summary>Signs in at <paramref name="address"/> with the saved key; online boards turn on when it does.</summary>
+    void SignIn(string address, Action<OnlineAnswer> callback);
+
+    /// <summary>Turns online boards off (the key stays saved, so signing in again needs no new name).</summary>
+    void TurnOff();
+
+    /// <summary>
+    /// Asks the server for a run of a board as a play starts; null when online boards are off, the board is not one
+    /// of a song, or the server cannot be reached (the play then stays local).
+    /// </summary>
+    void StartRun(string? boardId, ulong contentHash, int simulation, int songFrames, Action<OnlineRun?> callback);
+
+    /// <summary>
+    /// Submits a run's replay. It is kept in a queue in the data folder before it is sent, so a failed send (the
+    /// server down, no network) is sent again later under the same token.
+    /// </summary>
+    void SubmitRun(OnlineRun run, long score, byte[] replay, Action<SubmitOutcome> callback);
+
+    /// <summary>A ranked run's replay file from the server (a row's <see cref="LeaderboardRow.RunId"/>); null when it cannot be had.</summary>
+    void LoadRunReplay(long runId, Action<byte[]?> callback);
+}
+
+/// <summary>A server's answer to a register or a sign-in: success, or the contract's error code (or "unreachable", "address_invalid").</summary>
+public readonly record struct OnlineAnswer(bool Success, string? Error)
+{
+    public static OnlineAnswer Ok => new(true, null);
+    public static OnlineAnswer Failed(string error) => new(false, error);
+}
+
+/// <summary>A run the server issued: its board, song, token and issue time, and the player name the replay must carry.</summary>
+public sealed record OnlineRun(string BoardId, string Song, string Token, DateTimeOffset IssuedAt, string PlayerName)
+{
+    /// <summary>The earliest time (this computer's clock) the server takes the replay: the song's length after the token came.</summary>
+    public DateTimeOffset NotBefore { get; init; }
+}
+
+public enum SubmitState { Sent, Waiting, Refused }
+
+/// <summary>Where a submission stands: sent, waiting in the queue, or refused with the server's reason code.</summary>
+public readonly record struct SubmitOutcome(SubmitState State, string? Reason = null);

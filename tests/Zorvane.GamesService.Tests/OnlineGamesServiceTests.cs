@@ -1,0 +1,225 @@
+namespace Zorvane.GamesService.Tests;
+
+/// <summary>The online boards' client against a fake server: the account, runs and their tokens, the queue, the boards.</summary>
+[Collection(LogCollection.Name)]
+public sealed class OnlineGamesServiceTests : IDisposable
+{
+    private const string Address = "http://127.0.0.1:5080";
+    private static readonly GamesServiceItem[] Items = [new(GamesServiceItemKind.Leaderboard, "lb.calc", "Calc")];
+
+    private readonly LocalServiceFixture _f = new();
+    private readonly FakeBoardServer _server = new();
+    private readonly FakeTime _time = new();
+    private readonly List<OnlineGamesService> _services = new();
+
+    public void Dispose()
+    {
+        foreach (var s in _services) s.Dispose();
+        _f.Dispose();
+    }
+
+    private OnlineGamesService Service()
+    {
+        var s = new OnlineGamesService(_f.Host, _f.Service(), _f.Dir, _server, _time);
+        s.Declare(Items);
+        _services.Add(s);
+        Assert.True(_f.Await<bool>(s.Authenticate));
+        return s;
+    }
+
+    private OnlineGamesService Registered(string name = "Kaori")
+    {
+        var s = Service();
+        Assert.Equal(OnlineAnswer.Ok, _f.Await<OnlineAnswer>(cb => s.Register(Address, name, cb)));
+        return s;
+    }
+
+    /// <summary>A run, and the moment after the margin the server is given (a play of no length).</summary>
+    private OnlineRun Run(OnlineGamesService s, int songFrames = 0)
+    {
+        var run = _f.Await<OnlineRun?>(cb => s.StartRun("lb.calc", 0x0123456789ABCDEF, 1, songFrames, cb)) ?? throw new InvalidOperationException("no run");
+        _time.Now += OnlineGamesService.SubmitMargin;
+        return run;
+    }
+
+    private SubmitOutcome Submit(OnlineGamesService s, OnlineRun run, long score = 1230) =>
+        _f.Await<SubmitOutcome>(cb => s.SubmitRun(run, score, [9, 8, 7], cb));
+
+    /// <summary>One round of the queue's resend, as the timer runs it.</summary>
+    private static int Flush(OnlineGamesService s) => s.FlushQueue().GetAwaiter().GetResult();
+
+    private string[] QueueFiles() => Directory.Exists(Path.Combine(_f.Dir, OnlineQueue.FolderName))
+        ? Directory.GetFiles(Path.Combine(_f.Dir, OnlineQueue.FolderName), "*.json") : [];
+
+    [Fact]
+    public void Registering_saves_the_key_for_the_user_only_and_a_later_run_signs_in_with_it()
+    {
+        using var log = new LogCapture();
+        var s = Registered();
+        Assert.True(s.IsOnline);
+        Assert.Equal("Kaori", s.OnlineName);
+        var path = OnlineAccount.PathIn(_f.Dir);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        var key = OnlineAccount.Load(path).Key!;
+        Assert.Equal(43, key.Length);
+        Assert.DoesNotContain(log.Sink.Lines, l => l.Message.Contains(key, StringComparison.Ordinal));
+        Assert.DoesNotContain(key, OnlineAccount.Load(path).ToString(), StringComparison.Ordinal);
+
+        // The next start reads the file: online at once, and a sign-in asks the server who the key is.
+        var again = Service();
+        Assert.True(again.IsOnline);
+        Assert.Equal(OnlineAnswer.Ok, _f.Await<OnlineAnswer>(cb => again.SignIn(Address, cb)));
+        Assert.Contains(_server.Requests, r => r.Path == "/players/me" && r.Bearer == key);
+
+        again.TurnOff();
+        Assert.False(again.IsOnline);
+        Assert.True(again.HasKey);
+    }
+
+    [Theory]
+    [InlineData("http://boards.example.com", "Kaori", "address_insecure")] // the key would travel in the clear
+    [InlineData("ftp://127.0.0.1", "Kaori", "address_invalid")]
+    [InlineData("", "Kaori", "address_invalid")]
+    [InlineData(Address, "ka", "name_invalid")]
+    [InlineData(Address, "kaori tanaka", "name_invalid")]
+    public void A_bad_address_or_name_is_refused_before_anything_is_sent(string address, string name, string error)
+    {
+        var s = Service();
+        Assert.Equal(OnlineAnswer.Failed(error), _f.Await<OnlineAnswer>(cb => s.Register(address, name, cb)));
+        Assert.Empty(_server.Requests);
+        Assert.False(s.IsOnline);
+    }
+
+    [Fact]
+    public void The_saved_key_goes_to_the_server_that_issued_it_and_no_other()
+    {
+        var s = Registered();
+        _server.Requests.Clear();
+        Assert.Equal(OnlineAnswer.Failed("key_other_server"), _f.Await<OnlineAnswer>(cb => s.SignIn("http://localhost:9999", cb)));
+        Assert.Empty(_server.Requests);
+        Assert.Equal(OnlineAnswer.Failed("name_taken"), _f.Await<OnlineAnswer>(cb => Service().Register(Address, "Kaori", cb)));
+    }
+
+    [Fact]
+    public void A_run_started_online_is_sent_under_its_token_with_the_claimed_score()
+    {
+        var s = Registered();
+        var run = Run(s);
+        Assert.Equal("Calc", run.Song);
+        Assert.Equal("Kaori", run.PlayerName);
+        Assert.Equal(new DateTimeOffset(2026, 1, 2, 3, 4, 5, 678, TimeSpan.Zero), run.IssuedAt);
+        Assert.Equal(new SubmitOutcome(SubmitState.Sent), Submit(s, run));
+        var sent = Assert.Single(_server.Submitted);
+        Assert.Equal((run.Token, (long?)1230), (sent.Token, sent.Claimed));
+        Assert.Equal([9, 8, 7], sent.Body);
+        Assert.Empty(QueueFiles());
+    }
+
+    [Fact]
+    public void A_play_started_while_the_server_is_away_or_online_boards_are_off_gets_no_run()
+    {
+        var s = Registered();
+        _server.Down = true;
+        Assert.Null(_f.Await<OnlineRun?>(cb => s.StartRun("lb.calc", 1, 1, 0, cb)));
+        _server.Down = false;
+        Assert.Null(_f.Await<OnlineRun?>(cb => s.StartRun("lb.unknown", 1, 1, 0, cb)));
+        s.TurnOff();
+        Assert.Null(_f.Await<OnlineRun?>(cb => s.StartRun("lb.calc", 1, 1, 0, cb)));
+    }
+
+    [Fact]
+    public void A_submission_the_server_cannot_take_waits_in_the_queue_and_goes_later_under_its_token()
+    {
+        var s = Registered();
+        var run = Run(s);
+        _server.Down = true;
+        Assert.Equal(SubmitState.Waiting, Submit(s, run).State);
+        Assert.Single(QueueFiles());
+
+        // A new start of the game finds it there and sends it once the server is back.
+        s.Dispose();
+        _server.Down = false;
+        var later = Registered2();
+        Assert.Equal(1, Flush(later));
+        Assert.Equal(run.Token, Assert.Single(_server.Submitted).Token);
+        Assert.Empty(QueueFiles());
+    }
+
+    private OnlineGamesService Registered2()
+    {
+        var s = new OnlineGamesService(_f.Host, _f.Service(), _f.Dir, _server, _time);
+        s.Declare(Items);
+        _services.Add(s);
+        return s;
+    }
+
+    [Fact]
+    public void A_run_that_ended_before_the_songs_length_waits_until_the_server_may_take_it()
+    {
+        var s = Registered();
+        var run = Run(s, songFrames: 60 * 150);
+        Assert.Equal(new SubmitOutcome(SubmitState.Waiting), Submit(s, run));
+        Assert.Empty(_server.Submitted);
+        Assert.Equal(0, Flush(s));
+        _time.Now += TimeSpan.FromSeconds(153);
+        Assert.Equal(1, Flush(s));
+    }
+
+    [Fact]
+    public void An_earlier_send_whose_answer_was_lost_counts_as_sent()
+    {
+        var s = Registered();
+        var run = Run(s);
+        _server.Refuse.Enqueue((System.Net.HttpStatusCode.ServiceUnavailable, "database_unavailable"));
+        Assert.Equal(SubmitState.Waiting, Submit(s, run).State);
+        _server.Take(run.Token); // the server had taken it after all
+        Assert.Equal(1, Flush(s));
+        Assert.Empty(QueueFiles());
+    }
+
+    [Theory]
+    [InlineData(400, "practice", SubmitState.Refused)]
+    [InlineData(400, "header_mismatch", SubmitState.Refused)]
+    [InlineData(409, "input_duplicate", SubmitState.Refused)]
+    [InlineData(409, "token_used", SubmitState.Refused)] // on a first send, the token was someone's before
+    [InlineData(413, "too_large", SubmitState.Refused)]
+    [InlineData(429, "rate_limited", SubmitState.Waiting)]
+    [InlineData(400, "too_soon", SubmitState.Waiting)]
+    [InlineData(503, "database_unavailable", SubmitState.Waiting)]
+    public void Each_refusal_is_kept_for_later_or_given_up_with_its_reason(int status, string code, SubmitState state)
+    {
+        var s = Registered();
+        _server.Refuse.Enqueue(((System.Net.HttpStatusCode)status, code));
+        var outcome = Submit(s, Run(s));
+        Assert.Equal(state, outcome.State);
+        if (state == SubmitState.Refused) Assert.Equal(code, outcome.Reason);
+        Assert.Equal(state == SubmitState.Waiting ? 1 : 0, QueueFiles().Length);
+    }
+
+    [Fact]
+    public void The_board_online_is_the_servers_with_the_players_place_and_neighbours_and_the_local_one_when_it_is_away()
+    {
+        var s = Registered();
+        for (var i = 1; i <= 14; i++) _server.Rows.Add((i, i == 12 ? "Kaori" : "p" + i, 10000 - i * 10, 100 + i));
+        var view = _f.Await<LeaderboardView?>(cb => s.LoadLeaderboard("lb.calc", cb))!;
+        Assert.True(view.IsGlobal);
+        Assert.Equal(OnlineGamesService.TopCount, view.Top.Count);
+        Assert.Equal((12, "Kaori", 105L + 7), (view.Player!.Rank, view.Player.PlayerName, view.Player.RunId!.Value + 0));
+        Assert.Equal(["p11", "Kaori", "p13"], view.Around.Select(r => r.PlayerName));
+        Assert.Equal([1, 2, 3, 3], _f.Await<byte[]?>(cb => s.LoadRunReplay(112, cb)));
+
+        _server.Down = true;
+        Assert.False(_f.Await<LeaderboardView?>(cb => s.LoadLeaderboard("lb.calc", cb))!.IsGlobal);
+    }
+
+    [Fact]
+    public void A_damaged_account_file_is_set_aside_and_online_boards_are_off()
+    {
+        File.WriteAllText(OnlineAccount.PathIn(_f.Dir), "{ not json");
+        using var log = new LogCapture();
+        var s = Service();
+        Assert.False(s.IsOnline);
+        Assert.Single(Directory.GetFiles(_f.Dir, OnlineAccount.FileName + ".corrupt-*"));
+        Assert.Contains(log.NotInformation, l => l.Message.Contains("could not be read", StringComparison.Ordinal));
+    }
+}
