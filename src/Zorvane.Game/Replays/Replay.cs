@@ -11,10 +11,10 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 /// <summary>The state hashes at the end of one simulated frame.</summary>
 public readonly record struct Checkpoint(int Frame, StateHashes Hashes);
 
-/// <summary>How the play ended: its last simulated frame, its score, whether it was cleared.</summary>
 /// <summary>An online board's run: the token the server issued when the play started, and when it issued it.</summary>
 public readonly record struct RunTicket(string Token, DateTimeOffset IssuedAt);
 
+/// <summary>How the play ended: its last simulated frame, its score, whether it was cleared.</summary>
 public readonly record struct ReplayEnd(int LastFrame, int Score, bool Cleared);
 
 [Flags]
