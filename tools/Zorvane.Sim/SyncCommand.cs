@@ -90,6 +90,25 @@ internal static class SyncCommand
             Console.WriteLine(string.Format(inv, "  voice {0,-8} {1,5} notes, off the grid {2,5:0.0}%", score.Voices[v].Name, notes.Length, 100.0 * off / notes.Length));
         }
 
+        // The rhythm section plays grooves: per voice, the share of its bars that repeat their section's pattern.
+        var worstGroove = double.PositiveInfinity;
+        for (var v = 0; v < score.Voices.Count; v++)
+        {
+            if (score.Voices[v].Instrument is not (ScoreInstrument.Drums or ScoreInstrument.Bass)) continue;
+            var shares = Groove.Shares(score, v);
+            var bars = shares.Sum(s => s.Bars);
+            if (bars == 0) continue;
+            var share = shares.Sum(s => s.Repeating) / (double)bars;
+            if (score.Voices[v].Instrument == ScoreInstrument.Drums) worstGroove = Math.Min(worstGroove, share);
+            Console.WriteLine(string.Format(inv, "  voice {0,-8} bars repeating the section's groove {1,5:0.0}% ({2})", score.Voices[v].Name, 100 * share,
+                string.Join(", ", shares.Select(s => string.Format(inv, "{0} {1}/{2}", s.Label, s.Repeating, s.Bars)))));
+            var snares = Groove.SnaresPerBar(score, v);
+            if (score.Voices[v].Instrument == ScoreInstrument.Drums && snares.Count > 0)
+                Console.WriteLine(string.Format(inv, "  voice {0,-8} snares per bar ({1})", score.Voices[v].Name,
+                    string.Join(", ", snares.Select(s => string.Format(inv, "{0} {1:0.0}", s.Label, s.PerBar)))));
+        }
+        if (!double.IsInfinity(worstGroove)) Console.WriteLine(string.Format(inv, "sync {0} groove of the drums, worst voice {1:0.0}%", song, 100 * worstGroove));
+
         // A melody built on motifs: the share of the lead's 8-note figures (pitches and rhythm) heard more than once.
         for (var v = 0; v < score.Voices.Count; v++)
         {

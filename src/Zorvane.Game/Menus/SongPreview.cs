@@ -14,13 +14,17 @@ public sealed class SongPreview : Behaviour
     /// <summary>The window's own edges: it starts and ends in silence wherever it was cut.</summary>
     public const double _edgeSeconds = 0.02, _endFadeSeconds = 1.5;
 
-    /// <summary>Where each song's chorus phrase lies in its music (seconds from the start, seconds long).</summary>
+    /// <summary>
+    /// Where each song's preview lies in its music (seconds from the start, seconds long): a phrase start of its
+    /// best-known theme where the music is near its loudest (each section's loudness from a render, the phrases
+    /// from the score; docs/MUSIC.md says why each).
+    /// </summary>
     public static readonly IReadOnlyDictionary<string, (double Start, double Length)> _windows = new Dictionary<string, (double, double)>
     {
-        ["IevanPolkka"] = (110.0, 16.0),
-        ["TurkishMarch"] = (16.0, 16.0),
-        ["RainbowSocialism"] = (40.0, 16.0),
-        ["Calc"] = (60.0, 16.0),
+        ["IevanPolkka"] = (114.0, 16.0),
+        ["TurkishMarch"] = (42.5, 16.0),
+        ["RainbowSocialism"] = (93.17, 16.0),
+        ["Calc"] = (144.7, 16.0),
     };
 
     private MenuMusic? _music;

@@ -50,6 +50,24 @@ public sealed partial class MusicCommandTests : IDisposable
     }
 
     [Fact]
+    public async Task Sync_counts_the_bars_that_repeat_a_two_bar_groove_and_the_snares_per_bar()
+    {
+        // Four bars of 2/4: a two-bar groove, then its second bar replaced by a fill. The bass's pitches change
+        // with the chords but its rhythm repeats; a crash counts as the hat it replaces.
+        File.WriteAllText(Path.Combine(_dir, "groove.score"), "tempo 120\ntime 2/4\nvoice b bass\nvoice d drums\n" +
+            "b: a2/8! a3 a2 a3 | e2/8! e3 e2 e3 | a2/8! a3 a2 a3 | e2/8! e3 e2 e3 |\n" +
+            "d: [k x]/8 h s h | k/8 h s s | [k h]/8 h s h | s/16 s s s s s s s |\n");
+        File.WriteAllText(Path.Combine(_dir, "groove.trace"), "# zorvane trace v1 song=Fixture\nS,0,Bullet,Common/Bullet_Red,0,0,0,0.01\n");
+        var (code, output) = await Sim("sync", "--song", "Fixture", "--score", Path.Combine(_dir, "groove.score"), "--trace", Path.Combine(_dir, "groove.trace"));
+        Assert.True(code == 0, output);
+        var lines = output.Split('\n').Select(l => l.TrimEnd()).ToArray();
+        Assert.Contains("  voice b        bars repeating the section's groove 100.0% ((start) 4/4)", lines);
+        Assert.Contains("  voice d        bars repeating the section's groove  75.0% ((start) 3/4)", lines);
+        Assert.Contains("  voice d        snares per bar ((start) 3.0)", lines);
+        Assert.Contains("sync Fixture groove of the drums, worst voice 75.0%", lines);
+    }
+
+    [Fact]
     public async Task Render_writes_a_16_bit_stereo_wav_of_the_whole_song_with_its_tail()
     {
         File.WriteAllText(Path.Combine(_dir, "fixture.score"), Score);

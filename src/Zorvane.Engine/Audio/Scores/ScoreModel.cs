@@ -77,6 +77,9 @@ internal readonly record struct ScoreNote(int Voice, int Key, double Start, doub
 /// <summary>From <paramref name="Tick"/> on, the notes of the music start on these note values (8 eighths, 12 eighth triplets, ...), counted from there.</summary>
 internal sealed record ScoreGrid(long Tick, double Seconds, int[] Divisions);
 
+/// <summary>From <paramref name="Tick"/> on, bars of <paramref name="BarTicks"/> ticks, the first starting there (a <c>time</c> statement).</summary>
+internal readonly record struct ScoreMeter(long Tick, long BarTicks);
+
 /// <summary>A tempo change: from <paramref name="Tick"/> (at <paramref name="Seconds"/>) on, <paramref name="Bpm"/> quarters a minute.</summary>
 internal readonly record struct ScoreTempo(long Tick, double Seconds, double Bpm);
 
@@ -136,12 +139,15 @@ public sealed class Score
     /// <summary>The tempo map, one entry per change (the first at tick 0).</summary>
     internal IReadOnlyList<ScoreTempo> Tempo { get; init; } = [new ScoreTempo(0, 0, 120)];
 
+    /// <summary>The bar lines' meters, one entry per <c>time</c> statement; empty when the score writes none (4/4 from the start).</summary>
+    internal IReadOnlyList<ScoreMeter> Meters { get; init; } = Array.Empty<ScoreMeter>();
+
     /// <summary>Seconds for the shared room to die away by 60 dB.</summary>
     internal float Reverb { get; init; } = 1.6f;
 
     /// <summary>The same score with other notes and length (measurements render parts of a song alone).</summary>
     internal Score WithNotes(ScoreNote[] notes, double bodySeconds, double tailSeconds) =>
-        new(Title, Voices, notes, Markers, bodySeconds, tailSeconds, Master, Warnings, BeatSeconds) { Grids = Grids, Tempo = Tempo, Reverb = Reverb };
+        new(Title, Voices, notes, Markers, bodySeconds, tailSeconds, Master, Warnings, BeatSeconds) { Grids = Grids, Tempo = Tempo, Meters = Meters, Reverb = Reverb };
 
     /// <summary>The song time of a tick, from the tempo map.</summary>
     internal double SecondsAt(long tick)

@@ -526,6 +526,7 @@ internal static class ScoreParser
         private readonly List<(long Tick, double Bpm)> _tempo = new() { (0, 120) };
         private readonly List<(string Label, long Tick)> _markers = new();
         private readonly List<(long Tick, int[] Divisions)> _grids = new();
+        private readonly List<ScoreMeter> _meters = new();
         private readonly List<string> _warnings = new();
         private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
         private readonly long[] _pos;
@@ -565,6 +566,8 @@ internal static class ScoreParser
                     case TimeStmt t:
                         _barTicks = t.BarTicks;
                         _gridOrigin = _cursor;
+                        if (_meters.Count > 0 && _meters[^1].Tick == _cursor) _meters[^1] = new ScoreMeter(_cursor, t.BarTicks);
+                        else _meters.Add(new ScoreMeter(_cursor, t.BarTicks));
                         break;
                     case GridStmt g:
                         if (_grids.Count > 0 && _grids[^1].Tick == _cursor) _grids[^1] = (_cursor, g.Divisions);
@@ -732,6 +735,7 @@ internal static class ScoreParser
             {
                 Grids = grids,
                 Tempo = tempo,
+                Meters = _meters,
                 Reverb = _syntax.Reverb,
             };
         }
