@@ -188,7 +188,7 @@ public partial class GameSystem : SceneSystem, IFrameRunner
         if (_stateType != StateType.Play || _pause._IsPaused) return;
         _pause.Start(Runtime.Time, _srcSong, _srcEffect);
         UpdateCursorWish();
-        if (!(_TestInfo?._ForScreenshot ?? false)) _uiPause?.Open();
+        if (!(_TestInfo?._ForScreenshot ?? false) && !_IsWatching) _uiPause?.Open();
     }
 
     public void StopPause()
