@@ -37,6 +37,7 @@ public static class GameBoot
                 configureStage?.Invoke(game);
             });
         });
+        ReplayDrop.Attach(runtime);
         // The camera follows the screen: a host only reports the size.
         FitCamera(runtime);
         runtime.Screen.SizeChanged += () => FitCamera(runtime);

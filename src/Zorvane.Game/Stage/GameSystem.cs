@@ -92,6 +92,9 @@ public partial class GameSystem : SceneSystem, IFrameRunner
     /// so the replay travels with its score; null: nothing was recorded.
     /// </summary>
     public Func<GameSystem, bool, Lazy<byte[]>?>? _ReplayOfPlay { get; set; }
+
+    /// <summary>The replay of the play whose result shows (the result window's "Watch replay"); null before a result or when nothing was recorded.</summary>
+    public Lazy<byte[]>? _LastReplay { get; private set; }
     public ShapePoolManager _ShapePoolManager => _world._ShapePoolManager;
     public MoverPoolManager _MoverPoolManager => _world._MoverPoolManager;
     /// <summary>Why the stage could not be loaded, or null.</summary>
@@ -225,7 +228,8 @@ public partial class GameSystem : SceneSystem, IFrameRunner
         var result = StageResult.Of(_beatInfo!, !_isGameOvered, _score._Score, practice, Define.GetSongHighScore(_beatInfo!), _gameOveredFrame, _totalFrame);
         if (practice) Log.Info("[GameSystem] Practice play: no record is written and nothing is reported");
         // The records and the games service follow the outlet; a stage started without the common systems has none.
-        GlobalSystem._Instance?._PlayResults.Publish(result.ToPlayResult(_ReplayOfPlay?.Invoke(this, result._Cleared)));
+        _LastReplay = _ReplayOfPlay?.Invoke(this, result._Cleared);
+        GlobalSystem._Instance?._PlayResults.Publish(result.ToPlayResult(_LastReplay));
 
         foreach (var o in _observers) o.OnResult(this, result._Cleared);
         _windows.ShowResult(result);
