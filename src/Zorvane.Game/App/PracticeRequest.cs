@@ -10,4 +10,4 @@ public sealed record PracticeRequest(BeatInfo BeatInfo, int StartFrame, int EndF
 /// A replay to watch (a replay file's bytes) of a song, from the song's page, the result or a dropped file. The
 /// stage scene that loads next plays it back instead of a play.
 /// </summary>
-public sealed record WatchRequest(BeatInfo BeatInfo, byte[] Replay);
+public sealed record WatchRequest(BeatInfo BeatInfo, byte[] ReplayFile);

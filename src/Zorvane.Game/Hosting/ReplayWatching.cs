@@ -25,7 +25,7 @@ public static class ReplayWatching
     public static ReplayWatch? Build(Scene scene, WatchRequest request, Action<GameSystem>? configure = null)
     {
         Replay replay;
-        try { replay = Replay.FromBytes(request.Replay); }
+        try { replay = Replay.FromBytes(request.ReplayFile); }
         catch (ReplayFormatException e)
         {
             Log.Error("[ReplayWatching] The replay cannot be watched: " + e.Message);
