@@ -232,8 +232,27 @@ internal sealed class GamesStore : IDisposable
             ("$board", board), ("$score", score), ("$at", at), ("$p", _profileId));
         var scoreId = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
         if (replay == null) return;
+        KeepReplay(tx, board, score, at, scoreId, replay);
+    });
+
+    /// <summary>A replay made elsewhere, kept with its play's score but no score of its own; one kept already stays as it is.</summary>
+    public ReplayImport AddReplay(string board, long score, byte[] replay)
+    {
+        var outcome = ReplayImport.Kept;
+        InTransaction(tx =>
+        {
+            using (var same = Command(_db!, tx, "SELECT COUNT(*) FROM replays WHERE board = $board AND profile_id IS $p AND data = $data",
+                       ("$board", board), ("$p", _profileId), ("$data", replay)))
+                if (Convert.ToInt64(same.ExecuteScalar(), CultureInfo.InvariantCulture) > 0) { outcome = ReplayImport.AlreadyKept; return; }
+            KeepReplay(tx, board, score, Now(), null, replay);
+        });
+        return outcome;
+    }
+
+    private void KeepReplay(SqliteTransaction tx, string board, long score, string at, long? scoreId, byte[] replay)
+    {
         using (var add = Command(_db!, tx, "INSERT INTO replays (board, score, reported_at, profile_id, score_id, data) VALUES ($board, $score, $at, $p, $s, $data)",
-                   ("$board", board), ("$score", score), ("$at", at), ("$p", _profileId), ("$s", scoreId), ("$data", replay)))
+                   ("$board", board), ("$score", score), ("$at", at), ("$p", _profileId), ("$s", (object?)scoreId ?? DBNull.Value), ("$data", replay)))
             add.ExecuteNonQuery();
         using var prune = Command(_db!, tx,
             "DELETE FROM replays WHERE board = $board AND profile_id IS $p AND id NOT IN (" +
@@ -242,7 +261,7 @@ internal sealed class GamesStore : IDisposable
             KeptLatestReplays.ToString(CultureInfo.InvariantCulture) + "))",
             ("$board", board), ("$p", _profileId));
         prune.ExecuteNonQuery();
-    });
+    }
 
     /// <summary>The boards the player has kept replays of, in name order.</summary>
     public IReadOnlyList<string> ReplayBoards()

@@ -69,6 +69,17 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         Run(() => Try("store the score and its replay", () => _store.AddScore(boardId, score, replay)), false, callback);
     }
 
+    public void ImportReplay(string? boardId, long score, byte[] replay, Action<ReplayImport> callback)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        if (!_signedIn || string.IsNullOrEmpty(boardId) || RefusedReadOnly()) { _host.MainThread.Post(() => callback(ReplayImport.Refused)); return; }
+        Run(() =>
+        {
+            var outcome = ReplayImport.Refused;
+            return Try("keep the imported replay", () => outcome = _store.AddReplay(boardId, score, replay)) ? outcome : ReplayImport.Refused;
+        }, ReplayImport.Refused, callback);
+    }
+
     public void LoadReplays(string? boardId, Action<IReadOnlyList<KeptReplay>?> callback)
     {
         if (!_signedIn || string.IsNullOrEmpty(boardId)) { _host.MainThread.Post(() => callback(null)); return; }

@@ -21,6 +21,7 @@ public static class Program
         CheckContentCommand.Command,
         ResizeCommand.Command,
         VerifyCommand.Command,
+        SeekCommand.Command,
         ReplaysCommand.Command,
     ];
 

@@ -124,6 +124,7 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         _runtime = new Runtime(new RuntimeOptions { Preferences = _prefs, Audio = _audio, Screenshots = _screenshots, Glyphs = _text });
         _runtime.MakeCurrent();
         _runtime.QuitRequested += Exit;
+        Window.FileDrop += (_, e) => _runtime.DropFiles(e.Files ?? []);
         _runtime.Scenes.Loaded += scene => Log.Info("[ZorvaneGame] Scene loaded: " + scene.Name);
         // Our own games service, in the data folder; the game activates it and signs in when it wants to. A copy
         // that could not lock the folder only reads it, as it does the preferences. The online boards sit on top of

@@ -137,6 +137,11 @@ public sealed class DesktopInput
         var shift = Down(Keys.LeftShift) || Down(Keys.RightShift);
         input.SetButton(UIInputNames.Next, Down(Keys.Tab) && !shift);
         input.SetButton(UIInputNames.Previous, Down(Keys.Tab) && shift);
+        input.SetButton(UIInputNames.FrameBack, Down(Keys.OemComma));
+        input.SetButton(UIInputNames.FrameForward, Down(Keys.OemPeriod));
+        input.SetButton(UIInputNames.Slower, Down(Keys.OemMinus) || Down(Keys.Subtract));
+        input.SetButton(UIInputNames.Faster, Down(Keys.OemPlus) || Down(Keys.Add));
+        input.SetButton(UIInputNames.Hitbox, Down(Keys.H));
     }
 
     private KeyboardState _keyboardBefore;

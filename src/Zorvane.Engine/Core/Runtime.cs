@@ -81,6 +81,15 @@ public sealed class Runtime
     public event Action? QuitRequested;
     public bool QuitWasRequested { get; private set; }
 
+    /// <summary>Raised on the main thread when files are dropped on the window (their paths, in the order given).</summary>
+    public event Action<IReadOnlyList<string>>? FilesDropped;
+
+    /// <summary>The host's window had files dropped on it.</summary>
+    public void DropFiles(IReadOnlyList<string> paths)
+    {
+        if (paths.Count > 0) FilesDropped?.Invoke(paths);
+    }
+
     /// <summary>Raised when the program loses the input focus (the stage pauses).</summary>
     public event Action? FocusLost;
 

@@ -76,6 +76,7 @@ public sealed class GamesServices
         public void ReportScore(long score, string? boardId, Action<bool> callback) => mainThread.Post(() => callback(false));
         public void ReportPlay(long score, string? boardId, byte[] replay, Action<bool> callback) => mainThread.Post(() => callback(false));
         public void LoadReplays(string? boardId, Action<IReadOnlyList<KeptReplay>?> callback) => mainThread.Post(() => callback(null));
+        public void ImportReplay(string? boardId, long score, byte[] replay, Action<ReplayImport> callback) => mainThread.Post(() => callback(ReplayImport.Refused));
         public void ReportProgress(string? achievementId, double progress, Action<bool> callback) => mainThread.Post(() => callback(false));
         public void Declare(IReadOnlyList<GamesServiceItem> items) { }
         public void ShowAchievementsUI() { }

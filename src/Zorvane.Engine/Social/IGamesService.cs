@@ -29,6 +29,13 @@ public interface IGamesService
     /// <summary>The player's kept replays of a board, the best first, then the newest; null when the service cannot tell.</summary>
     void LoadReplays(string? boardId, Action<IReadOnlyList<KeptReplay>?> callback);
 
+    /// <summary>
+    /// Keeps a replay file made elsewhere (imported) among the player's replays of a board, with the score its play
+    /// made but no score on the board: the board's best and latest are kept as after a play. A service that keeps no
+    /// replays refuses it.
+    /// </summary>
+    void ImportReplay(string? boardId, long score, byte[] replay, Action<ReplayImport> callback) => callback(ReplayImport.Refused);
+
     /// <summary>Sets an achievement's progress in percent (100 unlocks it); the callback gets whether the service took it.</summary>
     void ReportProgress(string? achievementId, double progress, Action<bool> callback);
 
@@ -93,6 +100,9 @@ public sealed record LeaderboardView(string BoardId, string? BoardName, IReadOnl
 
 /// <summary>One of the player's own runs on a board: its score and when it was reported (UTC).</summary>
 public sealed record RecentRun(long Score, DateTimeOffset ReportedAt);
+
+/// <summary>What became of an imported replay.</summary>
+public enum ReplayImport { Kept, AlreadyKept, Refused }
 
 /// <summary>A kept replay: its board, the score its play made, when it was reported (UTC), whether it is the board's best, and the file's bytes.</summary>
 public sealed record KeptReplay(long Id, string BoardId, long Score, DateTimeOffset ReportedAt, bool IsBest, byte[] Data);

@@ -65,6 +65,28 @@ public sealed class InMemoryGamesService : IGamesService
         ReportScore(score, boardId, callback);
         if (!taken) return;
         _replays.Add(new KeptReplay(_nextReplayId++, boardId!, score, _scores[^1].At, false, replay));
+        Prune(boardId!);
+    }
+
+    public void ImportReplay(string? boardId, long score, byte[] replay, Action<ReplayImport> callback)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        var outcome = ReplayImport.Refused;
+        if (IsAuthenticated && !RejectReports && !string.IsNullOrEmpty(boardId))
+        {
+            if (_replays.Any(r => r.BoardId == boardId && r.Data.AsSpan().SequenceEqual(replay))) outcome = ReplayImport.AlreadyKept;
+            else
+            {
+                _replays.Add(new KeptReplay(_nextReplayId++, boardId!, score, DateTimeOffset.UtcNow, false, replay));
+                Prune(boardId!);
+                outcome = ReplayImport.Kept;
+            }
+        }
+        _host.MainThread.Post(() => callback(outcome));
+    }
+
+    private void Prune(string boardId)
+    {
         var board = _replays.Where(r => r.BoardId == boardId).ToList();
         var best = board.OrderByDescending(r => r.Score).ThenBy(r => r.ReportedAt).ThenBy(r => r.Id).First();
         var kept = board.OrderByDescending(r => r.ReportedAt).ThenByDescending(r => r.Id).Take(10).Append(best).ToHashSet();

@@ -13,4 +13,11 @@ public static class UIInputNames
     public const string Next = "UINext";
     public const string Previous = "UIPrevious";
     public const string Submit = "UISubmit";
+
+    // A replay's viewer: keys the host keeps (, and . step a frame, - and + change the speed, H the hitbox view).
+    public const string FrameBack = "UIFrameBack";
+    public const string FrameForward = "UIFrameForward";
+    public const string Slower = "UISlower";
+    public const string Faster = "UIFaster";
+    public const string Hitbox = "UIHitbox";
 }

@@ -32,6 +32,9 @@ public class GlobalSystem
     /// <summary>The practice the song's practice page asked for (null: the song is played as chosen); the stage scene takes it.</summary>
     public PracticeRequest? _LoadingPractice { get; set; }
 
+    /// <summary>The replay asked to be watched (null: a play); the stage scene takes it.</summary>
+    public WatchRequest? _LoadingWatch { get; set; }
+
     /// <summary>The read-only copy's notice was shown (once a run).</summary>
     public bool _IsReadOnlyNoticeShown { get; set; }
 

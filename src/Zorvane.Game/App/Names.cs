@@ -124,6 +124,33 @@ public static class UIStringKey
     public const string _optionOnlineWorking = "Option_OnlineWorking";
     /// <summary>With the server's code; a known code has a text of its own, this key + "_" + the code.</summary>
     public const string _optionOnlineError = "Option_OnlineError";
+    public const string _watchTitle = "Watch_Title";
+    public const string _watchOf = "Watch_Of";
+    public const string _watchPaused = "Watch_Paused";
+    public const string _watchPlaying = "Watch_Playing";
+    public const string _watchEnd = "Watch_End";
+    public const string _watchTime = "Watch_Time";
+    public const string _watchSpeed = "Watch_Speed";
+    public const string _watchDrag = "Watch_Drag";
+    public const string _watchSlow = "Watch_Slow";
+    public const string _watchNoInput = "Watch_NoInput";
+    public const string _watchHint = "Watch_Hint";
+    public const string _resultWatchReplay = "Result_WatchReplay";
+    public const string _beatReadyReplays = "BeatReady_Replays";
+    public const string _replaysHeader = "Replays_Header";
+    public const string _replaysBest = "Replays_Best";
+    public const string _replaysLatest = "Replays_Latest";
+    public const string _replaysNone = "Replays_None";
+    public const string _replaysLoading = "Replays_Loading";
+    public const string _replaysUnreadable = "Replays_Unreadable";
+    public const string _toastReplayImported = "Toast_ReplayImported";
+    public const string _toastReplayNotImported = "Toast_ReplayNotImported";
+    public const string _toastReplayDamaged = "Toast_ReplayDamaged";
+    public const string _toastReplayOtherContent = "Toast_ReplayOtherContent";
+    public const string _toastReplayOtherVersion = "Toast_ReplayOtherVersion";
+    public const string _toastReplayUnknownSong = "Toast_ReplayUnknownSong";
+    public const string _toastReplayNotKept = "Toast_ReplayNotKept";
+    public const string _toastReplayAlreadyKept = "Toast_ReplayAlreadyKept";
 
     /// <summary>Every key above with the name of its constant.</summary>
     public static readonly IReadOnlyList<(string Key, string Name)> _All =
@@ -164,6 +191,7 @@ public static class UIStringKey
         (_toastScreenshotFailed, nameof(_toastScreenshotFailed)), (_toastAchievementUnlocked, nameof(_toastAchievementUnlocked)),
         (_optionSectionOnline, nameof(_optionSectionOnline)), (_optionOnlineOn, nameof(_optionOnlineOn)), (_optionOnlineOff, nameof(_optionOnlineOff)),
         (_optionOnlineWorking, nameof(_optionOnlineWorking)), (_optionOnlineError, nameof(_optionOnlineError)),
+        (_watchTitle, nameof(_watchTitle)), (_watchOf, nameof(_watchOf)), (_watchPaused, nameof(_watchPaused)), (_watchPlaying, nameof(_watchPlaying)), (_watchEnd, nameof(_watchEnd)), (_watchTime, nameof(_watchTime)), (_watchSpeed, nameof(_watchSpeed)), (_watchDrag, nameof(_watchDrag)), (_watchSlow, nameof(_watchSlow)), (_watchNoInput, nameof(_watchNoInput)), (_watchHint, nameof(_watchHint)), (_resultWatchReplay, nameof(_resultWatchReplay)), (_beatReadyReplays, nameof(_beatReadyReplays)), (_replaysHeader, nameof(_replaysHeader)), (_replaysBest, nameof(_replaysBest)), (_replaysLatest, nameof(_replaysLatest)), (_replaysNone, nameof(_replaysNone)), (_replaysLoading, nameof(_replaysLoading)), (_replaysUnreadable, nameof(_replaysUnreadable)), (_toastReplayImported, nameof(_toastReplayImported)), (_toastReplayNotImported, nameof(_toastReplayNotImported)), (_toastReplayDamaged, nameof(_toastReplayDamaged)), (_toastReplayOtherContent, nameof(_toastReplayOtherContent)), (_toastReplayOtherVersion, nameof(_toastReplayOtherVersion)), (_toastReplayUnknownSong, nameof(_toastReplayUnknownSong)), (_toastReplayNotKept, nameof(_toastReplayNotKept)), (_toastReplayAlreadyKept, nameof(_toastReplayAlreadyKept)),
         .. Enum.GetValues<Difficulty>().Select(d => (DifficultyKey(d), nameof(DifficultyKey) + "(" + d + ")")),
         .. InputBindings.Actions.Select(a => (ActionKey(a.Id), nameof(ActionKey) + "(" + a.Id + ")")),
     ];

@@ -5,3 +5,9 @@ namespace Zorvane.App;
 /// end) and whether it loops. The stage scene that loads next plays it (and only that one).
 /// </summary>
 public sealed record PracticeRequest(BeatInfo BeatInfo, int StartFrame, int EndFrame, bool Loop);
+
+/// <summary>
+/// A replay to watch (a replay file's bytes) of a song, from the song's page, the result or a dropped file. The
+/// stage scene that loads next plays it back instead of a play.
+/// </summary>
+public sealed record WatchRequest(BeatInfo BeatInfo, byte[] ReplayFile);

@@ -27,11 +27,17 @@ public static class GameBoot
         runtime.Scenes.Register(SceneName._Entry, scene => scene.Add(new EntrySystem { _NextScene = afterEntry }));
         runtime.Scenes.Register(SceneName._Title, scene => MenuScenes.BuildTitle(scene));
         runtime.Scenes.Register(SceneName._BeatList, scene => MenuScenes.BuildBeatList(scene));
-        runtime.Scenes.Register(SceneName._Stage, scene => StageScene.Build(scene, TakePractice() ?? testInfo?.Invoke(), game =>
+        runtime.Scenes.Register(SceneName._Stage, scene =>
         {
-            PlayRecording.Install(game);
-            configureStage?.Invoke(game);
-        }));
+            // A replay asked to be watched is played back, not recorded.
+            if (TakeWatch() is { } watch && ReplayWatching.Build(scene, watch, configureStage) != null) return;
+            StageScene.Build(scene, TakePractice() ?? testInfo?.Invoke(), game =>
+            {
+                PlayRecording.Install(game);
+                configureStage?.Invoke(game);
+            });
+        });
+        ReplayDrop.Attach(runtime);
         // The camera follows the screen: a host only reports the size.
         FitCamera(runtime);
         runtime.Screen.SizeChanged += () => FitCamera(runtime);
@@ -43,6 +49,13 @@ public static class GameBoot
         if (GlobalSystem._Instance is not { _LoadingPractice: { } practice } global) return null;
         global._LoadingPractice = null;
         return TestInfo.Section(practice.BeatInfo, practice.StartFrame, practice.EndFrame, practice.Loop);
+    }
+
+    private static WatchRequest? TakeWatch()
+    {
+        if (GlobalSystem._Instance is not { _LoadingWatch: { } watch } global) return null;
+        global._LoadingWatch = null;
+        return watch;
     }
 
     // Scenes without a stage screen see the same view as the stage; the stage fits its boxes itself.

@@ -21,6 +21,8 @@ public sealed class StageHarnessOptions
     /// <summary>Assets registered by path before the stage loads (for example a silent clip at "Sounds/X").</summary>
     public IReadOnlyDictionary<string, object> Assets { get; init; } = new Dictionary<string, object>();
     public IReadOnlyList<IStageObserver> Observers { get; init; } = Array.Empty<IStageObserver>();
+    /// <summary>A replay file's bytes to watch instead of a play (see <see cref="StageHarness.Watch"/>).</summary>
+    public byte[]? Watch { get; init; }
     public BeatInfo? BeatInfo { get; init; }
     /// <summary>Display frames per second of the virtual clock (30, 59.94, 144, ...).</summary>
     public double DisplayRate { get; init; } = 60;
@@ -62,7 +64,10 @@ public sealed class StageHarness : IDisposable
     public bool LeftStage => Runtime.QuitWasRequested || Runtime.Scenes.Pending == SceneName._BeatList || Runtime.Scenes.Current?.Name == SceneName._BeatList;
     public long DisplayFrames { get; private set; }
 
-    public VirtualSongSource Song => (VirtualSongSource)Game._SrcSong;
+    public VirtualSongSource Song => (VirtualSongSource)(Game._SrcSong is RateSongSource rate ? rate.Inner : Game._SrcSong);
+
+    /// <summary>The viewer of the replay this harness watches; null for a play.</summary>
+    public ReplayWatch? Watch => _game is { IsInScene: true } g ? g.Scene.Find<UIWatch>()?._Watch : null;
 
     public static StageHarness Start(string songNamespace, StageHarnessOptions? options = null)
     {
@@ -89,6 +94,11 @@ public sealed class StageHarness : IDisposable
             foreach (var o in options.Observers) game._observers.Add(o);
         });
         foreach (var kv in options.Assets) runtime.Resources.Register(kv.Key, kv.Value);
+        if (options.Watch is { } watch)
+        {
+            Define.InitCommonSystems();
+            GlobalSystem._Instance!._LoadingWatch = new WatchRequest(beat, watch);
+        }
         // The game's start-up scene has loaded the stage texts before any stage starts; here there is none, so read
         // them now: a song that waits for the table then goes on at once instead of after a thread-pool read.
         runtime.Localization.GetTable(StringTableName._contents);

@@ -21,7 +21,7 @@ public class UIBeatReady : UIPage
     public UIElement? _cleared;
     public UIDifficultyIcon? _difficulty;
     public UIText? _length;
-    public UIButton? _leaderboard, _play;
+    public UIButton? _leaderboard, _play, _replays;
     public UIText? _leaderboardText;
     public LocalizedText? _strEvtPlay;
     public Color32 _leaderboardTextEnabledColor = UIColors.FromFloats(0, 0, 0, 1);
@@ -45,6 +45,7 @@ public class UIBeatReady : UIPage
         _leaderboard = BindButton("LeaderboardButton", OnLeaderboardClicked);
         _leaderboardText = _leaderboard?.Label;
         _play = BindButton("PlayButton", OnPlayClicked);
+        _replays = BindButton("ReplaysButton", OnReplaysClicked);
         if (_play?.Label is { } label)
         {
             _strEvtPlay = new LocalizedText(Runtime.Localization, new LocalizedString(StringTableName._ui, UIStringKey._beatReadyPlay));
@@ -84,6 +85,7 @@ public class UIBeatReady : UIPage
 
         var playable = _IsPlayable;
         if (_play != null) _play.Interactable = playable;
+        if (_replays != null) _replays.Interactable = playable;
         if (_strEvtPlay != null)
             _strEvtPlay.Reference = new LocalizedString(StringTableName._ui, playable ? UIStringKey._beatReadyPlay : UIStringKey._beatReadyNotAvailable);
         base.Open();
@@ -124,6 +126,13 @@ public class UIBeatReady : UIPage
         Define.InitCommonSystems();
         GlobalSystem._Instance!._LoadingBeatInfo = entry;
         Runtime.Scenes.LoadScene(SceneName._Stage);
+    }
+
+    /// <summary>The song's kept replays, over this page.</summary>
+    public void OnReplaysClicked()
+    {
+        if (_beatInfo is not { } entry || !_IsPlayable) return;
+        _UISystem?.OpenWindow<UIReplays>(UIReplays._path)?.Open(entry);
     }
 
     public void OnLeaderboardClicked()

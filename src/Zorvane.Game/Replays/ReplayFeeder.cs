@@ -19,12 +19,15 @@ public sealed class ReplayFeeder(Replay replay) : IStageObserver
     public int DifferingParts { get; private set; }
     public StateHashes DifferingHashes { get; private set; }
     public ReplayEnd? End { get; private set; }
+    /// <summary>The input handed to the ship in the last frame run (what a watcher sees held).</summary>
+    public PlayerInput Current => _frameInput;
 
     public void OnPlayLoading(GameSystem game, bool isRetry)
     {
         _reader = replay.Input.Read();
         _next = 0;
         _started = false;
+        _frameInput = PlayerInput.None;
         Frames = 0;
     }
 

@@ -61,8 +61,13 @@ public partial class GameSystem
             StartLoading();
             return;
         }
-        if (IsResultDue() || !songPlaying || IsSectionEnded())
+        if (IsResultDue() || !songPlaying || IsSectionEnded() || IsWatchEnded())
         {
+            if (_IsWatching)
+            {
+                HoldAtEnd();
+                return;
+            }
             DoResult();
             return;
         }
@@ -103,7 +108,8 @@ public partial class GameSystem
     /// <summary>The player died long enough ago, or the play stopped on a fault: no further frame may run.</summary>
     private bool IsResultDue() => _playFault != null || (_isGameOvered && _Frame >= _gameOveredFrame + _gameOverResultDelay);
 
-    bool IFrameRunner._IsResultDue => IsResultDue();
+    // A watched replay stops at its last frame of input as a play stops at its result.
+    bool IFrameRunner._IsResultDue => IsResultDue() || IsWatchEnded();
 
     /// <summary>A section's practice ran its last frame.</summary>
     private bool IsSectionEnded() => _TestInfo is { _EndFrame: > 0 } t && _Frame >= t._EndFrame;

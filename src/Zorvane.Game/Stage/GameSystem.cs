@@ -95,6 +95,8 @@ public partial class GameSystem : SceneSystem, IFrameRunner
 
     /// <summary>The play's submission to the online board, which the result window follows; null: not an online play.</summary>
     public OnlineSubmission? _OnlineSubmission { get; set; }
+    /// <summary>The replay of the play whose result shows (the result window's "Watch replay"); null before a result or when nothing was recorded.</summary>
+    public Lazy<byte[]>? _LastReplay { get; private set; }
     public ShapePoolManager _ShapePoolManager => _world._ShapePoolManager;
     public MoverPoolManager _MoverPoolManager => _world._MoverPoolManager;
     /// <summary>Why the stage could not be loaded, or null.</summary>
@@ -191,7 +193,7 @@ public partial class GameSystem : SceneSystem, IFrameRunner
         if (_stateType != StateType.Play || _pause._IsPaused) return;
         _pause.Start(Runtime.Time, _srcSong, _srcEffect);
         UpdateCursorWish();
-        if (!(_TestInfo?._ForScreenshot ?? false)) _uiPause?.Open();
+        if (!(_TestInfo?._ForScreenshot ?? false) && !_IsWatching) _uiPause?.Open();
     }
 
     public void StopPause()
@@ -228,7 +230,8 @@ public partial class GameSystem : SceneSystem, IFrameRunner
         var result = StageResult.Of(_beatInfo!, !_isGameOvered, _score._Score, practice, Define.GetSongHighScore(_beatInfo!), _gameOveredFrame, _totalFrame);
         if (practice) Log.Info("[GameSystem] Practice play: no record is written and nothing is reported");
         // The records and the games service follow the outlet; a stage started without the common systems has none.
-        GlobalSystem._Instance?._PlayResults.Publish(result.ToPlayResult(_ReplayOfPlay?.Invoke(this, result._Cleared)));
+        _LastReplay = _ReplayOfPlay?.Invoke(this, result._Cleared);
+        GlobalSystem._Instance?._PlayResults.Publish(result.ToPlayResult(_LastReplay));
 
         foreach (var o in _observers) o.OnResult(this, result._Cleared);
         _windows.ShowResult(result, _OnlineSubmission);

@@ -29,7 +29,7 @@ public class UIResult : UIWindow
     public UIText? _reached;
     public UIText? _online;
     public UIButton? _leaderboard;
-    public UIButton? _retry, _beatList;
+    public UIButton? _retry, _beatList, _watch;
     public BeatInfo? _beatInfo;
 
     public bool _Cleared { get; private set; }
@@ -65,6 +65,7 @@ public class UIResult : UIWindow
         _retry = BindButton("RetryButton", OnRetryClicked);
         _beatList = BindButton("BeatListButton", OnBeatListClicked);
         _leaderboard = BindButton("LeaderboardButton", OnLeaderboardClicked);
+        _watch = BindButton("WatchButton", OnWatchClicked);
         UIKeyLabel.Attach(_retry, Runtime.Bindings, InputBindings.Start);
     }
 
@@ -138,6 +139,19 @@ public class UIResult : UIWindow
         if (_reached != null) _reached.Text = _ReachedText;
         if (_online != null) _online.Text = _OnlineText;
         if (_leaderboard != null) _leaderboard.Interactable = _IsLeaderboardOffered;
+        if (_watch != null) _watch.Interactable = _IsWatchOffered;
+    }
+
+    /// <summary>The play was recorded, so it can be watched at once.</summary>
+    public bool _IsWatchOffered => Scene.Find<GameSystem>() is { _LastReplay: not null };
+
+    /// <summary>Watches the play just ended: the stage scene loads again and plays its replay back.</summary>
+    public void OnWatchClicked()
+    {
+        if (Scene.Find<GameSystem>() is not { _LastReplay: { } replay } || _beatInfo == null || GlobalSystem._Instance is not { } global) return;
+        Close();
+        global._LoadingWatch = new WatchRequest(_beatInfo, replay.Value);
+        Runtime.Scenes.LoadScene(SceneName._Stage);
     }
 
     protected override void OnOpened()
