@@ -20,6 +20,8 @@ public static class ButtonName
     public const string _start = "Start";
     public const string _screenshot = "Screenshot";
     public const string _slow = "Slow";
+    public const string _slower = "Slower";
+    public const string _faster = "Faster";
     public const string _horizontal = "Horizontal";
     public const string _vertical = "Vertical";
 }

@@ -42,7 +42,7 @@ public static class GameBoot
     {
         if (GlobalSystem._Instance is not { _LoadingPractice: { } practice } global) return null;
         global._LoadingPractice = null;
-        return TestInfo.Section(practice.BeatInfo, practice.StartFrame, practice.EndFrame, practice.Loop);
+        return TestInfo.Section(practice.BeatInfo, practice.StartFrame, practice.EndFrame, practice.Loop, practice.SpeedPercent);
     }
 
     // Scenes without a stage screen see the same view as the stage; the stage fits its boxes itself.
