@@ -59,6 +59,14 @@ public static class UIStringKey
     public const string _beatListCleared = "BeatList_Cleared";
     public const string _beatListEmpty = "BeatList_Empty";
     public const string _beatReadyPlay = "BeatReady_Play";
+    public const string _beatReadyPractice = "BeatReady_Practice";
+    public const string _practiceHeader = "Practice_Header";
+    public const string _practiceSection = "Practice_Section";
+    public const string _practiceRange = "Practice_Range";
+    public const string _practiceLoopOn = "Practice_LoopOn";
+    public const string _practiceLoopOff = "Practice_LoopOff";
+    public const string _practiceSpeed = "Practice_Speed";
+    public const string _practiceHelp = "Practice_Help";
     public const string _beatReadyNotAvailable = "BeatReady_NotAvailable";
     public const string _beatReadyLeaderboard = "BeatReady_Leaderboard";
     public const string _optionSectionPlay = "Option_Section_Play";

@@ -19,14 +19,17 @@ public static class GameBoot
     public static TextureAtlas BuildAtlas() => ShapeArt.BuildAtlas();
 
     /// <param name="afterEntry">The scene start-up hands over to (null: the title).</param>
-    public static void Configure(Runtime runtime, Func<TestInfo?>? testInfo = null, Action<GameSystem>? configureStage = null, string? afterEntry = null)
+    /// <param name="plotDirectory">Where the practice page keeps its songs' plots (null: made at every opening).</param>
+    public static void Configure(Runtime runtime, Func<TestInfo?>? testInfo = null, Action<GameSystem>? configureStage = null, string? afterEntry = null,
+        string? plotDirectory = null)
     {
+        var plots = new SongPlots(plotDirectory);
         StageLayers.Register();
         AlbumArtPainter.Register(runtime.Resources);
         Configuring?.Invoke(runtime);
         runtime.Scenes.Register(SceneName._Entry, scene => scene.Add(new EntrySystem { _NextScene = afterEntry }));
         runtime.Scenes.Register(SceneName._Title, scene => MenuScenes.BuildTitle(scene));
-        runtime.Scenes.Register(SceneName._BeatList, scene => MenuScenes.BuildBeatList(scene));
+        runtime.Scenes.Register(SceneName._BeatList, scene => MenuScenes.BuildBeatList(scene, plots.Of));
         runtime.Scenes.Register(SceneName._Stage, scene => StageScene.Build(scene, TakePractice() ?? testInfo?.Invoke(), game =>
         {
             PlayRecording.Install(game);
