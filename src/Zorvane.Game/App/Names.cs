@@ -60,6 +60,8 @@ public static class UIStringKey
     public const string _beatListEmpty = "BeatList_Empty";
     public const string _beatReadyPlay = "BeatReady_Play";
     public const string _beatReadyPractice = "BeatReady_Practice";
+    public const string _resultReplaySaved = "Result_ReplaySaved";
+    public const string _resultReplayNotSaved = "Result_ReplayNotSaved";
     public const string _practiceHeader = "Practice_Header";
     public const string _practiceSection = "Practice_Section";
     public const string _practiceRange = "Practice_Range";

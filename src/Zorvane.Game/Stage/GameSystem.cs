@@ -92,6 +92,9 @@ public partial class GameSystem : SceneSystem, IFrameRunner
     /// so the replay travels with its score; null: nothing was recorded.
     /// </summary>
     public Func<GameSystem, bool, Lazy<byte[]>?>? _ReplayOfPlay { get; set; }
+
+    /// <summary>Writes a practice play's replay of a song where saved replays are kept and returns the file (null: none can be saved).</summary>
+    public Func<string, byte[], string>? _SaveReplay { get; set; }
     public ShapePoolManager _ShapePoolManager => _world._ShapePoolManager;
     public MoverPoolManager _MoverPoolManager => _world._MoverPoolManager;
     /// <summary>Why the stage could not be loaded, or null.</summary>
@@ -225,10 +228,12 @@ public partial class GameSystem : SceneSystem, IFrameRunner
         var result = StageResult.Of(_beatInfo!, !_isGameOvered, _score._Score, practice, Define.GetSongHighScore(_beatInfo!), _gameOveredFrame, _totalFrame);
         if (practice) Log.Info("[GameSystem] Practice play: no record is written and nothing is reported");
         // The records and the games service follow the outlet; a stage started without the common systems has none.
-        GlobalSystem._Instance?._PlayResults.Publish(result.ToPlayResult(_ReplayOfPlay?.Invoke(this, result._Cleared)));
+        var replay = _ReplayOfPlay?.Invoke(this, result._Cleared);
+        GlobalSystem._Instance?._PlayResults.Publish(result.ToPlayResult(replay));
 
         foreach (var o in _observers) o.OnResult(this, result._Cleared);
-        _windows.ShowResult(result);
+        // A practice play's replay is kept only if the player saves it from the result.
+        _windows.ShowResult(result, practice && _SaveReplay != null ? replay : null);
     }
 
     // Services for scripts and movers.

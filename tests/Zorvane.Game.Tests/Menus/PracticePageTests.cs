@@ -16,7 +16,7 @@ public sealed class PracticePageTests : IDisposable
 
     private MenuHarness OpenCalc(out UIPractice page)
     {
-        var h = MenuHarness.Start(SceneName._BeatList, plotDirectory: _dir);
+        var h = MenuHarness.Start(SceneName._BeatList, dataDirectory: _dir);
         h.Find<UIBeatList>()._Items.Single(i => i._BeatInfo!._namespace == "Calc")._Button!.Click();
         var ready = h.Find<UIBeatReady>();
         Assert.Equal("Practice", ready._practice!.Label!.Text);
@@ -153,5 +153,40 @@ public sealed class PracticePageTests : IDisposable
         Assert.Equal(made.BulletsPerSecond, plots.Of(beat)!.BulletsPerSecond);
         Assert.True(log.Has(LogLevel.Warning, "[SongPlots] " + path + " cannot be read"));
         Assert.Equal(made.BulletsPerSecond, new SongPlots(_dir).Of(beat)!.BulletsPerSecond);
+    }
+
+    [Fact]
+    public void A_practice_plays_replay_is_kept_only_when_the_player_saves_it_from_the_result()
+    {
+        using var h = OpenCalc(out var page);
+        page.SetSpeed(75);
+        page._loop!.Click();
+        page._start!.Click();
+        var replays = Path.Combine(_dir, GameBoot._savedReplayFolder);
+        UIResult? result = null;
+        for (var i = 0; i < 5000 && result is not { IsOpen: true }; i++)
+        {
+            foreach (var song in ((HeadlessAudioSystem)h.Runtime.Audio).Songs) song.Advance(48000 / 60);
+            h.Step();
+            result = GameSystem._Instance?._UIResult;
+        }
+        Assert.True(result is { IsOpen: true, _IsPractice: true });
+        Assert.True(result._saveReplay!.Active);
+        Assert.False(Directory.Exists(replays));
+        h.Step();
+        Assert.Equal(0, h.Games.ReportCount); // no score, and no replay kept beside one
+
+        result._saveReplay.Click();
+        var file = Assert.Single(Directory.GetFiles(replays));
+        Assert.Equal(file, result._SavedReplayPath);
+        Assert.EndsWith(ReplayFiles.Extension, file);
+        var replay = ReplayFiles.Import(file);
+        Assert.Equal("Calc", replay.Song);
+        Assert.Equal(0.75f, replay.Speed);
+        Assert.True((replay.Flags & ReplayFlags.Practice) != 0);
+        Assert.Equal(SongSections.EndFrame(SongSections.For("Calc"), 0, page._TotalFrames) + 1, replay.Input.FrameCount);
+        result._saveReplay.Click(); // saved once
+        Assert.Single(Directory.GetFiles(replays));
+        Assert.False(result._saveReplay.Interactable);
     }
 }

@@ -28,7 +28,7 @@ public class UIResult : UIWindow
     public UIText? _notSaved;
     public UIText? _reached;
     public UIButton? _leaderboard;
-    public UIButton? _retry, _beatList;
+    public UIButton? _retry, _beatList, _saveReplay;
     public BeatInfo? _beatInfo;
 
     public bool _Cleared { get; private set; }
@@ -49,6 +49,38 @@ public class UIResult : UIWindow
     public string _ReachedText => _Cleared || _Reached is not { } r ? "" : ReachedText(Runtime.Localization, r.Frame, r.TotalFrames);
 
     private bool _notSavedShown;
+    private Lazy<byte[]>? _savableReplay;
+
+    /// <summary>The file the last "Save replay" wrote, or null.</summary>
+    public string? _SavedReplayPath { get; private set; }
+
+    /// <summary>A practice play's replay, which "Save replay" writes (null: the button is not shown).</summary>
+    public void SetSavableReplay(Lazy<byte[]>? replay)
+    {
+        _savableReplay = replay;
+        _SavedReplayPath = null;
+        Refresh();
+    }
+
+    /// <summary>Writes the practice play's replay into the saved replays' folder, once, and says where (or why not).</summary>
+    public void OnSaveReplayClicked()
+    {
+        if (_savableReplay == null || _SavedReplayPath != null || _beatInfo == null) return;
+        if (Scene.Find<GameSystem>()?._SaveReplay is not { } save) return;
+        try
+        {
+            var path = save(_beatInfo._namespace, _savableReplay.Value);
+            _SavedReplayPath = path;
+            Log.Info("[UIResult] Practice replay saved: " + path);
+            UIToast.Show(Runtime, Runtime.Localization.Format(UIStringKey._resultReplaySaved, path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[UIResult] Could not save the practice replay: " + e.Message);
+            UIToast.Show(Runtime, Runtime.Localization.Format(UIStringKey._resultReplayNotSaved, e.Message));
+        }
+        Refresh();
+    }
 
     public override void OnAwake()
     {
@@ -63,6 +95,7 @@ public class UIResult : UIWindow
         _retry = BindButton("RetryButton", OnRetryClicked);
         _beatList = BindButton("BeatListButton", OnBeatListClicked);
         _leaderboard = BindButton("LeaderboardButton", OnLeaderboardClicked);
+        _saveReplay = BindButton("SaveReplayButton", OnSaveReplayClicked);
         UIKeyLabel.Attach(_retry, Runtime.Bindings, InputBindings.Start);
     }
 
@@ -115,6 +148,11 @@ public class UIResult : UIWindow
         if (_notSaved != null) _notSaved.Text = _NotSavedText;
         if (_reached != null) _reached.Text = _ReachedText;
         if (_leaderboard != null) _leaderboard.Interactable = _IsLeaderboardOffered;
+        if (_saveReplay != null)
+        {
+            _saveReplay.Active = _IsPractice && _savableReplay != null;
+            _saveReplay.Interactable = _SavedReplayPath == null;
+        }
     }
 
     protected override void OnOpened()
