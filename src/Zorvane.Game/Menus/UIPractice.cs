@@ -59,6 +59,8 @@ public class UIPractice : UIPage
         _plot = Find<UIPlot>("Plot");
         if (_plot != null)
         {
+            // The focus frame marks a focused plot: its own colour stays dark so the bars read.
+            _plot.HighlightedColor = _plot.NormalColor;
             _plot.Stepped = StepSection;
             _plot.Clicked += OnPlotClicked;
             _plot.Dragged += OnPlotDragged;
