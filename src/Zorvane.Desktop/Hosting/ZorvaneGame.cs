@@ -135,8 +135,10 @@ public sealed class ZorvaneGame : Microsoft.Xna.Framework.Game
         // The options page's full-screen switch: the placement's own key, followed after the frame that set it.
         _fullscreenSetting = _prefs.Settings.Int(WindowPlacement.FullscreenKey, 0);
         _fullscreenSetting.Changed += c => _fullscreenWanted = c.New != 0;
+        // The practice page's plots and saved replays go beside the preferences; a read-only copy writes neither.
         GameBoot.Configure(_runtime, _options.StageOptions(),
-            afterEntry: _options.StartsAtStage ? GameBoot._stageScene : null);
+            afterEntry: _options.StartsAtStage ? GameBoot._stageScene : null,
+            dataDirectory: _prefs.IsReadOnly ? null : DataPaths.DataDirectory);
         if (_options.Song == DensityStage.Namespace && _options.BenchRender is { } benchFrames)
             DensityStage.Install(_runtime, _options.BenchBullets ?? 0, benchFrames);
         UpdateScreenSize();

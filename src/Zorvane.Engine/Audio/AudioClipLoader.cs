@@ -124,6 +124,9 @@ public static class AudioClipLoader
         return null;
     }
 
+    /// <summary>Whether the music folder holds a file for the song <paramref name="name"/> (a cheap look: whether it plays is decided when it loads).</summary>
+    public static bool MayHavePlayersMusic(string name) => MayHavePlayersFile(name);
+
     /// <summary>A cheap look for a file of that name in the music folder; the worker decides what it is worth.</summary>
     private static bool MayHavePlayersFile(string name)
     {

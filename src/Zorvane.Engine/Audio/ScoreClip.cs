@@ -9,11 +9,23 @@ public sealed class ScoreClip : IAudioClip
 {
     private readonly SynthSong _song;
 
-    private ScoreClip(string name, Score score)
+    private ScoreClip(string name, Score score, int percent = 100)
     {
         Name = name;
         Score = score;
-        _song = new SynthSong(score);
+        Percent = percent;
+        _song = new SynthSong(score, percent / 100.0);
+    }
+
+    /// <summary>The speed the score is rendered at, in percent of its tempo.</summary>
+    public int Percent { get; }
+
+    /// <summary>The same score rendered slower at the same pitch: the notes start later and are held longer (1 to 100 percent).</summary>
+    public ScoreClip AtSpeed(int percent)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(percent, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(percent, 100);
+        return percent == Percent ? this : new ScoreClip(Name, Score, percent);
     }
 
     public string Name { get; }

@@ -13,6 +13,8 @@ public enum InputKey
     Enter = 90, Space, Escape, Tab, Back, Delete, Insert, Home, End, PageUp, PageDown,
     LeftShift = 110, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     NumPad0 = 120, NumPad1, NumPad2, NumPad3, NumPad4, NumPad5, NumPad6, NumPad7, NumPad8, NumPad9,
+    /// <summary>The minus key and the key right of it (= and +).</summary>
+    OemMinus = 140, OemPlus,
 }
 
 /// <summary>Buttons of a game pad that can be bound.</summary>
@@ -55,6 +57,8 @@ public readonly record struct InputBinding(InputDevice Device, int Code)
     {
         >= InputKey.D0 and <= InputKey.D9 => ((int)(k - InputKey.D0)).ToString(CultureInfo.InvariantCulture),
         >= InputKey.NumPad0 and <= InputKey.NumPad9 => "Num " + ((int)(k - InputKey.NumPad0)).ToString(CultureInfo.InvariantCulture),
+        InputKey.OemMinus => "-",
+        InputKey.OemPlus => "=",
         InputKey.Escape => "Esc",
         InputKey.Back => "Backspace",
         InputKey.Delete => "Del",
@@ -99,6 +103,7 @@ public sealed class InputBindings
 {
     public const int MaxBindingsPerAction = 4;
     public const string Start = "Start", Escape = "Escape", Menu = "Menu", Screenshot = "Screenshot", Slow = "Slow", Activate = "Activate";
+    public const string Slower = "Slower", Faster = "Faster";
     public const string PreferencePrefix = "Input_";
 
     private static InputBinding K(InputKey k) => InputBinding.Key(k);
@@ -116,6 +121,9 @@ public sealed class InputBindings
         new("MoveRight", "Horizontal", InputActionKind.AxisPositive, InputContext.Play, [K(InputKey.Right), K(InputKey.D), P(PadButton.DPadRight)]),
         new("MoveDown", "Vertical", InputActionKind.AxisNegative, InputContext.Play, [K(InputKey.Down), K(InputKey.S), P(PadButton.DPadDown)]),
         new("MoveUp", "Vertical", InputActionKind.AxisPositive, InputContext.Play, [K(InputKey.Up), K(InputKey.W), P(PadButton.DPadUp)]),
+        // A practice play's speed, a step down or up.
+        new(Slower, "Slower", InputActionKind.Button, InputContext.Play, [K(InputKey.OemMinus), P(PadButton.LeftShoulder)]),
+        new(Faster, "Faster", InputActionKind.Button, InputContext.Play, [K(InputKey.OemPlus), P(PadButton.RightShoulder)]),
         new(Activate, "UISubmit", InputActionKind.Button, InputContext.Windows, [K(InputKey.Enter), K(InputKey.Space), P(PadButton.A)]),
         new("FocusUp", "UIUp", InputActionKind.Button, InputContext.Windows, [K(InputKey.Up), P(PadButton.DPadUp)]),
         new("FocusDown", "UIDown", InputActionKind.Button, InputContext.Windows, [K(InputKey.Down), P(PadButton.DPadDown)]),

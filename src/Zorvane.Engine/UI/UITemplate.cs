@@ -87,7 +87,8 @@ public sealed class UITemplate
             "slider" => MakeSlider(j, at),
             "dropdown" => MakeDropdown(j, at),
             "scroll" => new UIScrollRect(),
-            _ => throw new FormatException("'" + at + "type' must be panel, image, text, button, textField, toggle, slider, dropdown or scroll, not '" + type + "'"),
+            "plot" => new UIPlot(),
+            _ => throw new FormatException("'" + at + "type' must be panel, image, text, button, textField, toggle, slider, dropdown, scroll or plot, not '" + type + "'"),
         };
         e.Name = Str(j, at, "name", "")!;
         e.AnchorMin = Vec(j, at, "anchorMin", new Vector2(0.5f, 0.5f), -10, 10);

@@ -21,6 +21,7 @@ public static class Define
     public const string _uiBeatList = "UI/UIBeatList";
     public const string _uiBeatListItem = "UI/UIBeatListItem";
     public const string _uiBeatReady = "UI/UIBeatReady";
+    public const string _uiPractice = "UI/UIPractice";
     public const string _uiLeaderboardPath = "UI/UILeaderboard";
     public const string _uiAchievementsPath = "UI/UIAchievements";
     public const string _albumArtRoot = "AlbumArts";

@@ -55,4 +55,7 @@ public class GlobalSystem
 
     /// <summary>Drops the instance so a fresh engine (a test, a new headless run) starts from its own preferences.</summary>
     internal static void ResetInstance() => _instance = null;
+
+    /// <summary>Puts back an instance set aside while another runtime ran in this process.</summary>
+    internal static void RestoreInstance(GlobalSystem? instance) => _instance = instance;
 }

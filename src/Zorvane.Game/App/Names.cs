@@ -20,6 +20,8 @@ public static class ButtonName
     public const string _start = "Start";
     public const string _screenshot = "Screenshot";
     public const string _slow = "Slow";
+    public const string _slower = "Slower";
+    public const string _faster = "Faster";
     public const string _horizontal = "Horizontal";
     public const string _vertical = "Vertical";
 }
@@ -57,6 +59,16 @@ public static class UIStringKey
     public const string _beatListCleared = "BeatList_Cleared";
     public const string _beatListEmpty = "BeatList_Empty";
     public const string _beatReadyPlay = "BeatReady_Play";
+    public const string _beatReadyPractice = "BeatReady_Practice";
+    public const string _resultReplaySaved = "Result_ReplaySaved";
+    public const string _resultReplayNotSaved = "Result_ReplayNotSaved";
+    public const string _practiceHeader = "Practice_Header";
+    public const string _practiceSection = "Practice_Section";
+    public const string _practiceRange = "Practice_Range";
+    public const string _practiceLoopOn = "Practice_LoopOn";
+    public const string _practiceLoopOff = "Practice_LoopOff";
+    public const string _practiceSpeed = "Practice_Speed";
+    public const string _practiceHelp = "Practice_Help";
     public const string _beatReadyNotAvailable = "BeatReady_NotAvailable";
     public const string _beatReadyLeaderboard = "BeatReady_Leaderboard";
     public const string _optionSectionPlay = "Option_Section_Play";

@@ -2,9 +2,10 @@ namespace Zorvane.App;
 
 /// <summary>
 /// A section practice the song's practice page asks for: the song, the section's first and last frame (0: the song's
-/// end) and whether it loops. The stage scene that loads next plays it (and only that one).
+/// end), whether it loops and the speed in percent of the song's (50 to 100). The stage scene that loads next plays
+/// it (and only that one).
 /// </summary>
-public sealed record PracticeRequest(BeatInfo BeatInfo, int StartFrame, int EndFrame, bool Loop);
+public sealed record PracticeRequest(BeatInfo BeatInfo, int StartFrame, int EndFrame, bool Loop, int SpeedPercent = 100);
 
 /// <summary>
 /// A replay to watch (a replay file's bytes) of a song, from the song's page, the result or a dropped file. The

@@ -6,6 +6,9 @@ namespace Zorvane.Hosting;
 /// <summary>Teaches an engine runtime about the game: drawing layers, asset loaders and scenes.</summary>
 public static class GameBoot
 {
+    public const string _plotFolder = "Practice";
+    public const string _savedReplayFolder = "Replays";
+
     /// <summary>Hooks a host may set before <see cref="Configure"/> (extra asset loaders, for example).</summary>
     public static event Action<Runtime>? Configuring;
 
@@ -19,14 +22,20 @@ public static class GameBoot
     public static TextureAtlas BuildAtlas() => ShapeArt.BuildAtlas();
 
     /// <param name="afterEntry">The scene start-up hands over to (null: the title).</param>
-    public static void Configure(Runtime runtime, Func<TestInfo?>? testInfo = null, Action<GameSystem>? configureStage = null, string? afterEntry = null)
+    /// <param name="dataDirectory">The data folder the game may write: the practice page keeps its songs' plots in its
+    /// Practice folder, a practice play's replay is saved into its Replays folder (null: plots are made at every
+    /// opening, and no replay can be saved).</param>
+    public static void Configure(Runtime runtime, Func<TestInfo?>? testInfo = null, Action<GameSystem>? configureStage = null, string? afterEntry = null,
+        string? dataDirectory = null)
     {
+        var plots = new SongPlots(dataDirectory == null ? null : Path.Combine(dataDirectory, _plotFolder));
+        var replays = dataDirectory == null ? null : Path.Combine(dataDirectory, _savedReplayFolder);
         StageLayers.Register();
         AlbumArtPainter.Register(runtime.Resources);
         Configuring?.Invoke(runtime);
         runtime.Scenes.Register(SceneName._Entry, scene => scene.Add(new EntrySystem { _NextScene = afterEntry }));
         runtime.Scenes.Register(SceneName._Title, scene => MenuScenes.BuildTitle(scene));
-        runtime.Scenes.Register(SceneName._BeatList, scene => MenuScenes.BuildBeatList(scene));
+        runtime.Scenes.Register(SceneName._BeatList, scene => MenuScenes.BuildBeatList(scene, plots.Of));
         runtime.Scenes.Register(SceneName._Stage, scene =>
         {
             // A replay asked to be watched is played back, not recorded.
@@ -34,6 +43,7 @@ public static class GameBoot
             StageScene.Build(scene, TakePractice() ?? testInfo?.Invoke(), game =>
             {
                 PlayRecording.Install(game);
+                if (replays != null) game._SaveReplay = (song, bytes) => SaveReplay(replays, song, bytes);
                 configureStage?.Invoke(game);
             });
         });
@@ -43,12 +53,20 @@ public static class GameBoot
         runtime.Screen.SizeChanged += () => FitCamera(runtime);
     }
 
+    private static string SaveReplay(string folder, string song, byte[] replay)
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, song + "-practice-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + ReplayFiles.Extension);
+        ReplayFiles.Export(replay, path);
+        return path;
+    }
+
     // A practice asked for on the song's page is that one stage's: the next play from the song list is played as chosen.
     private static TestInfo? TakePractice()
     {
         if (GlobalSystem._Instance is not { _LoadingPractice: { } practice } global) return null;
         global._LoadingPractice = null;
-        return TestInfo.Section(practice.BeatInfo, practice.StartFrame, practice.EndFrame, practice.Loop);
+        return TestInfo.Section(practice.BeatInfo, practice.StartFrame, practice.EndFrame, practice.Loop, practice.SpeedPercent);
     }
 
     private static WatchRequest? TakeWatch()

@@ -33,7 +33,8 @@ public static class ReplayVerifier
         var content = SongContentHash.Of(replay.Song, contentRoot);
         if (content != replay.SongContentHash)
             return "made for other content of the song " + replay.Song + " (content hash " + replay.SongContentHash.ToString("x16", inv) + ", this build's " + content.ToString("x16", inv) + ")";
-        if (replay.Speed != 1f) return "played at speed " + replay.Speed.ToString(inv) + ", which this build cannot play";
+        // A slower practice plays the same simulated frames: only a speed no practice offers is foreign.
+        if (!(replay.Speed >= StageSpeed._slowest / 100f && replay.Speed <= 1f)) return "played at speed " + replay.Speed.ToString(inv) + ", which this build cannot play";
         return null;
     }
 

@@ -12,6 +12,8 @@ public sealed class StageHarnessOptions
     public Vector2? PlayerSpawnPos { get; init; }
     /// <summary>A section's practice from <see cref="StartFrame"/> to End (0: the song's end), looped or not, as the song's practice page starts it.</summary>
     public (int End, bool Loop)? Section { get; init; }
+    /// <summary>The section's speed in percent of the song's (with <see cref="Section"/>).</summary>
+    public int SpeedPercent { get; init; } = StageSpeed._full;
     /// <summary>End the song after this many frames of song time (null: the clip's own length).</summary>
     public int? SongFrames { get; init; }
     public string? ContentRoot { get; init; }
@@ -84,7 +86,7 @@ public sealed class StageHarness : IDisposable
         foreach (var a in options.ScriptAssemblies) ScriptRegistry.Register(a);
         var beat = options.BeatInfo ?? new BeatInfo { _namespace = songNamespace, _clearAchievementKey = "Clear" + songNamespace };
         var testInfo = options.Section is { } section
-            ? TestInfo.Section(beat, options.StartFrame, section.End, section.Loop)
+            ? TestInfo.Section(beat, options.StartFrame, section.End, section.Loop, options.SpeedPercent)
             : new TestInfo(beat, options.Invincible, options.StartFrame, options.ForScreenshot, options.PlayerSpawnPos);
         if (!(options.DisplayRate > 0) || double.IsInfinity(options.DisplayRate)) throw new ArgumentOutOfRangeException(nameof(options), "The display rate must be a positive number.");
         var harness = new StageHarness(runtime, audio, options.DisplayRate, options.StallSeed);

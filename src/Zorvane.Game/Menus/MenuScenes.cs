@@ -15,13 +15,20 @@ public static class MenuScenes
     }
 
     /// <summary>The list page and, above it, the detail page (hidden until a row is chosen).</summary>
-    public static UIBeatList? BuildBeatList(Scene scene)
+    /// <param name="plotOf">The practice page's plot of a song (null: the page shows none).</param>
+    public static UIBeatList? BuildBeatList(Scene scene, Func<BeatInfo, SongPlot?>? plotOf = null)
     {
         var ui = scene.Add(new UISystem());
         scene.Add(new SceneSystem());
         Define.InitCommonSystems();
         var list = ui.OpenWindow<UIBeatList>(Define._uiBeatList);
         var ready = ui.OpenWindow<UIBeatReady>(Define._uiBeatReady);
+        var practice = ui.OpenWindow<UIPractice>(Define._uiPractice);
+        if (ready != null && practice != null)
+        {
+            ready._uiPractice = practice;
+            practice._plotOf = plotOf;
+        }
         if (list != null)
         {
             list._uiBeatReady = ready;

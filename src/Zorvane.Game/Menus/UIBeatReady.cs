@@ -21,7 +21,9 @@ public class UIBeatReady : UIPage
     public UIElement? _cleared;
     public UIDifficultyIcon? _difficulty;
     public UIText? _length;
-    public UIButton? _leaderboard, _play, _replays;
+    public UIButton? _leaderboard, _play, _replays, _practice;
+    /// <summary>The practice page, above this one (made with the scene).</summary>
+    public UIPractice? _uiPractice;
     public UIText? _leaderboardText;
     public LocalizedText? _strEvtPlay;
     public Color32 _leaderboardTextEnabledColor = UIColors.FromFloats(0, 0, 0, 1);
@@ -46,6 +48,7 @@ public class UIBeatReady : UIPage
         _leaderboardText = _leaderboard?.Label;
         _play = BindButton("PlayButton", OnPlayClicked);
         _replays = BindButton("ReplaysButton", OnReplaysClicked);
+        _practice = BindButton("PracticeButton", OnPracticeClicked);
         if (_play?.Label is { } label)
         {
             _strEvtPlay = new LocalizedText(Runtime.Localization, new LocalizedString(StringTableName._ui, UIStringKey._beatReadyPlay));
@@ -86,6 +89,7 @@ public class UIBeatReady : UIPage
         var playable = _IsPlayable;
         if (_play != null) _play.Interactable = playable;
         if (_replays != null) _replays.Interactable = playable;
+        if (_practice != null) _practice.Interactable = playable && _uiPractice != null;
         if (_strEvtPlay != null)
             _strEvtPlay.Reference = new LocalizedString(StringTableName._ui, playable ? UIStringKey._beatReadyPlay : UIStringKey._beatReadyNotAvailable);
         base.Open();
@@ -133,6 +137,18 @@ public class UIBeatReady : UIPage
     {
         if (_beatInfo is not { } entry || !_IsPlayable) return;
         _UISystem?.OpenWindow<UIReplays>(UIReplays._path)?.Open(entry);
+    }
+
+    /// <summary>Opens the practice page for the song (its plot is made or read there, before the page draws).</summary>
+    public void OnPracticeClicked()
+    {
+        if (_beatInfo is not { } entry || _uiPractice == null) return;
+        if (!_IsPlayable)
+        {
+            MenuSounds.For(Runtime).Refused();
+            return;
+        }
+        _uiPractice.Open(entry);
     }
 
     public void OnLeaderboardClicked()

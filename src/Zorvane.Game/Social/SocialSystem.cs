@@ -77,6 +77,15 @@ public class SocialSystem
         ZtSocial.ResetState();
     }
 
+    /// <summary>What <see cref="ResetInstance"/> forgets, to put back after another runtime ran in this process.</summary>
+    internal static (SocialSystem? Instance, IZtSocialLogic? Logic, bool Authenticating) SetAside() => (_instance, ZtSocial._Logic, ZtSocial._IsAuthenticating);
+
+    internal static void Restore((SocialSystem? Instance, IZtSocialLogic? Logic, bool Authenticating) state)
+    {
+        _instance = state.Instance;
+        ZtSocial.RestoreState(state.Logic, state.Authenticating);
+    }
+
     public void LoadGameIDs()
     {
         if (_gameIDs != null) return;

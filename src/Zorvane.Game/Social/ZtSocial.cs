@@ -88,4 +88,10 @@ public static class ZtSocial
         _Logic = null;
         _IsAuthenticating = false;
     }
+
+    internal static void RestoreState(IZtSocialLogic? logic, bool authenticating)
+    {
+        _Logic = logic;
+        _IsAuthenticating = authenticating;
+    }
 }

@@ -45,7 +45,7 @@ public partial class GameSystem
                 FailLoading("[GameSystem] Invalid song audio:" + path, Runtime.Localization.Text(UIStringKey._loadingNoMusic));
                 yield break;
             }
-            _srcSong.Clip = clip;
+            SetSongClip(clip);
             _totalFrame = (int)(clip.LengthSeconds * Define._fps);
             yield return null;
         }

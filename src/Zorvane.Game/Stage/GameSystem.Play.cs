@@ -12,10 +12,10 @@ public partial class GameSystem
         _hasPlayed = true;
         _srcSong.Mute = false;
         _srcSong.Play();
-        if (_TestInfo != null && _TestInfo._StartFrame > 0) _srcSong.Time = _TestInfo._StartFrame / (double)Define._fps;
+        if (_TestInfo != null && _TestInfo._StartFrame > 0) SeekSong(_TestInfo._StartFrame / (double)Define._fps);
         _Frame = -1;
         _FrameByOver = false;
-        _frameLock.Start(SongFrameLock.SongFrame(_srcSong.Time));
+        _frameLock.Start(SongFrameLock.SongFrame(_SongSeconds));
         UpdatePlay();
     }
 
@@ -33,6 +33,7 @@ public partial class GameSystem
             var input = Runtime.Input;
             if (input.GetButtonDown(ButtonName._start) || input.GetKeyDown(EngineKey.Escape) || input.GetKeyDown(EngineKey.Menu)) StartPause();
             else if (input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot();
+            else UpdateSpeedKeys(input);
         }
         if (_pause._IsPaused) return;
 
@@ -79,7 +80,7 @@ public partial class GameSystem
     {
         if (songPlaying)
         {
-            _frameLock.RunWhilePlaying(this, SongFrameLock.SongFrame(_srcSong.Time));
+            _frameLock.RunWhilePlaying(this, SongFrameLock.SongFrame(_SongSeconds));
         }
         else if (_srcSong.Fault != null)
         {
@@ -90,7 +91,7 @@ public partial class GameSystem
         }
         else
         {
-            SongFrameLock.RunAfterEnd(this, SongFrameLock.LastPlayFrame(_srcSong.EndSeconds));
+            SongFrameLock.RunAfterEnd(this, SongFrameLock.LastPlayFrame(SongEndSeconds));
         }
     }
 

@@ -97,6 +97,8 @@ public partial class GameSystem : SceneSystem, IFrameRunner
     public OnlineSubmission? _OnlineSubmission { get; set; }
     /// <summary>The replay of the play whose result shows (the result window's "Watch replay"); null before a result or when nothing was recorded.</summary>
     public Lazy<byte[]>? _LastReplay { get; private set; }
+    /// <summary>Writes a practice play's replay of a song where saved replays are kept and returns the file (null: none can be saved).</summary>
+    public Func<string, byte[], string>? _SaveReplay { get; set; }
     public ShapePoolManager _ShapePoolManager => _world._ShapePoolManager;
     public MoverPoolManager _MoverPoolManager => _world._MoverPoolManager;
     /// <summary>Why the stage could not be loaded, or null.</summary>
@@ -234,7 +236,8 @@ public partial class GameSystem : SceneSystem, IFrameRunner
         GlobalSystem._Instance?._PlayResults.Publish(result.ToPlayResult(_LastReplay));
 
         foreach (var o in _observers) o.OnResult(this, result._Cleared);
-        _windows.ShowResult(result, _OnlineSubmission);
+        // A practice play's replay is kept only if the player saves it from the result.
+        _windows.ShowResult(result, _OnlineSubmission, practice && _SaveReplay != null ? _LastReplay : null);
     }
 
     // Services for scripts and movers.

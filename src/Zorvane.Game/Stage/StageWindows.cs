@@ -37,10 +37,11 @@ public sealed class StageWindows
         _uiStageFault?.Open();
     }
 
-    public void ShowResult(StageResult result, OnlineSubmission? online = null)
+    public void ShowResult(StageResult result, OnlineSubmission? online = null, Lazy<byte[]>? savableReplay = null)
     {
         _uiResult?.SetPractice(result._Practice);
         _uiResult?.SetOnline(online);
+        _uiResult?.SetSavableReplay(savableReplay);
         if (!result._Cleared) _uiResult?.SetReached(result._ReachedFrame, result._TotalFrames);
         _uiResult?.SetData(result._Beat, result._Cleared, result._Score, result._HighScore, result._IsNewRecord);
         _uiResult?.Open();

@@ -16,6 +16,7 @@ public class TestInfo : Behaviour
     private readonly int _endFrame;
     private readonly bool _loop;
     private readonly bool _practice;
+    private readonly int _speedPercent = StageSpeed._full;
 
     public TestInfo(BeatInfo? beatInfo = null, bool isInvincible = false, int startFrame = 0, bool forScreenshot = false, Vector2? playerSpawnPos = null)
     {
@@ -30,13 +31,15 @@ public class TestInfo : Behaviour
     /// A practice of the song from <paramref name="startFrame"/> to <paramref name="endFrame"/> (0: the song's end),
     /// from the song's page; with <paramref name="loop"/> a death or the end starts it again from its start.
     /// </summary>
-    public static TestInfo Section(BeatInfo beatInfo, int startFrame, int endFrame, bool loop) => new(beatInfo, startFrame, endFrame, loop);
+    public static TestInfo Section(BeatInfo beatInfo, int startFrame, int endFrame, bool loop, int speedPercent = 100) =>
+        new(beatInfo, startFrame, endFrame, loop, speedPercent);
 
-    private TestInfo(BeatInfo beatInfo, int startFrame, int endFrame, bool loop) : this(beatInfo, startFrame: startFrame)
+    private TestInfo(BeatInfo beatInfo, int startFrame, int endFrame, bool loop, int speedPercent) : this(beatInfo, startFrame: startFrame)
     {
         _endFrame = endFrame > _startFrame ? endFrame : 0;
         _loop = loop;
         _practice = true;
+        _speedPercent = StageSpeed.Clamp(speedPercent);
     }
 
     public bool _IsInvincible => _isInvincible;
@@ -48,6 +51,8 @@ public class TestInfo : Behaviour
     public int _EndFrame => _endFrame;
     /// <summary>A death or the section's end starts the section again.</summary>
     public bool _Loop => _loop;
+    /// <summary>The speed the play starts at, in percent of the song's (a practice's; 100 otherwise).</summary>
+    public int _SpeedPercent => _speedPercent;
     public bool _IsValidPlayerSpawnPos => Vector2.DistanceSquared(_playerSpawnPos, _invalidPos) >= 1e-10f;
 
     /// <summary>

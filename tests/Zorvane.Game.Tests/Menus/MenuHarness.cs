@@ -16,7 +16,7 @@ public sealed class MenuHarness : IDisposable
     /// <param name="stageOptions">What the stage scene is built with, as a host's command line gives it.</param>
     /// <param name="afterEntry">The scene start-up hands over to (null: the title).</param>
     public static MenuHarness Start(string scene, string? contentRoot = null, Preferences? preferences = null, Action<Runtime>? beforeLoad = null,
-        Func<TestInfo?>? stageOptions = null, string? afterEntry = null)
+        Func<TestInfo?>? stageOptions = null, string? afterEntry = null, string? dataDirectory = null)
     {
         GameBoot.ResetProcessState();
         var runtime = new Runtime(new RuntimeOptions
@@ -26,7 +26,7 @@ public sealed class MenuHarness : IDisposable
             Audio = new HeadlessAudioSystem(),
         });
         runtime.MakeCurrent();
-        GameBoot.Configure(runtime, stageOptions, afterEntry: afterEntry);
+        GameBoot.Configure(runtime, stageOptions, afterEntry: afterEntry, dataDirectory: dataDirectory);
         beforeLoad?.Invoke(runtime);
         runtime.Scenes.LoadSceneNow(scene);
         return new MenuHarness(runtime);

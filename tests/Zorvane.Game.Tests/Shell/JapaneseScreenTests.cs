@@ -102,6 +102,10 @@ public sealed class JapaneseScreenTests
         StepUntil(() => h.Runtime.Scenes.Current!.Find<UILeaderboard>() is { _State: SocialWindow.LoadState.Shown }, "leaderboard");
         Check("leaderboard");
         h.Runtime.Scenes.Current!.Find<UILeaderboard>()!.Close();
+        ready._practice!.Click();
+        Check("practice page");
+        h.Press(EngineKey.Escape);
+        play = 0; // the page's headless play of the song, if it ran, took the timeline's first play
 
         // The stage: loading (every frame of it), pause, a lost play's result, a cleared play's result.
         ready._play!.Click();

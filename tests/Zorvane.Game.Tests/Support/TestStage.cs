@@ -10,7 +10,7 @@ public static class TestStage
 {
     public static StageHarness Start(Func<GameLogic, IEnumerator>? timeline = null, double songSeconds = 10, bool invincible = false,
         int startFrame = 0, Preferences? preferences = null, IStageObserver? observer = null, bool forScreenshot = false, Func<IEnumerator>? loadStep = null,
-        (int End, bool Loop)? section = null)
+        (int End, bool Loop)? section = null, int speedPercent = 100)
     {
         GameLogic.Timeline = timeline;
         GameLogic.LoadStep = loadStep;
@@ -20,6 +20,7 @@ public static class TestStage
             StartFrame = startFrame,
             ForScreenshot = forScreenshot,
             Section = section,
+            SpeedPercent = speedPercent,
             Preferences = preferences,
             ScriptAssemblies = new[] { typeof(GameLogic).Assembly },
             Assets = TestShapes.Assets(songSeconds),

@@ -5,7 +5,8 @@ namespace Zorvane.Engine.Audio.Synth;
 /// ends. Any block [from, from + n) is rendered by finding its notes with two binary searches (the first note whose
 /// running end is past the block's start, and the first note starting at or after the block's end) and adding each
 /// note from its own start; nothing depends on earlier blocks, so seeking is free. Immutable and shared by every
-/// stream of the clip.
+/// stream of the clip. At a speed below 1 the score's time is stretched, not its sound: each note starts later and
+/// is held longer, at its own pitch, and an instrument's attack, decay, release and drums keep their lengths.
 /// </summary>
 internal sealed class SynthSong
 {
@@ -16,20 +17,23 @@ internal sealed class SynthSong
     private readonly long[] _maxEnd;
     private readonly float _master;
 
-    public SynthSong(Score score)
+    public SynthSong(Score score, double speed = 1)
     {
+        if (!(speed > 0) || speed > 1) throw new ArgumentOutOfRangeException(nameof(speed), "The speed must be above 0 and at most 1.");
+        Speed = speed;
         var list = new List<SynthNote>(score.Notes.Length);
         long lastEnd = 0;
         for (var i = 0; i < score.Notes.Length; i++)
         {
-            var n = Make(score, score.Notes[i], i);
+            var n = Make(score, score.Notes[i], i, speed);
             list.Add(n);
             // The echo send as copies of the note, later and quieter, on the other side and back: a delay without
             // feedback state, so any block still renders from the note table alone.
             var voice = score.Voices[score.Notes[i].Voice];
             if (voice.Echo > 0)
             {
-                var d = (long)Math.Round(voice.Delay * SampleRate);
+                // The echo keeps its place in the bar.
+                var d = (long)Math.Round(voice.Delay / speed * SampleRate);
                 var g = voice.Echo;
                 for (var tap = 1; tap <= EchoTaps; tap++, g *= voice.Echo)
                 {
@@ -59,8 +63,11 @@ internal sealed class SynthSong
             _maxEnd[i] = running;
         }
         _master = score.Master;
-        Length = Math.Max((long)Math.Round((score.BodySeconds + score.TailSeconds) * SampleRate), lastEnd);
+        Length = Math.Max((long)Math.Round((score.BodySeconds / speed + score.TailSeconds) * SampleRate), lastEnd);
     }
+
+    /// <summary>The score's time per rendered time: 1 as written, 0.5 at half speed.</summary>
+    public double Speed { get; }
 
     /// <summary>Sample frames from the start to the end of the tail (and of the last sound).</summary>
     public long Length { get; }
@@ -146,10 +153,10 @@ internal sealed class SynthSong
         }
     }
 
-    private static SynthNote Make(Score score, in ScoreNote note, int index)
+    private static SynthNote Make(Score score, in ScoreNote note, int index, double speed)
     {
         var voice = score.Voices[note.Voice];
-        var start = (long)Math.Round(note.Start * SampleRate);
+        var start = (long)Math.Round(note.Start / speed * SampleRate);
         // Constant-power pan, normalised so the centre keeps unit gain.
         var angle = (voice.Pan + 1.0) * Math.PI / 4.0;
         var gainL = (float)(Math.Cos(angle) * Math.Sqrt(2.0));
@@ -183,7 +190,7 @@ internal sealed class SynthSong
         };
         var frequency = 440.0 * Math.Pow(2.0, (note.Key - 69) / 12.0);
         n.Dt = frequency / SampleRate;
-        n.Gate = Math.Max(1, (int)Math.Round(note.Held * SampleRate));
+        n.Gate = Math.Max(1, (int)Math.Round(note.Held / speed * SampleRate));
         n.AttackLength = Math.Max(1, (int)Math.Round(voice.Attack * SampleRate));
         n.DecayLength = Math.Max(1, (int)Math.Round(voice.Decay * SampleRate));
         var release = Math.Max(1, (int)Math.Round((note.Release > 0 ? note.Release : voice.Release) * SampleRate));

@@ -29,7 +29,7 @@ public class UIResult : UIWindow
     public UIText? _reached;
     public UIText? _online;
     public UIButton? _leaderboard;
-    public UIButton? _retry, _beatList, _watch;
+    public UIButton? _retry, _beatList, _watch, _saveReplay;
     public BeatInfo? _beatInfo;
 
     public bool _Cleared { get; private set; }
@@ -50,6 +50,38 @@ public class UIResult : UIWindow
     public string _ReachedText => _Cleared || _Reached is not { } r ? "" : ReachedText(Runtime.Localization, r.Frame, r.TotalFrames);
 
     private bool _notSavedShown;
+    private Lazy<byte[]>? _savableReplay;
+
+    /// <summary>The file the last "Save replay" wrote, or null.</summary>
+    public string? _SavedReplayPath { get; private set; }
+
+    /// <summary>A practice play's replay, which "Save replay" writes (null: the button is not shown).</summary>
+    public void SetSavableReplay(Lazy<byte[]>? replay)
+    {
+        _savableReplay = replay;
+        _SavedReplayPath = null;
+        Refresh();
+    }
+
+    /// <summary>Writes the practice play's replay into the saved replays' folder, once, and says where (or why not).</summary>
+    public void OnSaveReplayClicked()
+    {
+        if (_savableReplay == null || _SavedReplayPath != null || _beatInfo == null) return;
+        if (Scene.Find<GameSystem>()?._SaveReplay is not { } save) return;
+        try
+        {
+            var path = save(_beatInfo._namespace, _savableReplay.Value);
+            _SavedReplayPath = path;
+            Log.Info("[UIResult] Practice replay saved: " + path);
+            UIToast.Show(Runtime, Runtime.Localization.Format(UIStringKey._resultReplaySaved, path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[UIResult] Could not save the practice replay: " + e.Message);
+            UIToast.Show(Runtime, Runtime.Localization.Format(UIStringKey._resultReplayNotSaved, e.Message));
+        }
+        Refresh();
+    }
 
     public override void OnAwake()
     {
@@ -66,6 +98,7 @@ public class UIResult : UIWindow
         _beatList = BindButton("BeatListButton", OnBeatListClicked);
         _leaderboard = BindButton("LeaderboardButton", OnLeaderboardClicked);
         _watch = BindButton("WatchButton", OnWatchClicked);
+        _saveReplay = BindButton("SaveReplayButton", OnSaveReplayClicked);
         UIKeyLabel.Attach(_retry, Runtime.Bindings, InputBindings.Start);
     }
 
@@ -139,6 +172,11 @@ public class UIResult : UIWindow
         if (_reached != null) _reached.Text = _ReachedText;
         if (_online != null) _online.Text = _OnlineText;
         if (_leaderboard != null) _leaderboard.Interactable = _IsLeaderboardOffered;
+        if (_saveReplay != null)
+        {
+            _saveReplay.Active = _IsPractice && _savableReplay != null;
+            _saveReplay.Interactable = _SavedReplayPath == null;
+        }
         if (_watch != null) _watch.Interactable = _IsWatchOffered;
     }
 
