@@ -65,9 +65,11 @@ public static class ServerHost
     /// <summary>Applies the migrations, then runs until stopped.</summary>
     public static async Task RunAsync(WebApplication app)
     {
-        await Migrations.ApplyAsync(app.Services.GetRequiredService<NpgsqlDataSource>());
+        await MigrateAsync(app);
         await app.RunAsync();
     }
+
+    public static Task MigrateAsync(WebApplication app) => Migrations.ApplyAsync(app.Services.GetRequiredService<NpgsqlDataSource>());
 
     // Every request counts against its address; a signed-in one against its player's key too (by the key's hash, as
     // everywhere). A refused request is told when to come back.
