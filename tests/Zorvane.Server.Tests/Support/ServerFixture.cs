@@ -19,7 +19,8 @@ namespace Zorvane.Server.Tests.Support;
 public class ServerFixture : IAsyncLifetime
 {
     public FakeClock Clock { get; } = new();
-    public ServerOptions Options { get; } = new() { Workers = 0 };
+    // Registrations are limited per address, and every test player comes from loopback.
+    public ServerOptions Options { get; } = new() { Workers = 0, RegistrationsPerHour = 100_000 };
     public HttpClient Http { get; private set; } = null!;
     public NpgsqlDataSource Db { get; private set; } = null!;
     public JobQueue Queue { get; private set; } = null!;

@@ -1,7 +1,7 @@
 namespace Zorvane.Server.Tests.Support;
 
 /// <summary>Real plays to submit: the game's golden replays, with the header a run of the board gives them.</summary>
-public static class Replays
+public static class Plays
 {
     private static readonly Dictionary<string, byte[]> Files = new(StringComparer.Ordinal);
 
