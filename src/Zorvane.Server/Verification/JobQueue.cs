@@ -4,7 +4,7 @@ using Zorvane.Server.Data;
 namespace Zorvane.Server.Verification;
 
 /// <summary>A claimed job: the run to verify and what judging it needs.</summary>
-public sealed record Job(long Id, Guid Claim, long RunId, string Kind, int Attempts, long PlayerId, string Song, byte[] Replay, int? ClaimedScore, DateTimeOffset SubmittedAt);
+public sealed record Job(long Id, Guid Claim, long RunId, string Kind, int Attempts, long PlayerId, string Song, byte[] Replay, int? ClaimedScore, DateTimeOffset SubmittedAt, int? RankedScore);
 
 /// <summary>What a verification found, to be written back in one transaction.</summary>
 public sealed record Verdict(string Outcome, int? Score, string Message, string? Reason);
@@ -45,12 +45,12 @@ public sealed class JobQueue(NpgsqlDataSource db, TimeSpan lease, int maxAttempt
         Job? job = null;
         await using (var cmd = Sql.Command(conn, tx, """
             UPDATE runs SET state = CASE WHEN state = 'queued' THEN 'verifying' ELSE state END WHERE id = $1
-            RETURNING player_id, song, replay, claimed_score, submitted_at
+            RETURNING player_id, song, replay, claimed_score, submitted_at, score
             """, runId))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
             if (await r.ReadAsync(ct))
                 job = new Job(id, claim, runId, kind, attempts, r.GetInt64(0), r.GetString(1), r.GetFieldValue<byte[]>(2),
-                    r.IsDBNull(3) ? null : r.GetInt32(3), r.GetFieldValue<DateTimeOffset>(4));
+                    r.IsDBNull(3) ? null : r.GetInt32(3), r.GetFieldValue<DateTimeOffset>(4), r.IsDBNull(5) ? null : r.GetInt32(5));
         await tx.CommitAsync(ct);
         return job;
     }
@@ -66,9 +66,12 @@ public sealed class JobQueue(NpgsqlDataSource db, TimeSpan lease, int maxAttempt
         await using var tx = await conn.BeginTransactionAsync();
         if (await Sql.ExecAsync(conn, tx, "UPDATE jobs SET state = 'done', finished_at = now() WHERE id = $1 AND claim = $2 AND state = 'running'", job.Id, job.Claim) == 0)
             return false;
+        // Ranked again, a run must come to the score it holds: anything else is a play other than the one ranked.
+        if (job.Kind != "verify" && verdict.Outcome == "verified" && verdict.Score != job.RankedScore)
+            verdict = new Verdict("refused", verdict.Score, $"re-simulates to the score {verdict.Score}, ranked with {job.RankedScore}", "mismatch");
+        var verified = verdict.Outcome == "verified";
         await Sql.ExecAsync(conn, tx, "INSERT INTO verifications (run_id, simulation, build, outcome, score, message, worker) VALUES ($1, $2, $3, $4, $5, $6, $7)",
             job.RunId, Replay.SimulationVersion, build, verdict.Outcome, verdict.Score, verdict.Message, worker);
-        var verified = verdict.Outcome == "verified";
         if (job.Kind == "verify")
         {
             await Sql.ExecAsync(conn, tx, "UPDATE runs SET state = $2, score = $3, reason = $4, flags = flags || $5 WHERE id = $1",

@@ -24,6 +24,15 @@ public static class Plays
         return r.ToBytes();
     }
 
+    /// <summary>A wanderer's play of the song as the named player's run under the ticket.</summary>
+    public static byte[] Wandered(string song, int seed, string player, RunTicket run)
+    {
+        var r = Wanderer.Play(song, seed);
+        r.PlayerName = player;
+        r.Run = run;
+        return r.ToBytes();
+    }
+
     /// <summary>How long the golden play of the song lasts: the wait before its run may be sent.</summary>
     public static TimeSpan Length(string song)
     {

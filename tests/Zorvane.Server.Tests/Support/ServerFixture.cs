@@ -107,6 +107,18 @@ public class ServerFixture : IAsyncLifetime
         return ((int)r.StatusCode, body.TryGetProperty("error", out var e) ? e.GetString() : null);
     }
 
+    /// <summary>
+    /// Issues a run of the song to the player, lets a whole play's time pass and sends the replay that
+    /// <paramref name="replay"/> makes for the ticket; the run's token.
+    /// </summary>
+    public async Task<string> QueueRun(string key, string song, Func<RunTicket, byte[]> replay, int? claimedScore = null)
+    {
+        var ticket = await Issue(key, song);
+        Clock.Advance(TimeSpan.FromMinutes(10));
+        Assert.Equal((202, null), await Submit(key, ticket.Token, replay(ticket), claimedScore));
+        return ticket.Token;
+    }
+
     private sealed class ListLogger(ConcurrentQueue<string> lines) : ILoggerProvider, ILogger
     {
         public ILogger CreateLogger(string categoryName) => this;
