@@ -22,9 +22,18 @@ public readonly record struct BoardKey(int Score, DateTimeOffset AchievedAt, lon
     public static BoardKey? FromCursor(string text)
     {
         Span<byte> b = stackalloc byte[21];
-        if (text.Length != 27 || !Base64Url.TryDecodeFromChars(text, b, out var n) || n != 20) return null;
+        try
+        {
+            if (text.Length != 27 || !Base64Url.TryDecodeFromChars(text, b, out var n) || n != 20) return null;
+        }
+        catch (FormatException)
+        {
+            // Characters of the alphabet whose last one carries bits past the 20 bytes.
+            return null;
+        }
         var ticks = BinaryPrimitives.ReadInt64BigEndian(b[4..]);
-        if (ticks < DateTimeOffset.MinValue.UtcTicks || ticks > DateTimeOffset.MaxValue.UtcTicks) return null;
+        // The server's own times lie well inside these years (the ends would reach PostgreSQL as infinities).
+        if (ticks < new DateTime(2000, 1, 1).Ticks || ticks > new DateTime(9000, 1, 1).Ticks) return null;
         return new BoardKey(BinaryPrimitives.ReadInt32BigEndian(b), new DateTimeOffset(ticks, TimeSpan.Zero), BinaryPrimitives.ReadInt64BigEndian(b[12..]));
     }
 }
