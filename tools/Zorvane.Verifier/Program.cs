@@ -17,6 +17,9 @@ internal static class Program
           reverify --simulation N       queues every ranked run of simulation version N to be verified again by
                                         the workers (a run this build re-simulates differently leaves the board)
           status                        the jobs by state
+          bench --runs N --replays F,G  queues N runs of the replay files straight into the tables, drains them with
+                                        one worker here and prints runs per second and the queue's latency (use a
+                                        database of its own: it adds a player and N runs)
         The database is --database or ZORVANE_DATABASE (an Npgsql connection string).
         """;
 
@@ -51,6 +54,10 @@ internal static class Program
                         Console.Error.WriteLine($"zorvane-verifier: note: this build verifies simulation {Replay.SimulationVersion}; the jobs wait for a verifier of version {simulation}");
                     Console.WriteLine($"{await queue.RequeueRankedAsync(simulation)} ranked runs of simulation {simulation} queued for verification");
                     return 0;
+                case "bench":
+                    if (!int.TryParse(options.GetValueOrDefault("runs"), out var runs) || runs <= 0 || options.GetValueOrDefault("replays") is not { } files)
+                        return Fail("bench needs --runs N and --replays FILE[,FILE...]");
+                    return await QueueBench.Run(db, queue, runs, files.Split(','));
                 case "status":
                     foreach (var (state, count) in (await queue.CountsAsync()).OrderBy(p => p.Key, StringComparer.Ordinal)) Console.WriteLine($"{state}: {count}");
                     return 0;
