@@ -14,5 +14,14 @@ if (options.ConnectionString.Length == 0)
     return 2;
 }
 Log.MinimumConsoleLevel = Zorvane.Engine.Core.LogLevel.Warning;
-await ServerHost.RunAsync(ServerHost.Build(options, args: args));
+try
+{
+    await ServerHost.RunAsync(ServerHost.Build(options, args: args));
+}
+catch (Exception e) when (e is Npgsql.NpgsqlException or InvalidOperationException)
+{
+    // At start: the database cannot be reached, or its schema is newer than this server's.
+    Console.Error.WriteLine("zorvane-server: " + e.Message);
+    return 1;
+}
 return 0;
