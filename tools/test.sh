@@ -2,10 +2,13 @@
 # The test command. First the set-up: the system packages the tests use (tools/ci/packages.txt) are installed where
 # that can be done (tools/ci/install-deps.sh), else named. Then every test project runs; the end is each skipped test
 # with its reason and one line "N passed, N failed, N skipped" taken from the test results. Arguments go to
-# `dotnet test` (e.g. --filter).
+# `dotnet test` (e.g. --filter). The server's tests get a private PostgreSQL (tools/ci/postgres.sh), stopped at the end.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 bash tools/ci/install-deps.sh
+source tools/ci/postgres.sh
+trap pg_stop EXIT
+pg_start
 results="$(pwd)/artifacts/test-results"
 rm -rf "$results"; mkdir -p "$results"
 dotnet test Zorvane.slnx -c Release --logger "trx" --results-directory "$results" "$@"
