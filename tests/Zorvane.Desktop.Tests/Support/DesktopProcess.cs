@@ -103,7 +103,13 @@ public sealed class DesktopProcess : IDisposable
 
     public void Dispose()
     {
-        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            // Kill only sends the signal: wait until the process is gone, so what it held (the data folder's lock, the
+            // window) is free for whatever the test starts next.
+            _process.WaitForExit(TimeSpan.FromSeconds(30));
+        }
         _process.Dispose();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
