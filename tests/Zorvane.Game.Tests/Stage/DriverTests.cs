@@ -71,12 +71,13 @@ public class DriverTests
     [InlineData("pause window Start")]
     public void Retry_replays_the_same_random_sequence_with_the_same_script(string how)
     {
-        var draws = new List<float>();
-        IEnumerator Timeline(GameLogic logic)
+        // Kept outside the script's reach: a snapshot copies whatever the script's routines hold.
+        var draws = _draws = new List<float>();
+        static IEnumerator Timeline(GameLogic logic)
         {
             for (var i = 0; i < 5; i++)
             {
-                draws.Add(GameSystem._Instance!.GetRandom01());
+                _draws!.Add(GameSystem._Instance!.GetRandom01());
                 yield return null;
             }
         }
@@ -101,10 +102,10 @@ public class DriverTests
             case "result window Escape": h.Input.SetKey(EngineKey.Escape, true); h.StepDisplayFrame(); h.Input.SetKey(EngineKey.Escape, false); break;
             default: h.Input.SetButton("Start", true); h.StepDisplayFrame(); h.Input.SetButton("Start", false); break;
         }
-        Assert.Equal(GameSystem.StateType.Load, h.Game._StateType);
-        Assert.True(h.StepUntilPlaying());
+        // The play's start is restored at once: no loading, and the first frame at most one display frame later.
+        Assert.Equal(GameSystem.StateType.Play, h.Game._StateType);
         Assert.Same(script, h.Game._Logic);
-        Assert.Equal(0, h.Game._Frame);
+        Assert.InRange(h.Game._Frame, -1, 0);
         Assert.True(h.StepUntilResult(100));
         Assert.Equal(first, draws);
         Assert.Equal(5, first.Distinct().Count());
@@ -155,18 +156,20 @@ public class DriverTests
         Press(h, () => h.Input.SetButton("Start", true), () => h.Input.SetButton("Start", false));
         Assert.False(h.Game._UIPause.IsOpen);
         Assert.False(h.Game._IsPaused);
-        Assert.Equal(GameSystem.StateType.Load, h.Game._StateType);
-        Assert.Equal(2, GameLogic.LoadCount - _loadsBefore);
+        Assert.Equal(GameSystem.StateType.Play, h.Game._StateType);
+        Assert.Equal(1, GameLogic.LoadCount - _loadsBefore);
 
         Assert.True(h.StepUntilResult(200));
         Assert.True(h.Game._UIResult!.IsOpen);
         Press(h, () => h.Input.SetKey(EngineKey.Escape, true), () => h.Input.SetKey(EngineKey.Escape, false));
         Assert.False(h.Game._UIResult.IsOpen);
         Assert.True(h.StepUntilPlaying());
-        Assert.Equal(3, GameLogic.LoadCount - _loadsBefore);
+        Assert.Equal(1, GameLogic.LoadCount - _loadsBefore);
     }
 
     private readonly int _loadsBefore = GameLogic.LoadCount;
+
+    [ThreadStatic] private static List<float>? _draws;
 
     private static void Press(StageHarness h, Action down, Action up)
     {
