@@ -28,6 +28,18 @@ public sealed class ReplayFeeder(Replay replay) : IStageObserver
         Frames = 0;
     }
 
+    private sealed record Kept(InputStream.Reader Reader, int Next, bool Started, int Frames);
+
+    /// <summary>Where the feeder stands goes with a snapshot, so a restore (a seek) feeds on from there.</summary>
+    public object? OnSnapshot(GameSystem game) => new Kept(_reader, _next, _started, Frames);
+
+    public void OnRestored(GameSystem game, object state)
+    {
+        if (state is not Kept kept) return;
+        (_reader, _next, _started, Frames) = (kept.Reader, kept.Next, kept.Started, kept.Frames);
+        End = null;
+    }
+
     public void OnFrameStart(GameSystem game)
     {
         if (!_reader.Next(out _frameInput)) RanOut = true;

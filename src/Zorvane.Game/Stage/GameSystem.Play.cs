@@ -71,7 +71,8 @@ public partial class GameSystem
         if (_TestInfo is { _Loop: true } loop && (IsResultDue() || _Frame >= loop._EndFrame && loop._EndFrame > 0))
         {
             // A looped section: a death or the section's end starts it again, as a retry does.
-            StartLoading();
+            if (_startSnapshot is { } start) RetryFromSnapshot(start);
+            else StartLoading();
             return;
         }
         if (IsResultDue() || !songPlaying || IsSectionEnded())

@@ -116,4 +116,21 @@ public class SnapshotTests
         Assert.True(h.StepUntil(() => h.Game._Frame >= 1100));
         Assert.True(tape.Checked >= 1100);
     }
+
+    [Fact]
+    public void A_practice_retried_from_its_start_frame_records_a_replay_that_verifies_from_frame_0()
+    {
+        // The frames before the start frame ran once, at the first load; the retry restores them with the recording.
+        var recorder = new ReplayRecorder();
+        using var h = StageHarness.Start("Calc", new StageHarnessOptions { StartFrame = 2700, Observers = [recorder, new DodgeBot()], DisplayRate = 6 });
+        Assert.True(h.StepUntilResult(100_000));
+        h.Game.Retry();
+        Assert.Equal(2699, h.Game._Frame);
+        Assert.True(h.StepUntilResult(100_000));
+        var replay = Replay.FromBytes(recorder.ToReplay("Calc", 2700, ReplayFlags.Practice, "bot", DateTimeOffset.UnixEpoch).ToBytes());
+        Assert.Equal(0, replay.FirstFrame);
+        Assert.Equal(h.Game._Frame + 1, replay.Input.FrameCount);
+        var result = ReplayVerifier.Verify(replay);
+        Assert.True(result.Outcome == VerifyOutcome.Verified, result.Message);
+    }
 }
