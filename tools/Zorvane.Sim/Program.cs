@@ -22,6 +22,7 @@ public static class Program
         ResizeCommand.Command,
         VerifyCommand.Command,
         ReplaysCommand.Command,
+        RetryCommand.Command,
     ];
 
     private static string Usage => "Zorvane headless runner\n\n" + string.Join("\n", Commands.Select(c => c.Usage.TrimEnd()));
