@@ -44,7 +44,13 @@ public partial class GameSystem
         if (_HasKeyInputFocus)
         {
             var input = Runtime.Input;
-            if (input.GetButtonDown(ButtonName._start) || input.GetKeyDown(EngineKey.Escape) || input.GetKeyDown(EngineKey.Menu)) StartPause();
+            if (input.GetButtonDown(ButtonName._start))
+            {
+                // Paused at once; held on, the pause window retries.
+                StartPause();
+                if (_pause._IsPaused) _uiPause?.HoldToRetry();
+            }
+            else if (input.GetKeyDown(EngineKey.Escape) || input.GetKeyDown(EngineKey.Menu)) StartPause();
             else if (input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot();
         }
         if (_pause._IsPaused) return;

@@ -167,6 +167,36 @@ public class DriverTests
         Assert.Equal(1, GameLogic.LoadCount - _loadsBefore);
     }
 
+    [Theory]
+    [InlineData(10, false)]
+    [InlineData(30, true)]
+    public void Start_pauses_at_once_and_held_on_for_0_4_s_retries_with_a_ring_that_fills(int heldFrames, bool retries)
+    {
+        using var h = TestStage.StartPlaying(songSeconds: 3);
+        h.StepDisplayFrames(60);
+        var pause = h.Game._UIPause!;
+        var ring = pause.Find<UIImage>("RetryRing")!;
+        h.Input.SetButton("Start", true);
+        h.StepDisplayFrame();
+        Assert.True(h.Game._IsPaused);
+        Assert.True(pause.IsOpen);
+        var images = new List<string?>();
+        for (var i = 0; i < heldFrames && pause.IsOpen; i++)
+        {
+            images.Add(ring.Active ? ring.Image : null);
+            h.StepDisplayFrame();
+        }
+        h.Input.SetButton("Start", false);
+        h.StepDisplayFrame();
+        // The ring fills step by step while held, and goes when the key is let go or the play retries.
+        Assert.Equal(images.Where(i => i != null).Order(StringComparer.Ordinal), images.Where(i => i != null));
+        Assert.True(images.Distinct().Count() > 5);
+        Assert.False(ring.Active);
+        Assert.Equal(retries, !pause.IsOpen);
+        Assert.Equal(retries, h.Game._Frame < 30);
+        Assert.Equal(!retries, h.Game._IsPaused);
+    }
+
     private readonly int _loadsBefore = GameLogic.LoadCount;
 
     [ThreadStatic] private static List<float>? _draws;
