@@ -88,21 +88,7 @@ public class ReplayTests(ITestOutputHelper output)
         var recorder = new ReplayRecorder();
         using var h = StageHarness.Start("Calc", new StageHarnessOptions { Observers = [recorder], DisplayRate = displayRate, SongFrames = 3000 });
         Assert.True(h.StepUntilPlaying());
-        var cam = h.Runtime.Render.Camera;
-        var screen = h.Runtime.Screen;
-        var finger = new Vector2(0, -0.9f);
-        Vector2 Screen(Vector2 world) => cam.WorldToScreen(world, screen.Width, screen.Height);
-        h.Input.QueuePointer(new PointerEvent(1, PointerPhase.Down, Screen(finger)));
-        var step = h.Game._PlayerSpeed * (float)(60 / displayRate) / (PlayerAlive._defaultMoveSensitivity / 100f);
-        while (h.CurrentGame is { _StateType: GameSystem.StateType.Play })
-        {
-            bot.Steer(h);
-            var i = bot.LastInput;
-            finger += new Vector2(i.H, i.V) * (i.Slow ? step / 3 : step);
-            h.Input.QueuePointer(new PointerEvent(1, PointerPhase.Drag, Screen(finger)));
-            h.StepDisplayFrame();
-            bot.AfterStep(h);
-        }
+        DragPlay.Run(h, bot, displayRate);
         var replay = recorder.ToReplay("Calc", 0, ReplayFlags.None, "bot", Date, songFrames: 3000);
         var bytes = replay.ToBytes();
         output.WriteLine("a drag play of " + replay.Input.FrameCount + " frames at " + displayRate + " Hz: " + bytes.Length + " bytes, " + replay.Input.RunCount + " runs");
