@@ -100,6 +100,7 @@ public partial class GameSystem
         _playFault = null;
         foreach (var o in _observers) o.OnPlayLoading(this, true);
         RestoreSnapshot(start);
+        Log.Info("[GameSystem] Retry " + _beatInfo?._namespace + ": the play's start restored (frame " + (start._Frame + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
         _windows.CloseForRetry();
         if (_totalFrame > 0) _uiProgressBar?.SetRate(Math.Max(0, start._Frame) / (float)_totalFrame);
         BeginPlay(start._Frame + 1, runFirstFrame: false);
