@@ -23,6 +23,8 @@ public static class Program
         VerifyCommand.Command,
         SeekCommand.Command,
         ReplaysCommand.Command,
+        RetryCommand.Command,
+        DragSizeCommand.Command,
     ];
 
     private static string Usage => "Zorvane headless runner\n\n" + string.Join("\n", Commands.Select(c => c.Usage.TrimEnd()));

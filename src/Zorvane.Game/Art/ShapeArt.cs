@@ -54,6 +54,7 @@ public static class ShapeArt
         // The score board's digits, about as tall as they show on a 1080-pixel-wide stage.
         DigitPainter.PaintAll(images, 56, 78);
         HitboxPainter.PaintAll(images);
+        RetryRingPainter.PaintAll(images);
         // The menus' background and covers share the page, so a menu draws from the same texture as the stage.
         TitlePainter.PaintAll(images);
         return images;

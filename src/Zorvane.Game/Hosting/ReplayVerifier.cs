@@ -27,8 +27,7 @@ public static class ReplayVerifier
     public static string? CannotVerify(Replay replay, string? contentRoot = null)
     {
         var inv = CultureInfo.InvariantCulture;
-        if (replay.Simulation != Replay.SimulationVersion)
-            return "made by version " + replay.Simulation.ToString(inv) + ", which this build cannot verify";
+        if (replay.OtherRules is { } rules) return rules;
         if (ScriptRegistry.FindScriptType(replay.Song) == null) return "made for the song " + replay.Song + ", which this build does not have";
         var content = SongContentHash.Of(replay.Song, contentRoot);
         if (content != replay.SongContentHash)

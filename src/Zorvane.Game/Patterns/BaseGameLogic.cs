@@ -21,4 +21,10 @@ public abstract partial class BaseGameLogic : IStageScript
 
     /// <summary>Once at the start of every simulated frame, catch-up frames included, before any mover moves.</summary>
     public abstract void UpdatePlayContext();
+
+    /// <inheritdoc cref="IStageScript.CaptureView"/>
+    public virtual object? CaptureView() => null;
+
+    /// <inheritdoc cref="IStageScript.RestoreView"/>
+    public virtual void RestoreView(object view) { }
 }

@@ -29,6 +29,14 @@ public sealed class InputStream
         FrameCount = 0;
     }
 
+    /// <summary>This stream becomes a copy of <paramref name="other"/> (a recording goes back to a snapshot's).</summary>
+    public void CopyFrom(InputStream other)
+    {
+        _runs.Clear();
+        _runs.AddRange(other._runs);
+        FrameCount = other.FrameCount;
+    }
+
     /// <summary>Walks the stream frame by frame.</summary>
     public Reader Read() => new(this);
 

@@ -48,6 +48,13 @@ public sealed class Replay
     private const uint TagRun = 'R' | 'U' << 8 | 'N' << 16 | ' ' << 24;
 
     public int Simulation { get; set; } = SimulationVersion;
+
+    /// <summary>
+    /// Why this build may not play the replay's input at all, or null: a replay of other rules (an older or a later
+    /// simulation version) played by this build's rules would be judged by rules it was not played under.
+    /// </summary>
+    public string? OtherRules => Simulation == SimulationVersion ? null
+        : "made by version " + Simulation.ToString(CultureInfo.InvariantCulture) + ", which this build cannot verify";
     public string Build { get; set; } = "";
     public string Song { get; set; } = "";
     public ulong SongContentHash { get; set; }

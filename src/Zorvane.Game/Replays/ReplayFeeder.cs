@@ -4,9 +4,19 @@ namespace Zorvane.Replays;
 /// Hands a replay's input to the ship frame by frame and compares the state hashes at its checkpoints. The
 /// first difference is kept; the play runs on to its end, so the whole run's cost is the same either way.
 /// </summary>
-public sealed class ReplayFeeder(Replay replay) : IStageObserver
+public sealed class ReplayFeeder : IStageObserver
 {
-    private InputStream.Reader _reader = replay.Input.Read();
+    private readonly Replay replay;
+    private InputStream.Reader _reader;
+
+    /// <summary>Feeds <paramref name="replay"/>; one of other simulation rules is refused, whoever plays it (a verifier, a viewer, a ghost).</summary>
+    public ReplayFeeder(Replay replay)
+    {
+        if (replay.OtherRules is { } rules) throw new InvalidOperationException("The replay was " + rules + ".");
+        this.replay = replay;
+        _reader = replay.Input.Read();
+    }
+
     private PlayerInput _frameInput;
     private int _next;
     private bool _started;
@@ -29,6 +39,18 @@ public sealed class ReplayFeeder(Replay replay) : IStageObserver
         _started = false;
         _frameInput = PlayerInput.None;
         Frames = 0;
+    }
+
+    private sealed record Kept(InputStream.Reader Reader, int Next, bool Started, int Frames);
+
+    /// <summary>Where the feeder stands goes with a snapshot, so a restore (a seek) feeds on from there.</summary>
+    public object? OnSnapshot(GameSystem game) => new Kept(_reader, _next, _started, Frames);
+
+    public void OnRestored(GameSystem game, object state)
+    {
+        if (state is not Kept kept) return;
+        (_reader, _next, _started, Frames) = (kept.Reader, kept.Next, kept.Started, kept.Frames);
+        End = null;
     }
 
     public void OnFrameStart(GameSystem game)

@@ -26,6 +26,29 @@ public sealed class ReplayRecorder : IStageObserver
 
     public void OnFrameStart(GameSystem game) => _frameInput = PlayerInput.None;
 
+    private sealed record Kept(InputStream Input, Checkpoint[] Checkpoints, int FirstFrame);
+
+    /// <summary>
+    /// The recording so far goes with a snapshot: a retry from a practice's start frame restores the frames before
+    /// it as they were recorded, so the replay still begins at the play's first frame.
+    /// </summary>
+    public object? OnSnapshot(GameSystem game)
+    {
+        var input = new InputStream(_input.RunCount + 1);
+        input.CopyFrom(_input);
+        return new Kept(input, _checkpoints.ToArray(), _firstFrame);
+    }
+
+    public void OnRestored(GameSystem game, object state)
+    {
+        if (state is not Kept kept) return;
+        _input.CopyFrom(kept.Input);
+        _checkpoints.Clear();
+        _checkpoints.AddRange(kept.Checkpoints);
+        _firstFrame = kept.FirstFrame;
+        End = null;
+    }
+
     public void OnPlayerInput(GameSystem game, ref PlayerInput input) => _frameInput = input;
 
     public void OnFirstMove(GameSystem game, Mover mover) { }

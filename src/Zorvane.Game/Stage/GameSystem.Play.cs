@@ -6,17 +6,30 @@ namespace Zorvane.Stage;
 // The play: each display frame runs the frames the song lock asks for, and ends the play on its result or a fault.
 public partial class GameSystem
 {
+    /// <summary>How many plays began on this stage (the first, then each retry).</summary>
+    public int _Plays { get; private set; }
+
     public void StartPlay()
     {
+        _Frame = -1;
+        BeginPlay(_PlayStartFrame, runFirstFrame: true);
+    }
+
+    /// <summary>
+    /// The song plays from <paramref name="songFrame"/> and the frames follow it, from the frame after the stage's
+    /// current one (the frames before a start frame run at once, unseen).
+    /// </summary>
+    private void BeginPlay(int songFrame, bool runFirstFrame)
+    {
+        _Plays++;
         SetState(StateType.Play);
         _hasPlayed = true;
-        _srcSong.Mute = false;
+        _srcSong.Mute = _isGameOvered;
         _srcSong.Play();
-        if (_TestInfo != null && _TestInfo._StartFrame > 0) SeekSong(_TestInfo._StartFrame / (double)Define._fps);
-        _Frame = -1;
+        if (songFrame > 0) SeekSong(songFrame / (double)Define._fps);
         _FrameByOver = false;
         _frameLock.Start(SongFrameLock.SongFrame(_SongSeconds));
-        UpdatePlay();
+        if (runFirstFrame) UpdatePlay();
     }
 
     /// <summary>
@@ -31,7 +44,13 @@ public partial class GameSystem
         if (_HasKeyInputFocus)
         {
             var input = Runtime.Input;
-            if (input.GetButtonDown(ButtonName._start) || input.GetKeyDown(EngineKey.Escape) || input.GetKeyDown(EngineKey.Menu)) StartPause();
+            if (input.GetButtonDown(ButtonName._start))
+            {
+                // Paused at once; held on, the pause window retries.
+                StartPause();
+                if (_pause._IsPaused) _uiPause?.HoldToRetry();
+            }
+            else if (input.GetKeyDown(EngineKey.Escape) || input.GetKeyDown(EngineKey.Menu)) StartPause();
             else if (input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot();
             else UpdateSpeedKeys(input);
         }
@@ -59,7 +78,8 @@ public partial class GameSystem
         if (_TestInfo is { _Loop: true } loop && (IsResultDue() || _Frame >= loop._EndFrame && loop._EndFrame > 0))
         {
             // A looped section: a death or the section's end starts it again, as a retry does.
-            StartLoading();
+            if (_startSnapshot is { } start) RetryFromSnapshot(start);
+            else StartLoading();
             return;
         }
         if (IsResultDue() || !songPlaying || IsSectionEnded() || IsWatchEnded())
@@ -117,6 +137,7 @@ public partial class GameSystem
 
     public void UpdatePlayFrame(bool byFrameOver)
     {
+        TakeStartSnapshot();
         for (var i = 0; i < _observers.Count; i++) _observers[i].OnFrameStart(this);
         _FrameByOver = byFrameOver;
         _Frame += 1;

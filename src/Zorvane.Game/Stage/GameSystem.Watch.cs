@@ -70,7 +70,7 @@ public partial class GameSystem
             if (_pause._IsPaused) _srcSong.Pause();
         }
         _srcSong.Mute = _isGameOvered;
-        _srcSong.Time = seconds;
-        _frameLock.Start(SongFrameLock.SongFrame(_srcSong.Time));
+        SeekSong(seconds);
+        _frameLock.Start(SongFrameLock.SongFrame(_SongSeconds));
     }
 }

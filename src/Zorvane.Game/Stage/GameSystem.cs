@@ -204,10 +204,15 @@ public partial class GameSystem : SceneSystem, IFrameRunner
         UpdateCursorWish();
     }
 
+    /// <summary>
+    /// Plays again from the play's start: the start's snapshot restored when the play got that far (no loading
+    /// window, the first frame within a display frame or two), else the loading sequence again.
+    /// </summary>
     public void Retry()
     {
         if (_stateType != StateType.Play && _stateType != StateType.Result && _stateType != StateType.Fault) return;
-        StartLoading();
+        if (_startSnapshot is { } start) RetryFromSnapshot(start);
+        else StartLoading();
     }
 
     /// <summary>

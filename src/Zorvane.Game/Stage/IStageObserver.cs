@@ -21,6 +21,13 @@ public interface IStageObserver
     void OnFrameEnd(GameSystem game);
     /// <summary>The result has been computed.</summary>
     void OnResult(GameSystem game, bool cleared);
+    /// <summary>
+    /// A snapshot of the stage is taken: what of this observer's own state goes with it (a recorder's input so far),
+    /// or null when it keeps none. It must not change after (copy what will change).
+    /// </summary>
+    object? OnSnapshot(GameSystem game) => null;
+    /// <summary>The stage went back to a snapshot; <paramref name="state"/> is what <see cref="OnSnapshot"/> gave for it.</summary>
+    void OnRestored(GameSystem game, object state) { }
     /// <summary>The play stopped without a result (an error in a frame, music that ended early).</summary>
     void OnFault(GameSystem game, string reason) { }
 }

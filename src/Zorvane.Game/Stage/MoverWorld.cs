@@ -9,7 +9,7 @@ namespace Zorvane.Stage;
 public sealed class MoverWorld
 {
     private readonly GameSystem? _stage;
-    private readonly MoverPoolManager _moverPoolManager = new();
+    private MoverPoolManager _moverPoolManager = new();
     // The movers that died in the frame's pass over one list; sized for a song's largest clear-out at once.
     private readonly List<Mover> _deadMovers = new(1024);
 
@@ -138,6 +138,27 @@ public sealed class MoverWorld
             _moverPoolManager.Delete(list[i]);
         }
         list.Clear();
+    }
+
+    /// <summary>
+    /// The movers and pools of a snapshot (copies made for this world) take the place of this world's, which go
+    /// with the effects; each mover takes a visual of its own.
+    /// </summary>
+    internal void Replace(Player? player, List<Player> players, List<Shot> shots, List<Enemy> enemys, List<Bullet> bullets, MoverPoolManager pools)
+    {
+        RemoveAll();
+        _moverPoolManager = pools;
+        Take(_Players, players);
+        Take(_Shots, shots);
+        Take(_Enemys, enemys);
+        Take(_Bullets, bullets);
+        _Player = player;
+    }
+
+    private static void Take<T>(List<T> list, List<T> copies) where T : Mover
+    {
+        list.AddRange(copies);
+        foreach (var m in CollectionsMarshal.AsSpan(list)) m.TakeShapeAgain();
     }
 
     public void LogCreatedCount()

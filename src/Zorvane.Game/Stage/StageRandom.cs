@@ -10,6 +10,9 @@ public sealed class StageRandom
     /// <summary>The generator itself, for the replays' state hash.</summary>
     internal SubtractiveRandom _Source => _random;
 
+    /// <summary>A snapshot's copy of the generator takes the place of this one.</summary>
+    internal void Restore(SubtractiveRandom copy) => _random = copy;
+
     /// <summary>
     /// The next unit sample in single precision. The largest samples (r = M − 1) round up to 1.0 in single
     /// precision; they are held just below 1 so the result stays in [0, 1) and an index made from it stays in range.

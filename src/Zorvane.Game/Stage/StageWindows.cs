@@ -23,6 +23,14 @@ public sealed class StageWindows
         _uiLoading?.Open();
     }
 
+    /// <summary>A retry restores the play's start: the last play's windows close, and no loading window opens.</summary>
+    public void CloseForRetry()
+    {
+        _uiStageFault?.Close();
+        _uiResult?.Close();
+        if (_uiPause is { IsOpen: true } pause) pause.Close();
+    }
+
     /// <summary>Fits the screen's boxes and the touch areas to the camera fit.</summary>
     public void Fit(CameraFit fit)
     {

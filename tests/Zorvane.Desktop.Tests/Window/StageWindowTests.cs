@@ -61,11 +61,11 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output) : ICla
             WaitFor(run, "Stage paused", 4);
             XTools.Tap(x.Display, window, "r"); // "Start" in the pause window retries
             WaitFor(run, "Stage resumed", 4);
-            WaitFor(run, "[GameSystem] Loading TurkishMarch", 2);
+            WaitFor(run, "[GameSystem] Retry TurkishMarch: the play's start restored", 1);
             if (withWindowManager) return;
 
             // The song list button leaves for the song list; from there the title, and the program ends there.
-            WaitFor(run, "Stage play began", 2); // the retry plays: a pause before it is refused
+            // The retry restored the play's start and plays at once: no loading comes between.
             XTools.Tap(x.Display, window, "Escape");
             WaitFor(run, "Stage paused", 5);
             foreach (var _ in Enumerable.Range(0, 3)) XTools.Tap(x.Display, window, "Down");

@@ -33,15 +33,24 @@ public class ReplayTests(ITestOutputHelper output)
         Assert.True(result.Outcome == VerifyOutcome.Verified, result.Message);
     }
 
-    [Theory]
-    [MemberData(nameof(Songs))]
-    public void The_golden_replay_of_a_bot_clear_verifies(string song)
+    public static TheoryData<string, bool> GoldenPlays()
     {
-        var replay = Golden(song);
+        var data = new TheoryData<string, bool>();
+        foreach (var song in Songs) { data.Add(song, true); data.Add(song, false); }
+        return data;
+    }
+
+    /// <summary>Each song's golden replays: the bot's clear, and a death (the ship standing where it starts, hit by the first bullets to reach it).</summary>
+    [Theory]
+    [MemberData(nameof(GoldenPlays))]
+    public void The_golden_replays_of_a_clear_and_of_a_death_verify(string song, bool clear)
+    {
+        var replay = Golden(clear ? song : song + ".death");
         Assert.Equal(song, replay.Song);
-        Assert.True(replay.End is { Cleared: true });
+        Assert.Equal(clear, replay.End!.Value.Cleared);
         var result = ReplayVerifier.Verify(replay);
         Assert.True(result.Outcome == VerifyOutcome.Verified, result.Message);
+        Assert.EndsWith(clear ? "cleared" : "lost", result.Message[..result.Message.IndexOf(" at frame", StringComparison.Ordinal)]);
     }
 
     [Theory]
@@ -79,21 +88,7 @@ public class ReplayTests(ITestOutputHelper output)
         var recorder = new ReplayRecorder();
         using var h = StageHarness.Start("Calc", new StageHarnessOptions { Observers = [recorder], DisplayRate = displayRate, SongFrames = 3000 });
         Assert.True(h.StepUntilPlaying());
-        var cam = h.Runtime.Render.Camera;
-        var screen = h.Runtime.Screen;
-        var finger = new Vector2(0, -0.9f);
-        Vector2 Screen(Vector2 world) => cam.WorldToScreen(world, screen.Width, screen.Height);
-        h.Input.QueuePointer(new PointerEvent(1, PointerPhase.Down, Screen(finger)));
-        var step = h.Game._PlayerSpeed * (float)(60 / displayRate) / (PlayerAlive._defaultMoveSensitivity / 100f);
-        while (h.CurrentGame is { _StateType: GameSystem.StateType.Play })
-        {
-            bot.Steer(h);
-            var i = bot.LastInput;
-            finger += new Vector2(i.H, i.V) * (i.Slow ? step / 3 : step);
-            h.Input.QueuePointer(new PointerEvent(1, PointerPhase.Drag, Screen(finger)));
-            h.StepDisplayFrame();
-            bot.AfterStep(h);
-        }
+        DragPlay.Run(h, bot, displayRate);
         var replay = recorder.ToReplay("Calc", 0, ReplayFlags.None, "bot", Date, songFrames: 3000);
         var bytes = replay.ToBytes();
         output.WriteLine("a drag play of " + replay.Input.FrameCount + " frames at " + displayRate + " Hz: " + bytes.Length + " bytes, " + replay.Input.RunCount + " runs");
@@ -151,10 +146,16 @@ public class ReplayTests(ITestOutputHelper output)
     public void A_replay_of_another_simulation_version_or_other_song_content_is_not_judged()
     {
         var replay = Golden("IevanPolkka");
-        replay.Simulation = Replay.SimulationVersion + 1;
-        var other = ReplayVerifier.Verify(replay);
-        Assert.Equal(VerifyOutcome.Unverifiable, other.Outcome);
-        Assert.Equal("made by version " + (Replay.SimulationVersion + 1) + ", which this build cannot verify", other.Message);
+        foreach (var version in new[] { Replay.SimulationVersion - 1, Replay.SimulationVersion + 1 })
+        {
+            replay.Simulation = version;
+            var other = ReplayVerifier.Verify(replay);
+            Assert.Equal(VerifyOutcome.Unverifiable, other.Outcome);
+            Assert.Equal("made by version " + version + ", which this build cannot verify", other.Message);
+            // Nor does anything else feed its input to this build's rules.
+            var e = Assert.Throws<InvalidOperationException>(() => new ReplayFeeder(replay));
+            Assert.Contains(other.Message, e.Message);
+        }
 
         replay.Simulation = Replay.SimulationVersion;
         replay.SongContentHash ^= 1;

@@ -98,7 +98,8 @@ public sealed class FeedbackTests
         h.StepDisplayFrame();
         Assert.Contains("0:04 / 0:10 — 45 %", DrawnTexts.Of(h.Runtime));
 
-        result.OnRetryClicked();
+        // Loaded again, the test's script plays another timeline (a retry would restore the same play).
+        h.Game.StartLoading();
         Assert.True(h.StepUntilPlaying());
         Assert.True(h.StepUntilResult(2000));
         Assert.True(result._Cleared);

@@ -119,7 +119,8 @@ public sealed class JapaneseScreenTests
         StepUntil(() => game._UIResult is { IsOpen: true }, "result of the lost play");
         Assert.False(game._UIResult!._Cleared);
         Check("game over");
-        game._UIResult.OnRetryClicked();
+        // Loaded again, the test song plays its cleared timeline (a retry would restore the same play).
+        game.StartLoading();
         StepUntil(() => game._UIResult is { IsOpen: true }, "result of the cleared play");
         Assert.True(game._UIResult._Cleared);
         StepUntil(() => h.Runtime.Scenes.Current!.Find<UIToast>()?._ShownText != null, "the achievement's notice");

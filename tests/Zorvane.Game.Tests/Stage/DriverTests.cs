@@ -71,12 +71,13 @@ public class DriverTests
     [InlineData("pause window Start")]
     public void Retry_replays_the_same_random_sequence_with_the_same_script(string how)
     {
-        var draws = new List<float>();
-        IEnumerator Timeline(GameLogic logic)
+        // Kept outside the script's reach: a snapshot copies whatever the script's routines hold.
+        var draws = _draws = new List<float>();
+        static IEnumerator Timeline(GameLogic logic)
         {
             for (var i = 0; i < 5; i++)
             {
-                draws.Add(GameSystem._Instance!.GetRandom01());
+                _draws!.Add(GameSystem._Instance!.GetRandom01());
                 yield return null;
             }
         }
@@ -101,10 +102,10 @@ public class DriverTests
             case "result window Escape": h.Input.SetKey(EngineKey.Escape, true); h.StepDisplayFrame(); h.Input.SetKey(EngineKey.Escape, false); break;
             default: h.Input.SetButton("Start", true); h.StepDisplayFrame(); h.Input.SetButton("Start", false); break;
         }
-        Assert.Equal(GameSystem.StateType.Load, h.Game._StateType);
-        Assert.True(h.StepUntilPlaying());
+        // The play's start is restored at once: no loading, and the first frame at most one display frame later.
+        Assert.Equal(GameSystem.StateType.Play, h.Game._StateType);
         Assert.Same(script, h.Game._Logic);
-        Assert.Equal(0, h.Game._Frame);
+        Assert.InRange(h.Game._Frame, -1, 0);
         Assert.True(h.StepUntilResult(100));
         Assert.Equal(first, draws);
         Assert.Equal(5, first.Distinct().Count());
@@ -155,18 +156,50 @@ public class DriverTests
         Press(h, () => h.Input.SetButton("Start", true), () => h.Input.SetButton("Start", false));
         Assert.False(h.Game._UIPause.IsOpen);
         Assert.False(h.Game._IsPaused);
-        Assert.Equal(GameSystem.StateType.Load, h.Game._StateType);
-        Assert.Equal(2, GameLogic.LoadCount - _loadsBefore);
+        Assert.Equal(GameSystem.StateType.Play, h.Game._StateType);
+        Assert.Equal(1, GameLogic.LoadCount - _loadsBefore);
 
         Assert.True(h.StepUntilResult(200));
         Assert.True(h.Game._UIResult!.IsOpen);
         Press(h, () => h.Input.SetKey(EngineKey.Escape, true), () => h.Input.SetKey(EngineKey.Escape, false));
         Assert.False(h.Game._UIResult.IsOpen);
         Assert.True(h.StepUntilPlaying());
-        Assert.Equal(3, GameLogic.LoadCount - _loadsBefore);
+        Assert.Equal(1, GameLogic.LoadCount - _loadsBefore);
+    }
+
+    [Theory]
+    [InlineData(10, false)]
+    [InlineData(30, true)]
+    public void Start_pauses_at_once_and_held_on_for_0_4_s_retries_with_a_ring_that_fills(int heldFrames, bool retries)
+    {
+        using var h = TestStage.StartPlaying(songSeconds: 3);
+        h.StepDisplayFrames(60);
+        var pause = h.Game._UIPause!;
+        var ring = pause.Find<UIImage>("RetryRing")!;
+        h.Input.SetButton("Start", true);
+        h.StepDisplayFrame();
+        Assert.True(h.Game._IsPaused);
+        Assert.True(pause.IsOpen);
+        var images = new List<string?>();
+        for (var i = 0; i < heldFrames && pause.IsOpen; i++)
+        {
+            images.Add(ring.Active ? ring.Image : null);
+            h.StepDisplayFrame();
+        }
+        h.Input.SetButton("Start", false);
+        h.StepDisplayFrame();
+        // The ring fills step by step while held, and goes when the key is let go or the play retries.
+        Assert.Equal(images.Where(i => i != null).Order(StringComparer.Ordinal), images.Where(i => i != null));
+        Assert.True(images.Distinct().Count() > 5);
+        Assert.False(ring.Active);
+        Assert.Equal(retries, !pause.IsOpen);
+        Assert.Equal(retries, h.Game._Frame < 30);
+        Assert.Equal(!retries, h.Game._IsPaused);
     }
 
     private readonly int _loadsBefore = GameLogic.LoadCount;
+
+    [ThreadStatic] private static List<float>? _draws;
 
     private static void Press(StageHarness h, Action down, Action up)
     {

@@ -65,7 +65,7 @@ public sealed class StageFaultTests
     }
 
     [Fact]
-    public void A_retry_whose_load_throws_fails_the_same_way()
+    public void A_second_load_that_throws_fails_the_same_way()
     {
         var prefs = new Preferences();
         var loads = 0;
@@ -74,7 +74,8 @@ public sealed class StageFaultTests
         using var h = TestStage.Start(songSeconds: 0.5, preferences: prefs, loadStep: SecondLoadThrows);
         Assert.True(h.StepUntilResult(200));
         prefs.DeleteAll();
-        h.Game.Retry();
+        // A retry restores the play's start; the stage loads again when asked to (a section's loop, a new song's content).
+        h.Game.StartLoading();
         h.StepDisplayFrames(60);
         Assert.Equal(GameSystem.StateType.Load, h.Game._StateType);
         Assert.Contains("second load", h.Game._UILoading!._ErrorText, StringComparison.Ordinal);

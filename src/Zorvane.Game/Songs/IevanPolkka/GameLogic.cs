@@ -52,6 +52,13 @@ public class GameLogic : SongGameLogic<Boss>
     /// <summary>The instruction text; made by the first load and kept for the life of the stage scene.</summary>
     public UIStageText? _UIStageText => _uiStageText;
 
+    public override object? CaptureView() => _uiStageText?.CaptureView();
+
+    public override void RestoreView(object view)
+    {
+        if (view is UIStageText.View v) _uiStageText?.RestoreView(v);
+    }
+
     protected override IEnumerator LoadBullets()
     {
         var gs = GameSystem._Instance!;

@@ -66,6 +66,15 @@ public abstract class Mover
         _spriteOrderCount = _shape?._SpriteOrderCount ?? 0;
     }
 
+    /// <summary>A snapshot's copy of this mover takes a visual of its own, of the same kind, where the mover stands.</summary>
+    internal void TakeShapeAgain()
+    {
+        if (_shape is not { } copied) return;
+        _shape = null;
+        SetShape(copied._poolKey);
+        _shape?.SetPosition(_pos, _angle);
+    }
+
     public void ClearShape()
     {
         if (_shape == null) return;

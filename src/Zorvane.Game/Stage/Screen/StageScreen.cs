@@ -33,7 +33,7 @@ public class StageScreen : Behaviour
     // Elements that lie exactly over a box but later in the drawing order (over the texts of the other boxes).
     private readonly List<(UIElement Follower, UIElement Box)> _followers = new(6);
     private BeatInfo? _titleFor;
-    private bool _wasPlaying;
+    private int _playsSeen;
     private readonly HighScoreText _highScoreText = new();
 
     public Layout? _Layout => _layout;
@@ -164,9 +164,12 @@ public class StageScreen : Behaviour
             }
         }
 
-        var playing = Runtime.Play.IsPlaying;
-        if (playing && !_wasPlaying && game?._BeatInfo is { } played) OnPlayStarted(played);
-        _wasPlaying = playing;
+        // Counted by the stage, not seen as a change of state: a retry from the pause window plays on without one.
+        if (game is { _Plays: var plays } && plays != _playsSeen && game._BeatInfo is { } played)
+        {
+            _playsSeen = plays;
+            OnPlayStarted(played);
+        }
     }
 
     /// <summary>Shows a touch area's marking over the band of the screen the area takes.</summary>

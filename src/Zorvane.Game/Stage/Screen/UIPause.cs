@@ -15,7 +15,17 @@ public class UIPause : UIWindow
     public const string _optionButtonName = "OptionButton";
     public const string _beatListButtonName = "BeatListButton";
 
+    /// <summary>How long "Start", held on from the press that paused, takes to retry.</summary>
+    public const float _holdToRetrySeconds = 0.4f;
+
     private UIWindow? _option;
+    private UIImage? _ring;
+    private bool _holding;
+    private float _held;
+
+    /// <summary>"Start" paused the play and is still held: the ring fills, and at its end the play retries.</summary>
+    public bool _IsHoldingToRetry => _holding;
+    public float _HeldSeconds => _held;
 
     protected override string? TemplatePath => Define._uiPausePath;
     protected override bool DimsScene => true;
@@ -36,10 +46,47 @@ public class UIPause : UIWindow
         _BeatListButton = BindButton(_beatListButtonName, OnBeatListClicked);
         UIKeyLabel.Attach(_ReturnButton, Runtime.Bindings, InputBindings.Escape);
         UIKeyLabel.Attach(_RetryButton, Runtime.Bindings, InputBindings.Start);
+        _ring = Find<UIImage>("RetryRing");
+    }
+
+    /// <summary>The pause came from a press of "Start": held on for <see cref="_holdToRetrySeconds"/>, it retries.</summary>
+    public void HoldToRetry()
+    {
+        _holding = true;
+        _held = 0f;
+        ShowRing();
+    }
+
+    private void ShowRing()
+    {
+        if (_ring == null) return;
+        _ring.Active = _holding;
+        _ring.Image = RetryRingPainter.For(_held / _holdToRetrySeconds);
+    }
+
+    /// <summary>One display frame of the hold, on the clock that runs while paused; true when it retried.</summary>
+    private bool UpdateHold(InputState input)
+    {
+        if (!_holding) return false;
+        if (!input.GetButton(ButtonName._start))
+        {
+            _holding = false;
+            ShowRing();
+            return false;
+        }
+        _held += Runtime.Time.UnscaledDeltaTime;
+        ShowRing();
+        if (_held < _holdToRetrySeconds) return false;
+        _holding = false;
+        ShowRing();
+        OnRetryClicked();
+        return true;
     }
 
     protected override void OnClosed()
     {
+        _holding = false;
+        ShowRing();
         _OptionWindow?.Destroy();
         _option = null;
         Scene.Find<GameSystem>()?.StopPause();
@@ -54,7 +101,9 @@ public class UIPause : UIWindow
             if (input.GetKeyDown(EngineKey.Escape) || input.GetKeyDown(EngineKey.Menu)) option.Destroy();
             return true;
         }
-        if (input.GetButtonDown(ButtonName._start)) OnRetryClicked();
+        if (UpdateHold(input)) return true;
+        // The press that paused is not a second press: only a new one retries at once.
+        if (input.GetButtonDown(ButtonName._start) && !_holding) OnRetryClicked();
         else if (input.GetKeyDown(EngineKey.Escape) || input.GetKeyDown(EngineKey.Menu)) Close();
         else if (input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot(); // the window takes all keys, so it takes this one too
         return true;

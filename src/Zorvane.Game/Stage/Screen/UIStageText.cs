@@ -39,6 +39,17 @@ public class UIStageText : Behaviour
     /// <summary>The rectangle the label's anchors are fractions of: the stage's game area.</summary>
     public UIElement? _Parent => _parent;
 
+    /// <summary>What the label is asked to show, as a value a snapshot keeps.</summary>
+    public readonly record struct View(bool Active, TextAnchor Align, Vector2 Pivot, Vector2 Anchor, Vector2 AnchoredPosition, Vector2 Size, string Text, string? StringKey);
+
+    public View CaptureView() => new(_active, _align, _pivot, _anchor, _anchoredPosition, _sizeDelta, _text, _stringKey);
+
+    public void RestoreView(in View v)
+    {
+        (_active, _align, _pivot, _anchor, _anchoredPosition, _sizeDelta, _text, _stringKey) =
+            (v.Active, v.Align, v.Pivot, v.Anchor, v.AnchoredPosition, v.Size, v.Text, v.StringKey);
+    }
+
     /// <summary>Puts the label under the game area of the stage's layout (without one, under the stage as the camera shows it).</summary>
     public void Initialize(UIElement? parent) => _parent = parent;
 
