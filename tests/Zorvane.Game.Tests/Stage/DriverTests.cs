@@ -156,17 +156,15 @@ public class DriverTests
         Assert.False(h.Game._UIPause.IsOpen);
         Assert.False(h.Game._IsPaused);
         Assert.Equal(GameSystem.StateType.Load, h.Game._StateType);
-        Assert.Equal(2, GameLogic.LoadCount - _loadsBefore);
+        Assert.Equal(2, h.Game.GetLogic<GameLogic>()!.LoadCount);
 
         Assert.True(h.StepUntilResult(200));
         Assert.True(h.Game._UIResult!.IsOpen);
         Press(h, () => h.Input.SetKey(EngineKey.Escape, true), () => h.Input.SetKey(EngineKey.Escape, false));
         Assert.False(h.Game._UIResult.IsOpen);
         Assert.True(h.StepUntilPlaying());
-        Assert.Equal(3, GameLogic.LoadCount - _loadsBefore);
+        Assert.Equal(3, h.Game.GetLogic<GameLogic>()!.LoadCount);
     }
-
-    private readonly int _loadsBefore = GameLogic.LoadCount;
 
     private static void Press(StageHarness h, Action down, Action up)
     {
