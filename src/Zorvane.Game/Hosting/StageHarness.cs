@@ -147,6 +147,10 @@ public sealed class StageHarness : IDisposable
     public bool StepUntilPlaying(int maxDisplayFrames = 1000) =>
         StepUntil(() => CurrentGame is { _StateType: GameSystem.StateType.Play }, maxDisplayFrames);
 
+    /// <summary>Steps through the count-in after the pause window, if one runs; false if it did not end within the limit.</summary>
+    public bool StepThroughCountIn(int maxDisplayFrames = 10_000) =>
+        StepUntil(() => CurrentGame is not { _IsCountingIn: true }, maxDisplayFrames);
+
     public bool StepUntilResult(int maxDisplayFrames = 1_000_000) =>
         StepUntil(() => CurrentGame is { _StateType: GameSystem.StateType.Result }, maxDisplayFrames);
 
