@@ -46,6 +46,8 @@ public static class ReplayVerifier
         {
             Invincible = (replay.Flags & ReplayFlags.Invincible) != 0,
             StartFrame = replay.StartFrame,
+            // A section's practice ends at the section's end, as its play did.
+            Section = replay.SectionEnd > 0 ? (replay.SectionEnd, false) : null,
             ContentRoot = b.ContentRoot,
             Preferences = b.Preferences,
             ScriptAssemblies = b.ScriptAssemblies,

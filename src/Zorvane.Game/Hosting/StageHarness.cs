@@ -86,7 +86,7 @@ public sealed class StageHarness : IDisposable
         foreach (var a in options.ScriptAssemblies) ScriptRegistry.Register(a);
         var beat = options.BeatInfo ?? new BeatInfo { _namespace = songNamespace, _clearAchievementKey = "Clear" + songNamespace };
         var testInfo = options.Section is { } section
-            ? TestInfo.Section(beat, options.StartFrame, section.End, section.Loop, options.SpeedPercent)
+            ? TestInfo.Section(beat, options.StartFrame, section.End, section.Loop, options.SpeedPercent, options.Invincible)
             : new TestInfo(beat, options.Invincible, options.StartFrame, options.ForScreenshot, options.PlayerSpawnPos);
         if (!(options.DisplayRate > 0) || double.IsInfinity(options.DisplayRate)) throw new ArgumentOutOfRangeException(nameof(options), "The display rate must be a positive number.");
         var harness = new StageHarness(runtime, audio, options.DisplayRate, options.StallSeed);
