@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Zorvane.Desktop.Audio;
 using Zorvane.Engine;
+// The game's replay verifier, for --verify (a Windows copy ships no runner of its own).
+using Zorvane.Hosting;
 
 namespace Zorvane.Desktop;
 
@@ -40,6 +42,12 @@ public static class Program
             return 2;
         }
         Log.DebugEnabled = options.DebugLog || Environment.GetEnvironmentVariable(DebugLogVariable) is "1" or "true";
+        if (options.VerifyFile is { } replayFile)
+        {
+            // A tool's run: no window, no data folder, only the verdict and the stage's errors on the console.
+            if (!Log.DebugEnabled) Log.MinimumConsoleLevel = LogLevel.Error;
+            return ReplayVerifier.VerifyFile(replayFile, Console.Out, Console.Error, "zorvane");
+        }
         // From here on a signal to end the game is a request to quit, carried out by the game loop once it runs.
         using var signals = new QuitSignals();
         if (options.DataDir != null) DataPaths.SetOverride(options.DataDir);

@@ -20,15 +20,10 @@ internal static class VerifyCommand
         var repeat = o.GetInt("repeat", 1) ?? 1;
         Log.MinimumConsoleLevel = o.Has("quiet") ? LogLevel.Warning : LogLevel.Error;
         var inv = CultureInfo.InvariantCulture;
-        Replay replay;
-        try
+        if (ReplayVerifier.ReadFile(path, out var reason) is not { } replay)
         {
-            replay = Replay.FromBytes(File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine("zorvane-sim: " + path + ": " + e.Message);
-            return 2;
+            Console.Error.WriteLine("zorvane-sim: " + path + ": " + reason);
+            return ReplayVerifier.UnverifiableExitCode;
         }
         VerifyResult? result = null;
         for (var i = 0; i < repeat; i++)
@@ -41,17 +36,6 @@ internal static class VerifyCommand
                 Console.WriteLine(string.Format(inv, "run {0}: {1:F3} s for {2} frames ({3:F0}x real time){4}", i + 1, seconds, result.SimulatedFrames,
                     result.SimulatedFrames / 60.0 / Math.Max(1e-9, seconds), i == 0 ? ", cold" : ""));
         }
-        switch (result!.Outcome)
-        {
-            case VerifyOutcome.Verified:
-                Console.WriteLine(replay.Song + ": " + result.Message);
-                return 0;
-            case VerifyOutcome.Diverged:
-                Console.WriteLine(replay.Song + ": " + result.Message);
-                return 1;
-            default:
-                Console.Error.WriteLine("zorvane-sim: " + path + ": " + result.Message);
-                return 2;
-        }
+        return ReplayVerifier.Report(path, replay, result!, Console.Out, Console.Error, "zorvane-sim");
     }
 }

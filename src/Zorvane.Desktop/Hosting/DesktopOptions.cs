@@ -39,6 +39,8 @@ public sealed class DesktopOptions
           --bench-bullets N        with --bench-render: a density stage of N live bullets (0: the empty stage)
           --bench-clear-only       with --bench-render: frames that only clear the window and present it
           --debug-log              also log debug lines, such as every focus change (or ZORVANE_DEBUG_LOG=1)
+          --verify FILE            re-simulate a replay file without a window and print the verdict; exit 0: it
+                                   verifies, 1: the play ran differently, 2: the file cannot be judged (the reason)
           --version                print the game's version and the commit it was built from
           --help                   print this text
 
@@ -69,6 +71,8 @@ public sealed class DesktopOptions
     public int? BenchBullets { get; private set; }
     public bool BenchClearOnly { get; private set; }
     public bool DebugLog { get; private set; }
+    /// <summary>A replay file to verify instead of running the game (the Windows build has no runner of its own).</summary>
+    public string? VerifyFile { get; private set; }
     public string? OpenWindow { get; private set; }
     public bool Help { get; private set; }
     public bool PrintVersion { get; private set; }
@@ -144,6 +148,7 @@ public sealed class DesktopOptions
                 case "--open-window": o.OpenWindow = WindowName(Value()); break;
                 case "--song-assembly": o.SongAssembly = NonEmpty(arg, Value()); break;
                 case "--debug-log": Flag(); o.DebugLog = true; break;
+                case "--verify": o.VerifyFile = NonEmpty(arg, Value()); break;
                 default:
                     throw new OptionException(arg.StartsWith('-') ? "unknown option: " + arg : "unexpected argument: " + arg);
             }
@@ -159,6 +164,9 @@ public sealed class DesktopOptions
             if (songGiven || o.StartFrame > 0) throw new OptionException(name + " plays its own stage: it takes no --song or --start-frame");
             o.Song = DensityStage.Namespace;
         }
+        if (o.VerifyFile != null && (songGiven || o.StartFrame > 0 || o.Invincible || o.ForScreenshot || o.BenchRender != null || o.ScreenshotAfter != null
+                                     || o.ExitAfter != null || o.OpenWindow != null || o.Window != null))
+            throw new OptionException("--verify opens no window and plays the replay's own song: it takes only --song-assembly and --debug-log");
         if (songGiven) o.Song = FindSong(o.Song, songs(o.SongAssembly));
         if (o.StartFrame > 0 && HostSongs.CheckStartFrame(o.Song, o.StartFrame, songSeconds(o.Song)) is { } tooLate) throw new OptionException(tooLate);
         o.StartsAtStage = songGiven || o.StartFrame > 0 || o.Invincible || o.ForScreenshot || o.BenchRender != null;

@@ -35,6 +35,7 @@ public static class PlayRecording
         var player = games is { IsAuthenticated: true, PlayerName: { } name } ? name : "";
         var replay = recorder.ToReplay(game._BeatInfo!._namespace, test?._StartFrame ?? 0, flags, player, DateTimeOffset.UtcNow);
         replay.Speed = game._SpeedPercent / 100f;
+        replay.SectionEnd = test?._EndFrame ?? 0;
         return replay;
     }
 }

@@ -37,6 +37,55 @@ public static class ReplayVerifier
         return null;
     }
 
+    /// <summary>Exit codes of a command line's verify: it verifies; the play ran differently; the file cannot be judged.</summary>
+    public const int VerifiedExitCode = 0, DivergedExitCode = 1, UnverifiableExitCode = 2;
+
+    /// <summary>Reads a replay file to verify; null with the reason when it is missing, damaged or not a replay.</summary>
+    public static Replay? ReadFile(string path, out string reason)
+    {
+        reason = "";
+        try
+        {
+            return Replay.FromBytes(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+        {
+            reason = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Prints a verdict as the command lines do (the verdict on standard output; why a file cannot be judged on
+    /// standard error, after "<paramref name="program"/>: FILE: ") and gives their exit code.
+    /// </summary>
+    public static int Report(string path, Replay replay, VerifyResult result, TextWriter output, TextWriter error, string program)
+    {
+        switch (result.Outcome)
+        {
+            case VerifyOutcome.Verified:
+                output.WriteLine(replay.Song + ": " + result.Message);
+                return VerifiedExitCode;
+            case VerifyOutcome.Diverged:
+                output.WriteLine(replay.Song + ": " + result.Message);
+                return DivergedExitCode;
+            default:
+                error.WriteLine(program + ": " + path + ": " + result.Message);
+                return UnverifiableExitCode;
+        }
+    }
+
+    /// <summary>A command line's verify of one file: read it, re-simulate it, print the verdict; the exit code.</summary>
+    public static int VerifyFile(string path, TextWriter output, TextWriter error, string program)
+    {
+        if (ReadFile(path, out var reason) is not { } replay)
+        {
+            error.WriteLine(program + ": " + path + ": " + reason);
+            return UnverifiableExitCode;
+        }
+        return Report(path, replay, Verify(replay), output, error, program);
+    }
+
     /// <summary>
     /// Plays the replay again headless and judges it. Safe to call from several threads at once (a server's
     /// workers): each call runs a simulation of its own (its own runtime, stage and game state), and the
@@ -52,6 +101,8 @@ public static class ReplayVerifier
         {
             Invincible = (replay.Flags & ReplayFlags.Invincible) != 0,
             StartFrame = replay.StartFrame,
+            // A section's practice ends at the section's end, as its play did.
+            Section = replay.SectionEnd > 0 ? (replay.SectionEnd, false) : null,
             ContentRoot = b.ContentRoot,
             Preferences = b.Preferences,
             ScriptAssemblies = b.ScriptAssemblies,

@@ -13,9 +13,14 @@ public static class ReplayWatching
         runtime.Scenes.LoadScene(SceneName._Stage);
     }
 
-    /// <summary>The stage's settings for a replay: the start frame and invincibility it was played with.</summary>
-    public static TestInfo TestInfoOf(BeatInfo beatInfo, Replay replay) =>
-        new(beatInfo, (replay.Flags & ReplayFlags.Invincible) != 0, replay.StartFrame);
+    /// <summary>The stage's settings for a replay: the start frame, invincibility and section's end it was played with.</summary>
+    public static TestInfo TestInfoOf(BeatInfo beatInfo, Replay replay)
+    {
+        var invincible = (replay.Flags & ReplayFlags.Invincible) != 0;
+        return replay.SectionEnd > 0
+            ? TestInfo.Section(beatInfo, replay.StartFrame, replay.SectionEnd, loop: false, isInvincible: invincible)
+            : new TestInfo(beatInfo, invincible, replay.StartFrame);
+    }
 
     /// <summary>
     /// Builds the stage scene for watching: the stage takes its input from the replay, plays its song through a

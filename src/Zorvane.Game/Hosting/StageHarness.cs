@@ -93,7 +93,7 @@ public sealed class StageHarness : IDisposable
         foreach (var a in options.ScriptAssemblies) ScriptRegistry.Register(a);
         var beat = options.BeatInfo ?? new BeatInfo { _namespace = songNamespace, _clearAchievementKey = "Clear" + songNamespace };
         var testInfo = options.Section is { } section
-            ? TestInfo.Section(beat, options.StartFrame, section.End, section.Loop, options.SpeedPercent)
+            ? TestInfo.Section(beat, options.StartFrame, section.End, section.Loop, options.SpeedPercent, options.Invincible)
             : new TestInfo(beat, options.Invincible, options.StartFrame, options.ForScreenshot, options.PlayerSpawnPos);
         if (!(options.DisplayRate > 0) || double.IsInfinity(options.DisplayRate)) throw new ArgumentOutOfRangeException(nameof(options), "The display rate must be a positive number.");
         var harness = new StageHarness(runtime, audio, options.DisplayRate, options.StallSeed);
@@ -156,6 +156,10 @@ public sealed class StageHarness : IDisposable
 
     public bool StepUntilPlaying(int maxDisplayFrames = 1000) =>
         StepUntil(() => CurrentGame is { _StateType: GameSystem.StateType.Play }, maxDisplayFrames);
+
+    /// <summary>Steps through the count-in after the pause window, if one runs; false if it did not end within the limit.</summary>
+    public bool StepThroughCountIn(int maxDisplayFrames = 10_000) =>
+        StepUntil(() => CurrentGame is not { _IsCountingIn: true }, maxDisplayFrames);
 
     public bool StepUntilResult(int maxDisplayFrames = 1_000_000) =>
         StepUntil(() => CurrentGame is { _StateType: GameSystem.StateType.Result }, maxDisplayFrames);

@@ -27,6 +27,7 @@ public class UIOption : UIClosingPage
     public const string _vSyncToggleName = "VSyncToggle";
     public const string _reduceFlashingToggleName = "ReduceFlashingToggle";
     public const string _hitboxViewToggleName = "HitboxViewToggle";
+    public const string _countInToggleName = "CountInToggle";
     public const string _restoreDefaultsButtonName = "RestoreDefaultsButton";
     public const string _resetProgressButtonName = "ResetProgressButton";
     public const string _restoreKeysButtonName = "RestoreKeysButton";
@@ -154,6 +155,7 @@ public class UIOption : UIClosingPage
         BindToggle(_vSyncToggleName, config._VSyncSetting, Define.SetFPS);
         BindToggle(_reduceFlashingToggleName, config._ReduceFlashingSetting, null);
         BindToggle(_hitboxViewToggleName, config._HitboxViewSetting, null);
+        BindToggle(_countInToggleName, config._CountInSetting, null);
         BindButton(_calibrateButtonName, OnCalibrateClicked);
         BindButton(_restoreDefaultsButtonName, OnRestoreDefaultsClicked);
         BindButton(_resetProgressButtonName, OnResetProgressClicked);

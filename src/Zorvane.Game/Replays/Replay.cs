@@ -46,6 +46,7 @@ public sealed class Replay
     private const uint TagCheckpoints = 'C' | 'H' << 8 | 'K' << 16 | 'P' << 24;
     private const uint TagEnd = 'E' | 'N' << 8 | 'D' << 16 | ' ' << 24;
     private const uint TagRun = 'R' | 'U' << 8 | 'N' << 16 | ' ' << 24;
+    private const uint TagSection = 'S' | 'E' << 8 | 'C' << 16 | 'T' << 24;
 
     public int Simulation { get; set; } = SimulationVersion;
 
@@ -68,6 +69,11 @@ public sealed class Replay
     public RunTicket? Run { get; set; }
     /// <summary>The song was cut to this many frames of song time (a tool's short run); 0: the whole song.</summary>
     public int SongFrames { get; set; }
+    /// <summary>
+    /// A section's practice: the last frame of the section, where the play ended (it runs no further, so neither does
+    /// its verification); 0: the play ran to the song's end. Its own section, which an older reader passes over.
+    /// </summary>
+    public int SectionEnd { get; set; }
     /// <summary>The simulated frame the input stream's first entry belongs to.</summary>
     public int FirstFrame { get; set; }
     public InputStream Input { get; set; } = new();
@@ -129,6 +135,7 @@ public sealed class Replay
                     s.Write(run.Token);
                     s.Write(run.IssuedAt.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
                 });
+            if (SectionEnd > 0) Section(w, TagSection, s => s.Write(SectionEnd));
             foreach (var (tag, payload) in ExtraSections) Section(w, tag, s => s.Write(payload));
         }
         var bytes = body.ToArray();
@@ -217,6 +224,10 @@ public sealed class Replay
                     var token = r.ReadString();
                     var issued = DateTimeOffset.ParseExact(r.ReadString(), "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
                     replay.Run = new RunTicket(token, issued);
+                    break;
+                case TagSection:
+                    replay.SectionEnd = r.ReadInt32();
+                    if (replay.SectionEnd < 0) throw new InvalidDataException("negative section end");
                     break;
             }
             pos += length;

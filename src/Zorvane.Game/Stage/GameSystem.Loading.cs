@@ -14,6 +14,7 @@ public partial class GameSystem
     public void StartLoading()
     {
         if (_loading is { IsDone: false }) StopRoutine(_loading);
+        if (_countIn._IsCounting) StopPause();
         // A load makes the play's start again (the script's loading may differ: a test changes its timeline).
         _startSnapshot = null;
         _loading = StartRoutine(LoadingSequence(), OnLoadingFailed);

@@ -54,6 +54,7 @@ public partial class GameSystem
             else if (input.GetButtonDown(ButtonName._screenshot)) Define.CaptureScreenshot();
             else UpdateSpeedKeys(input);
         }
+        if (_countIn._IsCounting) UpdateCountIn();
         if (_pause._IsPaused) return;
 
         var songPlaying = _srcSong.IsPlaying;

@@ -58,6 +58,8 @@ public partial class GameSystem
             if (paused) _srcSong.Pause();
         }
         Log.Info("[GameSystem] Speed " + StageSpeed.Label(percent) + " at frame " + _Frame.ToString(CultureInfo.InvariantCulture));
+        // The player pressed a key and heard the music change: the stage says to what.
+        if (_stateType == StateType.Play) _captions?.ShowNotice(Runtime.Localization.Format(UIStringKey._stageSpeed, percent));
     }
 
     /// <summary>The speed keys of a practice play: a step slower or faster.</summary>

@@ -64,6 +64,7 @@ public partial class GameSystem : SceneSystem, IFrameRunner
     public UIResult? _uiResult { get => _windows._uiResult; set => _windows._uiResult = value; }
     public UIStageFault? _uiStageFault { get => _windows._uiStageFault; set => _windows._uiStageFault = value; }
     public ScoreBoard? _scoreBoard { get => _score._Board; set => _score._Board = _windows._scoreBoard = value; }
+    public StageCaptions? _captions { get => _windows._captions; set => _windows._captions = value; }
 
     /// <summary>Frame-by-frame observers (trace, statistics); empty in the game.</summary>
     public List<IStageObserver> _observers { get; } = new();
@@ -135,6 +136,7 @@ public partial class GameSystem : SceneSystem, IFrameRunner
         _IsLive = true;
         // The same setting the options page changes: the run's settings hand out one per key.
         _moveSensitivity = Runtime.Settings.Int(Config._moveSensitivityKey, Config._moveSensitivityDefault);
+        _countInSetting = Runtime.Settings.Int(Config._countInKey, 1);
         Define.SetFPS();
         Define.InitCommonSystems();
         _world._ShapePoolManager = new ShapePoolManager(Runtime);
@@ -187,14 +189,23 @@ public partial class GameSystem : SceneSystem, IFrameRunner
 
     private void UpdateCursorWish()
     {
-        if (IsInScene) _pause.TellHost(Runtime, _stateType == StateType.Play);
+        if (IsInScene) _pause.TellHost(Runtime, _stateType == StateType.Play, _countIn._IsCounting);
     }
 
     public void RemoveAllMover() => _world.RemoveAll();
 
     public void StartPause()
     {
-        if (_stateType != StateType.Play || _pause._IsPaused) return;
+        if (_stateType != StateType.Play) return;
+        if (_countIn._IsCounting)
+        {
+            // Paused again during the count: back to the window, the clicks stopped with the effects.
+            CancelCountIn();
+            _srcEffect.Pause();
+            if (!(_TestInfo?._ForScreenshot ?? false) && !_IsWatching) _uiPause?.Open();
+            return;
+        }
+        if (_pause._IsPaused) return;
         _pause.Start(Runtime.Time, _srcSong, _srcEffect);
         UpdateCursorWish();
         if (!(_TestInfo?._ForScreenshot ?? false) && !_IsWatching) _uiPause?.Open();
@@ -202,6 +213,7 @@ public partial class GameSystem : SceneSystem, IFrameRunner
 
     public void StopPause()
     {
+        CancelCountIn();
         if (!_pause.Stop(Runtime.Time, _srcSong, _srcEffect)) return;
         UpdateCursorWish();
     }

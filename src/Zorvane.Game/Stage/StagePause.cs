@@ -41,10 +41,13 @@ public sealed class StagePause
         if (_IsPaused) time.TimeScale = _timeScaleBeforePause;
     }
 
-    /// <summary>The cursor is hidden while the player steers, and shown whenever a window or nothing is in play; the host learns of a pause.</summary>
-    public void TellHost(Runtime runtime, bool playing)
+    /// <summary>
+    /// The cursor is hidden while the player steers or is about to (the count-in after the pause window), and shown
+    /// whenever a window or nothing is in play; the host learns of a pause, which lasts until the count-in ends.
+    /// </summary>
+    public void TellHost(Runtime runtime, bool playing, bool countingIn = false)
     {
-        runtime.Screen.CursorVisible = !playing || _IsPaused;
+        runtime.Screen.CursorVisible = !playing || (_IsPaused && !countingIn);
         runtime.Play.IsPaused = _IsPaused;
     }
 }

@@ -17,6 +17,7 @@ public static class StageScene
         var score = scene.Add(new ScoreBoard());
         var move = scene.Add(new MoveInputArea());
         var pauseArea = scene.Add(new PauseInputArea());
+        var captions = scene.Add(new StageCaptions(screen._Layout?._GameArea));
         if (testInfo != null) scene.Add(testInfo);
         var game = new GameSystem
         {
@@ -29,6 +30,7 @@ public static class StageScene
             _pauseInputArea = pauseArea,
             _uiProgressBar = screen._ProgressBar,
             _layout = screen._Layout,
+            _captions = captions,
         };
         configure?.Invoke(game);
         scene.Add(game);

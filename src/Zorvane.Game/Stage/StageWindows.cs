@@ -14,6 +14,7 @@ public sealed class StageWindows
     public UIResult? _uiResult;
     public UIStageFault? _uiStageFault;
     public ScoreBoard? _scoreBoard;
+    public StageCaptions? _captions;
 
     /// <summary>A play loads: the last play's windows close (a retry asked for in code, not by a window's own button).</summary>
     public void OpenLoading()

@@ -31,10 +31,10 @@ public class TestInfo : Behaviour
     /// A practice of the song from <paramref name="startFrame"/> to <paramref name="endFrame"/> (0: the song's end),
     /// from the song's page; with <paramref name="loop"/> a death or the end starts it again from its start.
     /// </summary>
-    public static TestInfo Section(BeatInfo beatInfo, int startFrame, int endFrame, bool loop, int speedPercent = 100) =>
-        new(beatInfo, startFrame, endFrame, loop, speedPercent);
+    public static TestInfo Section(BeatInfo beatInfo, int startFrame, int endFrame, bool loop, int speedPercent = 100, bool isInvincible = false) =>
+        new(beatInfo, startFrame, endFrame, loop, speedPercent, isInvincible);
 
-    private TestInfo(BeatInfo beatInfo, int startFrame, int endFrame, bool loop, int speedPercent) : this(beatInfo, startFrame: startFrame)
+    private TestInfo(BeatInfo beatInfo, int startFrame, int endFrame, bool loop, int speedPercent, bool isInvincible) : this(beatInfo, isInvincible, startFrame)
     {
         _endFrame = endFrame > _startFrame ? endFrame : 0;
         _loop = loop;

@@ -76,6 +76,9 @@ public sealed class DesktopOptionsTests
     [InlineData("--bench-render 10 --bench-clear-only --start-frame 60", "takes no --song or --start-frame")]
     [InlineData("--bench-render 10 --bench-clear-only=yes", "takes no value")]
     [InlineData("--invincible=yes", "takes no value")]
+    [InlineData("--verify", "--verify needs a value")]
+    [InlineData("--verify a.zrpl --song Calc", "--verify opens no window and plays the replay's own song")]
+    [InlineData("--verify a.zrpl --window 540x960", "takes only --song-assembly and --debug-log")]
     [InlineData("--fullscreen", "unknown option: --fullscreen")]
     [InlineData("TurkishMarch", "unexpected argument")]
     [InlineData("--song --invincible", "--song needs a value")]
@@ -170,5 +173,39 @@ public sealed class DesktopOptionsTests
         Assert.Equal(0, help.WaitForExit(TimeSpan.FromSeconds(60)));
         foreach (var option in new[] { "--song", "--start-frame", "--invincible", "--for-screenshot", "--data-dir", "--window", "--screenshot-after", "--screenshot-file", "--exit-after", "--bench-render", "--bench-bullets", "--bench-clear-only" })
             Assert.Contains(option, help.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Verify_re_simulates_a_replay_file_without_a_window_and_exits_0_1_or_2_as_the_runner_does()
+    {
+        var dir = Directory.CreateTempSubdirectory("zorvane-verify-").FullName;
+        try
+        {
+            // Calc's ship left where it starts, hit among the pendulum's bullets: a replay of a few hundred bytes.
+            var file = Path.Combine(dir, "calc.zrpl");
+            var (recorded, said) = SimProcess.Run("run", "--song", "Calc", "--replay", file);
+            Assert.True(recorded == 0, said);
+            var replay = Replay.FromBytes(File.ReadAllBytes(file));
+            var changed = replay.Checkpoints[3];
+            replay.Checkpoints[3] = changed with { Hashes = changed.Hashes with { Player = changed.Hashes.Player ^ 1 } };
+            var diverged = Path.Combine(dir, "diverged.zrpl");
+            File.WriteAllBytes(diverged, replay.ToBytes());
+            var foreign = Path.Combine(dir, "foreign.zrpl");
+            File.WriteAllText(foreign, "not a replay");
+
+            foreach (var (path, code, verdict) in new[]
+            {
+                (file, 0, "Calc: verified: 975 frames"),
+                (diverged, 1, "Calc: checkpoint 3 (frame " + changed.Frame + ") differs in: player"),
+                (foreign, 2, "zorvane: " + foreign + ": not a replay file"),
+                (Path.Combine(dir, "missing.zrpl"), 2, "zorvane: " + Path.Combine(dir, "missing.zrpl") + ": "),
+            })
+            {
+                using var run = DesktopProcess.Start(null, "--verify", path);
+                Assert.Equal(code, run.WaitForExit(TimeSpan.FromSeconds(60)));
+                Assert.Contains(verdict, run.Output, StringComparison.Ordinal);
+            }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 }

@@ -75,7 +75,7 @@ public sealed class ReleaseArchiveTests(XServer x, ReleaseArchives release, ITes
     }
 
     [WineFact]
-    public void The_Windows_archive_runs_under_Wine_draws_the_title_and_plays_a_stage_to_its_end()
+    public void The_Windows_archive_runs_under_Wine_draws_the_title_plays_a_stage_to_its_end_and_its_replays_verify_both_ways()
     {
         var dir = Path.Combine(release.Work, "windows");
         ZipFile.ExtractToDirectory(release.Archive("win-x64.zip"), dir, overwriteFiles: true);
@@ -134,11 +134,24 @@ public sealed class ReleaseArchiveTests(XServer x, ReleaseArchives release, ITes
                 finally { output.WriteLine(calc.Output); }
             }
             var file = Path.Combine(calcData, "calc.zrpl");
-            var (exported, said1) = Sim("replays", "--data-dir", calcData, "--export", "1", file);
+            var (exported, said1) = SimProcess.Run("replays", "--data-dir", calcData, "--export", "1", file);
             Assert.True(exported == 0, "replays --export: " + said1);
-            var (verified, said2) = Sim("verify", file);
+            var (verified, said2) = SimProcess.Run("verify", file);
             output.WriteLine(said2);
             Assert.True(verified == 0, "the Windows build's replay does not verify on Linux: " + said2);
+
+            // And the other way: a play the Linux runner recorded (the same death, and the bot's clear of a song)
+            // verifies with the Windows build, whose game verifies a replay file without opening its window.
+            foreach (var (song, bot) in new[] { ("Calc", false), ("IevanPolkka", true) })
+            {
+                var linux = Path.Combine(calcData, song + "-linux.zrpl");
+                var (recorded, said3) = SimProcess.Run(["run", "--song", song, "--replay", linux, .. bot ? new[] { "--bot" } : []]);
+                Assert.True(recorded == 0, "run --replay: " + said3);
+                var (onWindows, said4) = ReleaseArchives.Run(release.Work, TimeSpan.FromMinutes(3), env, "wine", exe, "--verify", WindowsPath(linux));
+                output.WriteLine(said4);
+                Assert.True(onWindows == 0, "the Linux runner's replay of " + song + " does not verify with the Windows build: " + said4);
+                Assert.Contains(song + ": verified: ", said4, StringComparison.Ordinal);
+            }
         }
         finally
         {
@@ -254,18 +267,6 @@ public sealed class ReleaseArchiveTests(XServer x, ReleaseArchives release, ITes
     }
 
     /// <summary>The headless runner built beside the tests, run on this system.</summary>
-    private static (int Code, string Output) Sim(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorvane.Sim.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var errors = p.StandardError.ReadToEndAsync();
-        var said = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(120_000), "Zorvane.Sim " + string.Join(' ', args) + " did not end");
-        return (p.ExitCode, said + errors.GetAwaiter().GetResult());
-    }
-
     private static (int X0, int Y0, int X1, int Y1) Box(string name)
     {
         var canvas = TemplateLayout.Load("UITitle", Width, Height);

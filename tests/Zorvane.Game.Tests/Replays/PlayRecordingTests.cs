@@ -63,6 +63,25 @@ public sealed class PlayRecordingTests : IDisposable
         Assert.Empty(kept!);
     }
 
+    [Fact]
+    public void A_saved_section_replay_ends_at_the_sections_end_and_verifies_and_a_watch_of_it_holds_there()
+    {
+        using var h = PlayToResult(new StageHarnessOptions { StartFrame = 600, Section = (End: 900, Loop: false) });
+        var bytes = h.Stage.Game._LastReplay!.Value;
+        var replay = Replay.FromBytes(bytes);
+        Assert.Equal((600, 900, ReplayFlags.Practice), (replay.StartFrame, replay.SectionEnd, replay.Flags));
+        Assert.Equal(900, replay.End!.Value.LastFrame);
+        var verdict = ReplayVerifier.Verify(replay);
+        Assert.True(verdict.Outcome == VerifyOutcome.Verified, verdict.Message);
+        // Read by a build that passes over the section's end, the play runs on past it.
+        replay.SectionEnd = 0;
+        Assert.Equal(VerifyOutcome.Diverged, ReplayVerifier.Verify(replay).Outcome);
+
+        using var watch = StageHarness.Start("Calc", new StageHarnessOptions { Watch = bytes });
+        Assert.True(watch.StepUntil(() => watch.CurrentGame is { _IsAtEnd: true }, 20_000));
+        Assert.Equal(900, watch.Game._Frame);
+    }
+
     [Theory]
     [InlineData("foreign", "not a replay file")]
     [InlineData("cut", "damaged replay file")]

@@ -190,22 +190,31 @@ public sealed class OptionPageTests : IDisposable
         Assert.True(config._HitboxView);
         Assert.Equal(1, _prefs.GetInt(Config._hitboxViewKey));
 
+        var countIn = page.Find<UIToggle>(UIOption._countInToggleName)!;
+        Assert.True(countIn.IsOn); // on by default
+        countIn.IsOn = false;
+        Assert.False(config._CountIn);
+        Assert.Equal(0, _prefs.GetInt(Config._countInKey));
+
         page.Find<UIButton>(UIOption._restoreDefaultsButtonName)!.Click();
         Assert.False(_prefs.HasKey(Config._musicVolumeKey));
         Assert.False(_prefs.HasKey(Config._vSyncKey));
         Assert.False(_prefs.HasKey(Config._hitboxViewKey));
         Assert.False(hitbox.IsOn);
+        Assert.True(countIn.IsOn);
         Assert.False(_rt.Screen.VSync);
         Assert.Equal((100f, false), (slider.Value, vsync.IsOn));
         Assert.Equal(120, config._MoveSensitivity); // the Part's own setting is not ours to restore
     }
 
     [Fact]
-    public void A_stored_hitbox_view_is_on_at_the_next_start()
+    public void A_stored_hitbox_view_and_count_in_hold_at_the_next_start()
     {
-        Start(signedIn: false, p => p.SetInt(Config._hitboxViewKey, 1));
+        Start(signedIn: false, p => { p.SetInt(Config._hitboxViewKey, 1); p.SetInt(Config._countInKey, 0); });
         Assert.True(GlobalSystem._Instance!._Config._HitboxView);
-        Assert.True(OpenOption().Find<UIToggle>(UIOption._hitboxViewToggleName)!.IsOn);
+        var page = OpenOption();
+        Assert.True(page.Find<UIToggle>(UIOption._hitboxViewToggleName)!.IsOn);
+        Assert.False(page.Find<UIToggle>(UIOption._countInToggleName)!.IsOn);
     }
 
     [Fact]
@@ -421,6 +430,7 @@ public sealed class OptionPageTests : IDisposable
         page.OnBackClicked();
         Assert.True(h.Game._UIPause.IsOpen); // back on the pause window
         h.Game._UIPause.Close(); // resume
+        Assert.True(h.StepThroughCountIn());
         var frame = h.Game._Frame;
         h.StepDisplayFrames(30);
         Assert.True(h.Game._Frame > frame);

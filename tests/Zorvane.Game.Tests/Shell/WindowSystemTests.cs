@@ -312,14 +312,16 @@ public class StageWindowKeyTests
         Assert.False(h.Game._HasKeyInputFocus);
         Assert.Same(h.Game._UIPause, h.Game._UISystem!.GetTopWindow());
 
-        // Menu paused the stage: in the pause window it resumes, and the driver does not see it in that frame.
+        // Menu paused the stage: in the pause window it resumes (after the count-in), and the driver does not see it in that frame.
         h.Input.SetKey(EngineKey.Menu, true);
         h.StepDisplayFrame();
         h.Input.SetKey(EngineKey.Menu, false);
         Assert.False(h.Game._HasKeyInputFocus);
-        Assert.False(h.Game._IsPaused);
+        Assert.True(h.Game._IsCountingIn);
         h.StepDisplayFrame();
         Assert.True(h.Game._HasKeyInputFocus);
+        Assert.True(h.Game._IsCountingIn);
+        Assert.True(h.StepThroughCountIn());
         Assert.False(h.Game._IsPaused);
     }
 }

@@ -114,7 +114,10 @@ public class DriverTests
     [Fact]
     public void Pause_freezes_the_stage_and_the_engine_time_and_acts_only_while_playing()
     {
-        using var h = TestStage.Start();
+        // The count-in that follows the window has tests of its own.
+        var prefs = new Preferences();
+        prefs.SetInt(Config._countInKey, 0);
+        using var h = TestStage.Start(preferences: prefs);
         h.Game.StartPause();
         Assert.False(h.Game._IsPaused); // still loading
         Assert.True(h.StepUntilPlaying());

@@ -40,6 +40,7 @@ public sealed class SpeedTests
         h.Input.SetButton(ButtonName._faster, false);
         Assert.Equal(55, h.Game._SpeedPercent);
         Assert.Equal(55, Assert.IsType<VarispeedClip>(h.Song.Clip).Percent);
+        Assert.Equal("Speed 55 %", h.Game._captions!._ShownNotice); // shown a moment on the stage
         // The press's display frame played at the old speed, the next at the new one: no jump either way.
         Assert.Equal(at + 0.5 / 60, h.Game._SongSeconds, 1.0 / 48000); // a sample of rounding
         h.StepDisplayFrame();
@@ -49,6 +50,11 @@ public sealed class SpeedTests
         h.StepDisplayFrames(600);
         Assert.InRange(frames.Frames.Count, 329, 331);
         Assert.DoesNotContain(frames.Frames, f => f.CatchUp);
+        Assert.Null(h.Game._captions._ShownNotice);
+        h.Runtime.Localization.CurrentLocaleId.Value = 1;
+        h.Game.SetSpeed(50);
+        Assert.Equal("速度 50 %", h.Game._captions._ShownNotice);
+        h.Game.SetSpeed(55);
 
         // The speed of a retry is the one the play had.
         h.Game.Retry();

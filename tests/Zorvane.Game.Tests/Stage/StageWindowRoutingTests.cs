@@ -29,6 +29,7 @@ public class StageWindowRoutingTests
         if (h.LeftStage) return "left";
         if (r.Loads > loadsBefore) return "retry";
         if (h.Game._UIResult!.IsOpen) return "result";
+        if (h.Game._IsCountingIn) return "counting in";
         if (h.Game._IsPaused) return h.Game._UIPause!.IsOpen ? "paused" : "paused without window";
         return h.Game._UISystem!.GetTopWindow() == null ? "playing" : "playing under a window";
     }
@@ -42,10 +43,10 @@ public class StageWindowRoutingTests
         { "play", UIInputNames.Submit, "playing" },
         { "play", UIInputNames.Down, "playing" },
         { "pause", "Start", "retry" },
-        { "pause", "Escape", "playing" },
-        { "pause", "Menu", "playing" },
+        { "pause", "Escape", "counting in" },
+        { "pause", "Menu", "counting in" },
         { "pause", "Slow", "paused" },
-        { "pause", UIInputNames.Submit, "playing" }, // the focus starts on "return to game"
+        { "pause", UIInputNames.Submit, "counting in" }, // the focus starts on "return to game"
         { "pause", UIInputNames.Down + "+" + UIInputNames.Submit, "retry" },
         { "pause", UIInputNames.Down + "+" + UIInputNames.Down + "+" + UIInputNames.Down + "+" + UIInputNames.Submit, "left" },
         { "result", "Start", "retry" },
@@ -130,7 +131,7 @@ public class StageWindowRoutingTests
         Assert.False(option.IsInScene);
         Assert.True(h.Game._IsPaused);
         Press(h, "Escape");
-        Assert.False(h.Game._IsPaused);
+        Assert.True(h.Game._IsCountingIn);
     }
 
     [Fact]
@@ -177,7 +178,8 @@ public class StageWindowTemplateTests
         h.StepDisplayFrame();
         h.Input.SetKey(EngineKey.Escape, true);
         h.StepDisplayFrame();
-        Assert.False(h.Game._IsPaused);
         Assert.False(pause._Dim.Visible);
+        Assert.True(h.StepThroughCountIn());
+        Assert.False(h.Game._IsPaused);
     }
 }

@@ -193,6 +193,39 @@ public sealed class Score
     internal ScoreNote[] Notes { get; }
     internal float Master { get; }
 
+    /// <summary>
+    /// The length in seconds of the quarter beat at a song time, from <see cref="BeatSeconds"/>: the beat that holds
+    /// it (before the first beat the first, after the last the last). A beat cut short where a grid counts the beats
+    /// afresh (a pickup) gives way to the full beat after it. Null when the score has fewer than two beats.
+    /// </summary>
+    public double? BeatLengthAt(double seconds)
+    {
+        var beats = BeatSeconds;
+        if (beats.Count < 2) return null;
+        int lo = 0, hi = beats.Count - 2;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) >> 1;
+            if (beats[mid] <= seconds) lo = mid; else hi = mid - 1;
+        }
+        var length = beats[lo + 1] - beats[lo];
+        if (lo + 2 < beats.Count && beats[lo + 2] - beats[lo + 1] is var next && length < 0.9 * next) length = next;
+        return length;
+    }
+
+    /// <summary>The quarter beats of a bar of the meter in force at a song time: 4 in 4/4, 3 in 3/4 and in 6/8; 4 where no meter is written.</summary>
+    public double BarBeatsAt(double seconds)
+    {
+        var tick = TickAt(seconds);
+        var bar = 4.0 * ScoreParser.TicksPerQuarter;
+        foreach (var m in Meters)
+        {
+            if (m.Tick > tick + 1e-6) break;
+            bar = m.BarTicks;
+        }
+        return bar / ScoreParser.TicksPerQuarter;
+    }
+
     /// <summary>The first marker with this label, or null.</summary>
     public ScoreMarker? FindMarker(string label)
     {

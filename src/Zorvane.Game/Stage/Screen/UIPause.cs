@@ -5,7 +5,7 @@ namespace Zorvane.Stage.Screen;
 /// <summary>
 /// The pause window: return to game, retry, options and the song list, the focus on "return to game". "Start"
 /// retries; Escape resumes, and so does the Menu key (the key that paused resumes); "Screenshot" captures. It takes
-/// all key input while open. Closing it resumes the stage.
+/// all key input while open. Closing it resumes the stage (after a bar of count-in, when that option is on).
 /// </summary>
 [WindowKind]
 public class UIPause : UIWindow
@@ -89,7 +89,8 @@ public class UIPause : UIWindow
         ShowRing();
         _OptionWindow?.Destroy();
         _option = null;
-        Scene.Find<GameSystem>()?.StopPause();
+        // A retry stops the pause itself; going on counts in first.
+        Scene.Find<GameSystem>()?.ResumeFromPause();
     }
 
     public override bool OnKeyInput()
