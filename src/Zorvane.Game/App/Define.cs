@@ -47,18 +47,9 @@ public static class Define
     public static void InitCommonSystems()
     {
         var global = GlobalSystem._Instance;
-        if (global == null)
-        {
-            global = GlobalSystem.CreateInstance()!;
-            if (SocialSystem._Instance is { } social) Subscribe(social, global);
-        }
-        if (SocialSystem._Instance == null && SocialSystem.CreateInstance() is { } created) Subscribe(created, global);
-    }
-
-    private static void Subscribe(SocialSystem social, GlobalSystem global)
-    {
-        social.SubscribeTo(global._PlayResults);
-        social.SubscribeTo(global._SongRecords);
+        var isNewRun = global == null;
+        global ??= GlobalSystem.CreateInstance()!;
+        RunParts._Games.Follow(global, isNewRun);
     }
 
     public static string ConverBeatLength(int sec) =>
@@ -136,14 +127,14 @@ public static class Define
     internal static void ReleaseScreenshotName(string path) { lock (PendingScreenshotNames) PendingScreenshotNames.Remove(path); }
 
     /// <summary>The song's leaderboard ID from the ID table (key "leaderboard" + namespace), or null.</summary>
-    public static string? GetSongLeaderboardID(BeatInfo beatInfo) => SocialSystem._Instance?._GameIds.GetSongLeaderboardID(beatInfo);
+    public static string? GetSongLeaderboardID(BeatInfo beatInfo) => RunParts._Games.GetSongLeaderboardID(beatInfo);
 
     /// <summary>An achievement's ID from the ID table (key "achievement" + key), or null.</summary>
-    public static string? GetAchievementID(string key) => SocialSystem._Instance?._GameIds.GetAchievementID(key);
+    public static string? GetAchievementID(string key) => RunParts._Games.GetAchievementID(key);
 
-    public static void ReportScoreToSongLeaderboard(BeatInfo beatInfo, int score) => ZtSocial.ReportScore(score, GetSongLeaderboardID(beatInfo));
+    public static void ReportScoreToSongLeaderboard(BeatInfo beatInfo, int score) => RunParts._Games.ReportScore(score, GetSongLeaderboardID(beatInfo));
 
-    public static void ReportAchievementProgress(string key, double progress) => ZtSocial.ReportProgress(GetAchievementID(key), progress);
+    public static void ReportAchievementProgress(string key, double progress) => RunParts._Games.ReportProgress(GetAchievementID(key), progress);
 
-    public static void OpenSongLeaderboard(BeatInfo beatInfo) => ZtSocial.ShowLeaderboardUI(GetSongLeaderboardID(beatInfo));
+    public static void OpenSongLeaderboard(BeatInfo beatInfo) => RunParts._Games.ShowLeaderboardUI(GetSongLeaderboardID(beatInfo));
 }

@@ -13,7 +13,7 @@ public class GlobalSystem
     {
         _Config = new Config();
         _PlayResults = new PlayResults();
-        _SongRecords = new SongRecords(_PlayResults);
+        _SongRecords = RunParts.CreateSongRecords(_PlayResults);
     }
 
     public static GlobalSystem? _Instance => Runtime.CurrentOrNull?.GetState<GlobalSystem>();
@@ -24,7 +24,7 @@ public class GlobalSystem
     public PlayResults _PlayResults { get; }
 
     /// <summary>High scores and cleared flags; subscribed to <see cref="_PlayResults"/>.</summary>
-    public SongRecords _SongRecords { get; }
+    public ISongRecords _SongRecords { get; }
 
     public BeatInfo? _LoadingBeatInfo { get; set; }
 

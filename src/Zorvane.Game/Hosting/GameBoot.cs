@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Zorvane.Art;
 using Zorvane.Engine;
 
@@ -17,6 +18,13 @@ public static class GameBoot
 
     /// <summary>The stage scene, for a host that starts a song directly (start-up then skips the title).</summary>
     public const string _stageScene = SceneName._Stage;
+
+    // Every runtime of the process gets the same parts, a host's or a test's, configured for scenes or not: they
+    // are joined as the game's assembly loads, before any run's state can be made.
+#pragma warning disable CA2255 // the game's own composition, not a library's side effect
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void JoinRunParts() => RunParts.Join(results => new SongRecords(results), new SocialLink());
 
     /// <summary>The game's art, painted and packed into one atlas (a host builds it while its window opens).</summary>
     public static TextureAtlas BuildAtlas() => ShapeArt.BuildAtlas();

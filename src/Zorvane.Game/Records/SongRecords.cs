@@ -3,7 +3,7 @@ using Zorvane.Engine;
 namespace Zorvane.Records;
 
 /// <summary>The stored high score and cleared flag of each song, kept up to date from the play results.</summary>
-public sealed class SongRecords
+public sealed class SongRecords : ISongRecords
 {
     public SongRecords(PlayResults results) => results.Published += OnPlayResult;
 

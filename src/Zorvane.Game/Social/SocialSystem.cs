@@ -97,13 +97,13 @@ public class SocialSystem
     /// A reset of the progress also takes the player's scores off the service's boards; a sign-in gives back the
     /// records the preferences lost.
     /// </summary>
-    public void SubscribeTo(SongRecords records)
+    public void SubscribeTo(ISongRecords records)
     {
         records.ProgressReset += OnProgressReset;
         _records = records;
     }
 
-    private SongRecords? _records;
+    private ISongRecords? _records;
 
     /// <summary>
     /// Set while a reset of the progress has not yet reached the service (it was reset signed out, or the service

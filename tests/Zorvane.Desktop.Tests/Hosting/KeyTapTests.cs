@@ -57,6 +57,36 @@ public sealed class KeyTapTests
         Assert.False(Input.GetKey(EngineKey.Escape));
     }
 
+    /// <summary>
+    /// Display frames of the Escape key, each "events|poll": its events since the last poll ("d" a press, "u" a
+    /// release), then the poll ("p" down, "r" up). The engine's view per frame: D went down, H held, - up.
+    /// </summary>
+    public static TheoryData<string, string> EscapeCases => new()
+    {
+        { "du|r; |r", "D-" }, // a tap between two polls
+        { "d|p; |p; u|r; |r", "DH--" }, // held across polls
+        { "d|p; d|p; u|r", "DH-" }, // auto-repeat is no new press
+        { "d|p; ud|p; |p; u|r", "D-D-" }, // released and pressed again between two polls: the second press goes down
+        { "du|r; du|r; |r; |r", "D-D-" }, // tapped in two polls running
+        { "d|p; udu|r; |r; |r", "D-D-" }, // a whole second tap while the first was seen held
+        { "d|p; ud|p; ud|p; u|r", "D-D-" }, // pressed again in the frame that sees the first again-press up: one press
+    };
+
+    [Theory]
+    [MemberData(nameof(EscapeCases))]
+    public void Every_press_of_a_key_goes_down_whatever_the_polls_see(string frames, string expected)
+    {
+        var seen = "";
+        foreach (var frame in frames.Split("; "))
+        {
+            var (events, poll) = (frame.Split('|')[0], frame.Split('|')[1]);
+            Frame(poll == "p" ? new KeyboardState(Keys.Escape) : default, events.Select(e => (Keys.Escape, e == 'd')).ToArray());
+            seen += Input.GetKeyDown(EngineKey.Escape) ? 'D' : Input.GetKey(EngineKey.Escape) ? 'H' : '-';
+            EndFrame();
+        }
+        Assert.Equal(expected, seen);
+    }
+
     [Fact]
     public void A_held_key_goes_down_once_whatever_its_auto_repeat_sends()
     {

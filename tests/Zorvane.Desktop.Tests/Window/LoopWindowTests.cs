@@ -155,7 +155,6 @@ public sealed class LoopWindowTests(XServer x, ITestOutputHelper output) : IClas
                     Key("Escape"); // the list
                     WaitFor(run, "Scene loaded: Title", 2);
                     WaitFor(run, "UI focus: StartButton", 3);
-                    Thread.Sleep(300); // an Escape at once on a title just loaded was lost now and then: the cause is not found yet
                     Key("Escape");
                     WaitFor(run, "UI focus: Button2");
                     Key("Left");

@@ -111,7 +111,6 @@ public sealed class MenuWindowTests(XServer x, ITestOutputHelper output) : IClas
                 var back = Capture(run, data, 3);
                 Key("Escape"); WaitFor(run, "Scene loaded: Title", 2);
                 WaitFor(run, "UI focus: StartButton", 2);
-                Thread.Sleep(300); // an Escape at once on a title just loaded was lost now and then: the cause is not found yet
                 Key("Escape"); // the confirmation, with "No" focused
                 WaitFor(run, "UI focus: Button2");
                 Key("Left");

@@ -271,7 +271,6 @@ public sealed class StageWindowTests(XServer x, ITestOutputHelper output) : ICla
         XTools.Tap(x.Display, window, "Escape");
         WaitFor(run, "Scene loaded: Title", 1);
         WaitFor(run, "UI focus: StartButton", 1);
-        Thread.Sleep(300); // an Escape at once on a title just loaded was lost now and then: the cause is not found yet
         XTools.Tap(x.Display, window, "Escape");
         WaitFor(run, "UI focus: Button2", 1);
         XTools.Tap(x.Display, window, "Left");

@@ -38,16 +38,9 @@ public sealed partial class FolderTests
     private static readonly string[] Layers =
         ["App", "Art", "Records", "Windows", "Social", "Stage", "Bullets", "Patterns", "Replays", "Menus", "Hosting", "Songs"];
 
-    // The two uses upward that remain are the contract of Define, which every scene and song calls by name: its
-    // games-service helpers (GetSongLeaderboardID, ReportScoreToSongLeaderboard, ...) and InitCommonSystems call
-    // SocialSystem and ZtSocial, and the games service reads Define and GlobalSystem in turn; GlobalSystem holds the
-    // play results' outlet and the song records, which keep their values through Define's record helpers
-    // (GetSongHighScore, IsSongCleared, ...). Any other use of a folder above fails, and so does a listed one that
-    // is no longer there.
-    private static readonly HashSet<(string From, string To)> KnownUpward =
-    [
-        ("App", "Records"), ("App", "Social"),
-    ];
+    // None goes upward: the run's state reaches the records and the games service through App's RunParts, which
+    // start-up joins (GameBoot). A use of a folder above fails, and so does a listed one that is no longer there.
+    private static readonly HashSet<(string From, string To)> KnownUpward = [];
 
     [Fact]
     public void TheGamesFoldersDependOneWay()

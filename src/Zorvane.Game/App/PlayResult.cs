@@ -1,4 +1,4 @@
-namespace Zorvane.Records;
+namespace Zorvane.App;
 
 /// <summary>How one play ended. Practice plays publish one too; whoever keeps records ignores them.</summary>
 public sealed class PlayResult
