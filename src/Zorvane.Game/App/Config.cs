@@ -29,6 +29,7 @@ public class Config
     public const string _vSyncKey = "Config_VSync";
     public const string _reduceFlashingKey = "Config_ReduceFlashing";
     public const string _hitboxViewKey = "Config_HitboxView";
+    public const string _ghostKey = "Config_Ghost";
 
     private readonly Setting<int> _moveSensitivity;
 
@@ -44,6 +45,7 @@ public class Config
         _VSyncSetting = settings.Int(_vSyncKey, 0);
         _ReduceFlashingSetting = settings.Int(_reduceFlashingKey, 0);
         _HitboxViewSetting = settings.Int(_hitboxViewKey, 0);
+        _GhostSetting = settings.Int(_ghostKey, 1);
     }
 
     /// <summary>The sensitivity to follow (a slider subscribes and shows it at once).</summary>
@@ -72,6 +74,8 @@ public class Config
     public Setting<int> _ReduceFlashingSetting { get; }
     /// <summary>Draws the ship's and the bullets' collision circles over the play (on: 1; off by default).</summary>
     public Setting<int> _HitboxViewSetting { get; }
+    /// <summary>Plays the song's best kept replay beside a play, its ship faint, with the score difference (on: 1, the default).</summary>
+    public Setting<int> _GhostSetting { get; }
 
     /// <summary>A stored volume as a gain of 0 to 1 (a hand-edited value outside 0 to 100 is clamped where it is used).</summary>
     public static float VolumeGain(int percent) => Math.Clamp(percent, _volumeMin, _volumeMax) / 100f;
@@ -90,5 +94,6 @@ public class Config
         _VSyncSetting.ResetToDefault();
         _ReduceFlashingSetting.ResetToDefault();
         _HitboxViewSetting.ResetToDefault();
+        _GhostSetting.ResetToDefault();
     }
 }

@@ -39,6 +39,7 @@ public static class UIStringKey
     public const string _stageHighScore = "Stage_HighScore";
     public const string _stageHintDrag = "Stage_HintDrag";
     public const string _stageHintKeys = "Stage_HintKeys";
+    public const string _stageGhostDifference = "Stage_GhostDifference";
     public const string _titleTagline = "Title_Tagline";
     public const string _titleOptions = "Title_Options";
     public const string _titleAbout = "Title_About";
@@ -86,6 +87,7 @@ public static class UIStringKey
     public const string _optionVSync = "Option_VSync";
     public const string _optionReduceFlashing = "Option_ReduceFlashing";
     public const string _optionHitboxView = "Option_HitboxView";
+    public const string _optionGhost = "Option_Ghost";
     public const string _optionRestoreDefaults = "Option_RestoreDefaults";
     public const string _optionSectionData = "Option_Section_Data";
     public const string _optionResetProgress = "Option_ResetProgress";
@@ -169,7 +171,7 @@ public static class UIStringKey
     [
         (_menuStart, nameof(_menuStart)), (_menuSignIn, nameof(_menuSignIn)), (_beatListHeader, nameof(_beatListHeader)),
         (_beatReadyHeader, nameof(_beatReadyHeader)), (_optionHeader, nameof(_optionHeader)), (_aboutHeader, nameof(_aboutHeader)),
-        (_stagePause, nameof(_stagePause)), (_stageHighScore, nameof(_stageHighScore)), (_stageHintDrag, nameof(_stageHintDrag)), (_stageHintKeys, nameof(_stageHintKeys)),
+        (_stagePause, nameof(_stagePause)), (_stageHighScore, nameof(_stageHighScore)), (_stageHintDrag, nameof(_stageHintDrag)), (_stageHintKeys, nameof(_stageHintKeys)), (_stageGhostDifference, nameof(_stageGhostDifference)),
         (_titleTagline, nameof(_titleTagline)), (_titleOptions, nameof(_titleOptions)), (_titleAbout, nameof(_titleAbout)),
         (_titleAchievements, nameof(_titleAchievements)), (_titleQuit, nameof(_titleQuit)), (_titleQuitConfirm, nameof(_titleQuitConfirm)),
         (_titleHint, nameof(_titleHint)), (_commonYes, nameof(_commonYes)), (_commonNo, nameof(_commonNo)),
@@ -181,7 +183,7 @@ public static class UIStringKey
         (_optionAudioOffset, nameof(_optionAudioOffset)), (_optionAudioOffsetHint, nameof(_optionAudioOffsetHint)), (_optionCalibrate, nameof(_optionCalibrate)),
         (_optionCalibrationDone, nameof(_optionCalibrationDone)), (_optionCalibrationTooFewTaps, nameof(_optionCalibrationTooFewTaps)), (_optionSectionDisplay, nameof(_optionSectionDisplay)),
         (_optionFullScreen, nameof(_optionFullScreen)), (_optionVSync, nameof(_optionVSync)), (_optionReduceFlashing, nameof(_optionReduceFlashing)),
-        (_optionHitboxView, nameof(_optionHitboxView)),
+        (_optionHitboxView, nameof(_optionHitboxView)), (_optionGhost, nameof(_optionGhost)),
         (_optionRestoreDefaults, nameof(_optionRestoreDefaults)), (_optionSectionData, nameof(_optionSectionData)), (_optionResetProgress, nameof(_optionResetProgress)),
         (_optionResetProgressConfirm, nameof(_optionResetProgressConfirm)), (_calibrationTitle, nameof(_calibrationTitle)), (_calibrationInstructions, nameof(_calibrationInstructions)),
         (_calibrationTap, nameof(_calibrationTap)), (_calibrationCancel, nameof(_calibrationCancel)), (_aboutCredits, nameof(_aboutCredits)),

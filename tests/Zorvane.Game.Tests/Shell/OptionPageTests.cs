@@ -190,11 +190,18 @@ public sealed class OptionPageTests : IDisposable
         Assert.True(config._HitboxView);
         Assert.Equal(1, _prefs.GetInt(Config._hitboxViewKey));
 
+        // The ghost is on unless turned off.
+        var ghost = page.Find<UIToggle>(UIOption._ghostToggleName)!;
+        Assert.True(ghost.IsOn);
+        ghost.IsOn = false;
+        Assert.Equal(0, _prefs.GetInt(Config._ghostKey, 1));
+
         page.Find<UIButton>(UIOption._restoreDefaultsButtonName)!.Click();
         Assert.False(_prefs.HasKey(Config._musicVolumeKey));
         Assert.False(_prefs.HasKey(Config._vSyncKey));
         Assert.False(_prefs.HasKey(Config._hitboxViewKey));
         Assert.False(hitbox.IsOn);
+        Assert.True(ghost.IsOn);
         Assert.False(_rt.Screen.VSync);
         Assert.Equal((100f, false), (slider.Value, vsync.IsOn));
         Assert.Equal(120, config._MoveSensitivity); // the Part's own setting is not ours to restore
