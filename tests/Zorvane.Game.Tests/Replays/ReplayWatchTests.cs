@@ -66,6 +66,31 @@ public class ReplayWatchTests
         Assert.Equal(played[299], StateHash.Of(h.Game));
     }
 
+    [Fact]
+    public void A_seek_takes_a_snapshot_every_five_seconds_it_passes_and_lands_from_the_nearest_as_a_play_does()
+    {
+        var bytes = GoldenBytes(Song);
+        int[] to = [4000, 599, 600, 298, 3899, -1, 3900, 1];
+        var played = PlayedTo(bytes, [.. to.Where(f => f >= 0)]);
+        using var h = Watching(bytes);
+        var w = h.Watch!;
+        var seeker = Assert.IsType<SnapshotSeeker>(w._Seeker);
+
+        w.SeekTo(4000);
+        Assert.Equal(Enumerable.Range(1, 13).Select(k => k * SnapshotSeeker._interval - 1), seeker._Frames);
+        foreach (var frame in to)
+        {
+            w.SeekTo(frame);
+            Assert.Equal(frame, h.Game._Frame);
+            if (frame >= 0) Assert.Equal(played[frame], StateHash.Of(h.Game));
+        }
+        // Played on, the viewer takes the snapshots it passes as well.
+        w.SeekTo(4100);
+        if (w._IsPaused) w.TogglePause();
+        h.StepUntil(() => h.Game._Frame >= 4500, 1000);
+        Assert.Contains(4499, seeker._Frames);
+    }
+
     [Theory]
     [InlineData(0, 1f)]
     [InlineData(1, 1.5f)]
