@@ -93,13 +93,13 @@ internal static class GhostCommand
         var game = h.Game;
         var wall = Stopwatch.StartNew();
         // Beside the play at its first frame when it loaded with the stage; else when it came.
-        var startFrames = ghost != null && game._Ghost?._Game != null ? -1 : 0;
+        var startFrames = ghost != null && StageGhost.Of(game)?._Game != null ? -1 : 0;
         var startMs = 0.0;
         var first = game._Frame;
         while (h.CurrentGame is { _StateType: GameSystem.StateType.Play })
         {
             h.StepDisplayFrame();
-            if (ghost != null && startFrames == 0 && game._Ghost?._Game != null && game._Frame > first + 1)
+            if (ghost != null && startFrames == 0 && StageGhost.Of(game)?._Game != null && game._Frame > first + 1)
             {
                 startFrames = game._Frame - first;
                 startMs = wall.Elapsed.TotalMilliseconds;
@@ -108,7 +108,7 @@ internal static class GhostCommand
         var frames = game._Frame - first;
         var us = wall.Elapsed.TotalMilliseconds * 1000 / Math.Max(1, frames);
         int ghostFrames = 0;
-        if (game._Ghost is { _Feeder: { } feeder }) ghostFrames = feeder.Frames;
+        if (StageGhost.Of(game) is { _Feeder: { } feeder }) ghostFrames = feeder.Frames;
         return new Run(frames, us, ghostFrames, startFrames, startMs);
     }
 }

@@ -35,8 +35,15 @@ public sealed class StageGhost : IStageObserver, IDisposable
         if (runtime.Settings.Int(Config._ghostKey, 1).Value == 0) return null;
         var ghost = new StageGhost(game, runtime.Resources.ContentRoot);
         game._observers.Add(ghost);
-        game._Ghost = ghost;
         return ghost;
+    }
+
+    /// <summary>The ghost a play races (null: none, the option is off or the play was built without one).</summary>
+    public static StageGhost? Of(GameSystem game)
+    {
+        foreach (var o in game._observers)
+            if (o is StageGhost ghost) return ghost;
+        return null;
     }
 
     /// <summary>A replay to race instead of the one the games service keeps (set before the play loads; tests, tools).</summary>

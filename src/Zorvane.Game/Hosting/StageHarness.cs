@@ -102,7 +102,7 @@ public sealed class StageHarness : IDisposable
         GameBoot.Configure(runtime, () => testInfo, game =>
         {
             harness._game = game;
-            if (options.Ghost is { } ghost && game._Ghost is { } racer) racer._Offered = ghost;
+            if (options.Ghost is { } ghost && StageGhost.Of(game) is { } racer) racer._Offered = ghost;
             foreach (var o in options.Observers) game._observers.Add(o);
         });
         foreach (var kv in options.Assets) runtime.Resources.Register(kv.Key, kv.Value);

@@ -96,8 +96,6 @@ public partial class GameSystem : SceneSystem, IFrameRunner
 
     /// <summary>The play's submission to the online board, which the result window follows; null: not an online play.</summary>
     public OnlineSubmission? _OnlineSubmission { get; set; }
-    /// <summary>The song's best replay raced beside the play (the ghost); null: none (the option is off, a practice, a replay watched).</summary>
-    public StageGhost? _Ghost { get; set; }
     /// <summary>The replay of the play whose result shows (the result window's "Watch replay"); null before a result or when nothing was recorded.</summary>
     public Lazy<byte[]>? _LastReplay { get; private set; }
     /// <summary>Writes a practice play's replay of a song where saved replays are kept and returns the file (null: none can be saved).</summary>

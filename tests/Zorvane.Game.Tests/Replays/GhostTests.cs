@@ -23,7 +23,7 @@ public class GhostTests
         // Read after the ghost's own observer ran (it was added first, by the boot).
         public void Note(GameSystem game)
         {
-            if (game._Ghost?._Game is { } ghost) Beside.Add((game._Frame, ghost._Frame, ghost._Score));
+            if (StageGhost.Of(game)?._Game is { } ghost) Beside.Add((game._Frame, ghost._Frame, ghost._Score));
         }
     }
 
@@ -59,14 +59,14 @@ public class GhostTests
         using (plain)
         {
             PlayOn(plain, plainSeen);
-            Assert.Null(plain.Game._Ghost?._Replay);
+            Assert.Null(StageGhost.Of(plain.Game)?._Replay);
         }
 
         var (raced, racedSeen) = Start(song, replay);
         using (raced)
         {
             PlayOn(raced, racedSeen);
-            var ghost = raced.Game._Ghost!;
+            var ghost = StageGhost.Of(raced.Game)!;
             // Every checkpoint and the end as the replay recorded them, over as many frames as its verification ran.
             Assert.Equal(alone, ghost._Verdict);
             using (ghost.Enter()) Assert.Equal(replay.End!.Value.Score, ghost._Game!._Score);
@@ -111,9 +111,9 @@ public class GhostTests
             games.ReportPlay(10, board, GoldenBytes("TurkishMarch.death"), _ => { });
             games.ReportPlay(5, board, GoldenBytes("IevanPolkka"), _ => { });
         }
-        Assert.True(h.StepUntil(() => h.CurrentGame?._Ghost?._Game is { _Frame: > 60 }, 2000));
+        Assert.True(h.StepUntil(() => (h.CurrentGame is { } g ? StageGhost.Of(g)?._Game : null) is { _Frame: > 60 }, 2000));
         var view = h.Runtime.Scenes.Current!.Find<GhostView>()!;
-        var ghost = h.Game._Ghost!;
+        var ghost = StageGhost.Of(h.Game)!;
         Assert.Equal("TurkishMarch", ghost._Replay!.Song);
         Assert.True(view._Ship!.Visible);
         using (ghost.Enter()) Assert.Equal(ghost._Game!._Player!._pos, view._Ship.Position);
@@ -131,14 +131,14 @@ public class GhostTests
         using (h)
         {
             Assert.True(h.StepUntilPlaying());
-            Assert.Null(h.Game._Ghost);
+            Assert.Null(StageGhost.Of(h.Game));
             Assert.Null(h.Runtime.Scenes.Current!.Find<GhostView>());
         }
 
         using var practice = StageHarness.Start("Calc", new StageHarnessOptions { StartFrame = 600, Ghost = Golden("Calc") });
         Assert.True(practice.StepUntilPlaying());
         practice.StepDisplayFrames(10);
-        Assert.Null(practice.Game._Ghost!._Replay);
+        Assert.Null(StageGhost.Of(practice.Game)!._Replay);
 
         var whole = Golden("Calc");
         Assert.Null(StageGhost.CannotRace(whole, "Calc"));

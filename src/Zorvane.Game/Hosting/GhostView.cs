@@ -1,7 +1,7 @@
 using System.Globalization;
 using Zorvane.Engine;
 
-namespace Zorvane.Stage.Screen;
+namespace Zorvane.Hosting;
 
 /// <summary>
 /// Shows the ghost over the live play: its ship drawn faint where it stands (under the player's), and the live score
@@ -26,16 +26,16 @@ public class GhostView : Behaviour
     public Visual? _Ship => _ship;
     public UIText? _Difference => _difference;
 
-    protected override void OnCreated()
+    protected override void OnCreated() => _difference = Scene.Find<StageScreen>()?._GhostDifference;
+
+    // Made once a ghost runs: a visual made before would take a place in the render world's sequence, which seeds the
+    // effects' particles, and a play without a ghost would look different from one before the ghost existed.
+    private void MakeShip()
     {
-        if (Runtime.Resources.Load<VisualTemplate>(Shape.GetPrefabFullPath(ShapeNames._playerBlack)) is { } ship)
-        {
-            _ship = Runtime.Render.Instantiate(Faint(ship), "Ghost");
-            _ship.Visible = false;
-            // Under the live ship, which draws on the same layer.
-            _ship.SortingBase = -1;
-        }
-        _difference = Scene.Find<StageScreen>()?._GhostDifference;
+        if (Runtime.Resources.Load<VisualTemplate>(Shape.GetPrefabFullPath(ShapeNames._playerBlack)) is not { } ship) return;
+        _ship = Runtime.Render.Instantiate(Faint(ship), "Ghost");
+        // Under the live ship, which draws on the same layer.
+        _ship.SortingBase = -1;
     }
 
     /// <summary>The ship's template with every sprite at a share of its opacity.</summary>
@@ -58,6 +58,7 @@ public class GhostView : Behaviour
         var live = Scene.Find<GameSystem>();
         var ghost = _ghost._Game;
         var shown = ghost != null && live is { _StateType: GameSystem.StateType.Play, _Frame: >= 0 };
+        if (shown && _ship == null) MakeShip();
         if (_ship != null)
         {
             var ship = shown ? ghost!._Player : null;
