@@ -26,6 +26,7 @@ public static class Program
         RetryCommand.Command,
         DragSizeCommand.Command,
         GrooveFitCommand.Command,
+        GhostCommand.Command,
     ];
 
     private static string Usage => "Zorvane headless runner\n\n" + string.Join("\n", Commands.Select(c => c.Usage.TrimEnd()));

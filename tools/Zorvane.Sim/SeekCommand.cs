@@ -7,11 +7,12 @@ namespace Zorvane.Sim;
 internal static class SeekCommand
 {
     public static readonly SimCommand Command = new("seek", """
-          seek <FILE> [--count N] [--seed S]
+          seek <FILE> [--count N] [--seed S] [--resimulate]
               Watches a replay headless and seeks N times (default 20) to frames drawn at random over it (seeded,
               default 1), each from where the last one left the stage, as a viewer's seeks are; prints every seek's
-              time and their median and worst (what a seek costs before the stage's snapshots).
-        """, [], ["count", "seed"], Execute, TakesFile: true);
+              time and their median and worst. The viewer seeks from its snapshots (one every 5 s, taken as a seek
+              passes); --resimulate seeks as before them (forward from where it stands, backward from the start).
+        """, ["resimulate"], ["count", "seed"], Execute, TakesFile: true);
 
     public static int Execute(Options o)
     {
@@ -37,6 +38,7 @@ internal static class SeekCommand
             Console.Error.WriteLine("zorvane-sim: the replay's stage did not start");
             return 1;
         }
+        if (o.Has("resimulate")) watch._Seeker = new ResimulatingSeeker();
         var inv = CultureInfo.InvariantCulture;
         var times = new List<double>();
         for (var i = 0; i < count; i++)
@@ -47,11 +49,12 @@ internal static class SeekCommand
             watch.SeekTo(to);
             var ms = wall.Elapsed.TotalMilliseconds;
             times.Add(ms);
-            Console.WriteLine(string.Format(inv, "seek {0,2}: frame {1,5} -> {2,5}  {3,7:0.0} ms", i + 1, from, to, ms));
+            Console.WriteLine(string.Format(inv, "seek {0,2}: frame {1,5} -> {2,5}  {3,7:0.00} ms", i + 1, from, to, ms));
         }
         times.Sort();
         var median = times.Count % 2 == 1 ? times[times.Count / 2] : (times[times.Count / 2 - 1] + times[times.Count / 2]) / 2;
-        Console.WriteLine(string.Format(inv, "{0} seeks over {1} frames: median {2:0.0} ms, worst {3:0.0} ms", times.Count, watch._LastFrame + 1, median, times[^1]));
+        Console.WriteLine(string.Format(inv, "{0} seeks over {1} frames ({2}): median {3:0.00} ms, worst {4:0.00} ms", times.Count, watch._LastFrame + 1,
+            watch._Seeker is SnapshotSeeker ? "from snapshots" : "re-simulating", median, times[^1]));
         return 0;
     }
 }

@@ -2,8 +2,10 @@ namespace Zorvane.Engine.Audio;
 
 /// <summary>
 /// A song source whose clip can play at another speed: it reports and takes positions in the clip's own time
-/// (what a frame clock follows), while the source under it plays the clip resampled (<see cref="RateClip"/>), so the
-/// music follows the speed with its pitch. At speed 1 it is the source under it.
+/// (what a frame clock follows), while the source under it plays the clip at that speed. Slower, down to 0.01, it
+/// takes the practice's way (<see cref="ClipSpeed"/>): our synthesizer's score is rendered slower at the same pitch, a
+/// recording is resampled. Faster, the clip is resampled (<see cref="RateClip"/>) and its pitch rises with it, as a
+/// fast-forward sounds. At speed 1 it is the source under it.
 /// </summary>
 public sealed class RateSongSource(ISongSource inner) : ISongSource
 {
@@ -20,7 +22,7 @@ public sealed class RateSongSource(ISongSource inner) : ISongSource
         set
         {
             _clip = value;
-            inner.Clip = value == null || Speed == 1 ? value : new RateClip(value, Speed);
+            inner.Clip = value == null ? null : At(value, Speed);
         }
     }
 
@@ -34,11 +36,21 @@ public sealed class RateSongSource(ISongSource inner) : ISongSource
         var at = Time;
         Speed = speed;
         if (_clip == null) return;
-        inner.Clip = speed == 1 ? _clip : new RateClip(_clip, speed);
+        inner.Clip = At(_clip, speed);
         if (!playing) return;
         inner.Play();
         inner.Time = at / speed;
         if (paused) inner.Pause();
+    }
+
+    /// <summary>The clip as the source under plays it at <paramref name="speed"/>.</summary>
+    public static IAudioClip At(IAudioClip clip, double speed)
+    {
+        if (speed == 1) return clip;
+        // A whole percentage maps the clip's positions exactly, as the practice's speeds do.
+        var percent = Math.Round(speed * 100);
+        if (speed < 1 && percent >= 1 && Math.Abs(speed * 100 - percent) < 1e-9) return ClipSpeed.At(clip, (int)percent);
+        return new RateClip(clip, speed);
     }
 
     public void Play() { _paused = false; inner.Play(); }
@@ -50,6 +62,14 @@ public sealed class RateSongSource(ISongSource inner) : ISongSource
     public bool IsPlaying => inner.IsPlaying;
     public double Time { get => inner.Time * Speed; set => inner.Time = value / Speed; }
     public string? Fault => inner.Fault;
-    public double EndSeconds => inner.EndSeconds * Speed;
+    /// <summary>
+    /// The clip's end in its own time. A score rendered slower keeps its release's length, so while the source under
+    /// plays to its clip's end, that end is the clip's own, not the slower one's × the speed (which falls short).
+    /// </summary>
+    public double EndSeconds => _clip != null && inner.Clip is { } played && !ReferenceEquals(played, _clip) && inner.EndSeconds >= Seconds(played) - 1e-9
+        ? Math.Max(Seconds(_clip), inner.EndSeconds * Speed)
+        : inner.EndSeconds * Speed;
+
+    private static double Seconds(IAudioClip clip) => clip.LengthSamples / (double)clip.SampleRate;
     public void Dispose() => inner.Dispose();
 }

@@ -30,6 +30,7 @@ public class Config
     public const string _reduceFlashingKey = "Config_ReduceFlashing";
     public const string _hitboxViewKey = "Config_HitboxView";
     public const string _countInKey = "Config_CountIn";
+    public const string _ghostKey = "Config_Ghost";
 
     private readonly Setting<int> _moveSensitivity;
 
@@ -46,6 +47,7 @@ public class Config
         _ReduceFlashingSetting = settings.Int(_reduceFlashingKey, 0);
         _HitboxViewSetting = settings.Int(_hitboxViewKey, 0);
         _CountInSetting = settings.Int(_countInKey, 1);
+        _GhostSetting = settings.Int(_ghostKey, 1);
     }
 
     /// <summary>The sensitivity to follow (a slider subscribes and shows it at once).</summary>
@@ -76,6 +78,8 @@ public class Config
     public Setting<int> _HitboxViewSetting { get; }
     /// <summary>A resume from the pause window counts in over one bar first (on: 1, by default).</summary>
     public Setting<int> _CountInSetting { get; }
+    /// <summary>Plays the song's best kept replay beside a play, its ship faint, with the score difference (on: 1, the default).</summary>
+    public Setting<int> _GhostSetting { get; }
 
     /// <summary>A stored volume as a gain of 0 to 1 (a hand-edited value outside 0 to 100 is clamped where it is used).</summary>
     public static float VolumeGain(int percent) => Math.Clamp(percent, _volumeMin, _volumeMax) / 100f;
@@ -96,5 +100,6 @@ public class Config
         _ReduceFlashingSetting.ResetToDefault();
         _HitboxViewSetting.ResetToDefault();
         _CountInSetting.ResetToDefault();
+        _GhostSetting.ResetToDefault();
     }
 }

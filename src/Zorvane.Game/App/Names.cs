@@ -40,6 +40,7 @@ public static class UIStringKey
     public const string _stageHintDrag = "Stage_HintDrag";
     public const string _stageHintKeys = "Stage_HintKeys";
     public const string _stageSpeed = "Stage_Speed";
+    public const string _stageGhostDifference = "Stage_GhostDifference";
     public const string _titleTagline = "Title_Tagline";
     public const string _titleOptions = "Title_Options";
     public const string _titleAbout = "Title_About";
@@ -88,6 +89,7 @@ public static class UIStringKey
     public const string _optionReduceFlashing = "Option_ReduceFlashing";
     public const string _optionHitboxView = "Option_HitboxView";
     public const string _optionCountIn = "Option_CountIn";
+    public const string _optionGhost = "Option_Ghost";
     public const string _optionRestoreDefaults = "Option_RestoreDefaults";
     public const string _optionSectionData = "Option_Section_Data";
     public const string _optionResetProgress = "Option_ResetProgress";
@@ -154,6 +156,7 @@ public static class UIStringKey
     public const string _replaysHeader = "Replays_Header";
     public const string _replaysBest = "Replays_Best";
     public const string _replaysLatest = "Replays_Latest";
+    public const string _replaysRow = "Replays_Row";
     public const string _replaysNone = "Replays_None";
     public const string _replaysLoading = "Replays_Loading";
     public const string _replaysUnreadable = "Replays_Unreadable";
@@ -171,7 +174,7 @@ public static class UIStringKey
     [
         (_menuStart, nameof(_menuStart)), (_menuSignIn, nameof(_menuSignIn)), (_beatListHeader, nameof(_beatListHeader)),
         (_beatReadyHeader, nameof(_beatReadyHeader)), (_optionHeader, nameof(_optionHeader)), (_aboutHeader, nameof(_aboutHeader)),
-        (_stagePause, nameof(_stagePause)), (_stageHighScore, nameof(_stageHighScore)), (_stageHintDrag, nameof(_stageHintDrag)), (_stageHintKeys, nameof(_stageHintKeys)), (_stageSpeed, nameof(_stageSpeed)),
+        (_stagePause, nameof(_stagePause)), (_stageHighScore, nameof(_stageHighScore)), (_stageHintDrag, nameof(_stageHintDrag)), (_stageHintKeys, nameof(_stageHintKeys)), (_stageSpeed, nameof(_stageSpeed)), (_stageGhostDifference, nameof(_stageGhostDifference)),
         (_titleTagline, nameof(_titleTagline)), (_titleOptions, nameof(_titleOptions)), (_titleAbout, nameof(_titleAbout)),
         (_titleAchievements, nameof(_titleAchievements)), (_titleQuit, nameof(_titleQuit)), (_titleQuitConfirm, nameof(_titleQuitConfirm)),
         (_titleHint, nameof(_titleHint)), (_commonYes, nameof(_commonYes)), (_commonNo, nameof(_commonNo)),
@@ -183,7 +186,7 @@ public static class UIStringKey
         (_optionAudioOffset, nameof(_optionAudioOffset)), (_optionAudioOffsetHint, nameof(_optionAudioOffsetHint)), (_optionCalibrate, nameof(_optionCalibrate)),
         (_optionCalibrationDone, nameof(_optionCalibrationDone)), (_optionCalibrationTooFewTaps, nameof(_optionCalibrationTooFewTaps)), (_optionSectionDisplay, nameof(_optionSectionDisplay)),
         (_optionFullScreen, nameof(_optionFullScreen)), (_optionVSync, nameof(_optionVSync)), (_optionReduceFlashing, nameof(_optionReduceFlashing)),
-        (_optionHitboxView, nameof(_optionHitboxView)), (_optionCountIn, nameof(_optionCountIn)),
+        (_optionHitboxView, nameof(_optionHitboxView)), (_optionCountIn, nameof(_optionCountIn)), (_optionGhost, nameof(_optionGhost)),
         (_optionRestoreDefaults, nameof(_optionRestoreDefaults)), (_optionSectionData, nameof(_optionSectionData)), (_optionResetProgress, nameof(_optionResetProgress)),
         (_optionResetProgressConfirm, nameof(_optionResetProgressConfirm)), (_calibrationTitle, nameof(_calibrationTitle)), (_calibrationInstructions, nameof(_calibrationInstructions)),
         (_calibrationTap, nameof(_calibrationTap)), (_calibrationCancel, nameof(_calibrationCancel)), (_aboutCredits, nameof(_aboutCredits)),
@@ -205,7 +208,7 @@ public static class UIStringKey
         (_toastScreenshotFailed, nameof(_toastScreenshotFailed)), (_toastAchievementUnlocked, nameof(_toastAchievementUnlocked)),
         (_optionSectionOnline, nameof(_optionSectionOnline)), (_optionOnlineOn, nameof(_optionOnlineOn)), (_optionOnlineOff, nameof(_optionOnlineOff)),
         (_optionOnlineWorking, nameof(_optionOnlineWorking)), (_optionOnlineError, nameof(_optionOnlineError)),
-        (_watchTitle, nameof(_watchTitle)), (_watchOf, nameof(_watchOf)), (_watchPaused, nameof(_watchPaused)), (_watchPlaying, nameof(_watchPlaying)), (_watchEnd, nameof(_watchEnd)), (_watchTime, nameof(_watchTime)), (_watchSpeed, nameof(_watchSpeed)), (_watchDrag, nameof(_watchDrag)), (_watchSlow, nameof(_watchSlow)), (_watchNoInput, nameof(_watchNoInput)), (_watchHint, nameof(_watchHint)), (_resultWatchReplay, nameof(_resultWatchReplay)), (_beatReadyReplays, nameof(_beatReadyReplays)), (_replaysHeader, nameof(_replaysHeader)), (_replaysBest, nameof(_replaysBest)), (_replaysLatest, nameof(_replaysLatest)), (_replaysNone, nameof(_replaysNone)), (_replaysLoading, nameof(_replaysLoading)), (_replaysUnreadable, nameof(_replaysUnreadable)), (_toastReplayImported, nameof(_toastReplayImported)), (_toastReplayNotImported, nameof(_toastReplayNotImported)), (_toastReplayDamaged, nameof(_toastReplayDamaged)), (_toastReplayOtherContent, nameof(_toastReplayOtherContent)), (_toastReplayOtherVersion, nameof(_toastReplayOtherVersion)), (_toastReplayUnknownSong, nameof(_toastReplayUnknownSong)), (_toastReplayNotKept, nameof(_toastReplayNotKept)), (_toastReplayAlreadyKept, nameof(_toastReplayAlreadyKept)),
+        (_watchTitle, nameof(_watchTitle)), (_watchOf, nameof(_watchOf)), (_watchPaused, nameof(_watchPaused)), (_watchPlaying, nameof(_watchPlaying)), (_watchEnd, nameof(_watchEnd)), (_watchTime, nameof(_watchTime)), (_watchSpeed, nameof(_watchSpeed)), (_watchDrag, nameof(_watchDrag)), (_watchSlow, nameof(_watchSlow)), (_watchNoInput, nameof(_watchNoInput)), (_watchHint, nameof(_watchHint)), (_resultWatchReplay, nameof(_resultWatchReplay)), (_beatReadyReplays, nameof(_beatReadyReplays)), (_replaysHeader, nameof(_replaysHeader)), (_replaysBest, nameof(_replaysBest)), (_replaysLatest, nameof(_replaysLatest)), (_replaysRow, nameof(_replaysRow)), (_replaysNone, nameof(_replaysNone)), (_replaysLoading, nameof(_replaysLoading)), (_replaysUnreadable, nameof(_replaysUnreadable)), (_toastReplayImported, nameof(_toastReplayImported)), (_toastReplayNotImported, nameof(_toastReplayNotImported)), (_toastReplayDamaged, nameof(_toastReplayDamaged)), (_toastReplayOtherContent, nameof(_toastReplayOtherContent)), (_toastReplayOtherVersion, nameof(_toastReplayOtherVersion)), (_toastReplayUnknownSong, nameof(_toastReplayUnknownSong)), (_toastReplayNotKept, nameof(_toastReplayNotKept)), (_toastReplayAlreadyKept, nameof(_toastReplayAlreadyKept)),
         .. Enum.GetValues<Difficulty>().Select(d => (DifficultyKey(d), nameof(DifficultyKey) + "(" + d + ")")),
         .. InputBindings.Actions.Select(a => (ActionKey(a.Id), nameof(ActionKey) + "(" + a.Id + ")")),
     ];

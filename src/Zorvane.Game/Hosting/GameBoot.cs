@@ -51,6 +51,7 @@ public static class GameBoot
             StageScene.Build(scene, TakePractice() ?? testInfo?.Invoke(), game =>
             {
                 PlayRecording.Install(game);
+                if (StageGhost.Install(runtime, game) is { } ghost) scene.Add(new GhostView(ghost));
                 if (replays != null) game._SaveReplay = (song, bytes) => SaveReplay(replays, song, bytes);
                 configureStage?.Invoke(game);
             });

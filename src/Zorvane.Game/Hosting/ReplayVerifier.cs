@@ -118,7 +118,8 @@ public static class ReplayVerifier
         return Judge(replay, feeder);
     }
 
-    private static VerifyResult Judge(Replay replay, ReplayFeeder feeder)
+    /// <summary>The verdict on a play of <paramref name="replay"/> that <paramref name="feeder"/> steered to its end.</summary>
+    internal static VerifyResult Judge(Replay replay, ReplayFeeder feeder)
     {
         var inv = CultureInfo.InvariantCulture;
         if (feeder.FirstDifference >= 0)

@@ -45,7 +45,7 @@ public static class ReplayWatching
             var song = new RateSongSource(runtime.Audio.CreateSongSource());
             game.UseSongSource(song);
             game._BeatInfo = request.BeatInfo;
-            watch = new ReplayWatch(game, replay, feeder, song);
+            watch = new ReplayWatch(game, replay, feeder, song, SnapshotSeeker.Attach(game));
             configure?.Invoke(game);
         });
         var strip = scene.Add(new UIWatch { _Watch = watch });

@@ -26,6 +26,8 @@ public sealed class StageHarnessOptions
     /// <summary>A replay file's bytes to watch instead of a play (see <see cref="StageHarness.Watch"/>).</summary>
     public byte[]? Watch { get; init; }
     public BeatInfo? BeatInfo { get; init; }
+    /// <summary>The replay a play races as its ghost, in place of the song's best kept one (with the option on).</summary>
+    public Replay? Ghost { get; init; }
     /// <summary>Display frames per second of the virtual clock (30, 59.94, 144, ...).</summary>
     public double DisplayRate { get; init; } = 60;
     /// <summary>Seed of the stall generator: on average one display frame in 10 s of song time lasts up to 1.5 s. Null: no stalls.</summary>
@@ -100,6 +102,7 @@ public sealed class StageHarness : IDisposable
         GameBoot.Configure(runtime, () => testInfo, game =>
         {
             harness._game = game;
+            if (options.Ghost is { } ghost && StageGhost.Of(game) is { } racer) racer._Offered = ghost;
             foreach (var o in options.Observers) game._observers.Add(o);
         });
         foreach (var kv in options.Assets) runtime.Resources.Register(kv.Key, kv.Value);

@@ -6,7 +6,7 @@ namespace Zorvane.Menus;
 
 /// <summary>
 /// The options page: the steering sensitivity, the language and their reset; then the desktop's own settings
-/// (volumes, audio offset and its calibration, full screen, vertical sync, reduced flashing), our "restore
+/// (volumes, audio offset and its calibration, full screen, vertical sync, reduced flashing, hitboxes, the ghost), our "restore
 /// defaults" for those, the keys, and the reset of the progress. Every change takes effect at once; there is nothing
 /// to confirm but what cannot be had back by moving a control again: the reset of the progress and of the keys.
 /// Escape or the header's back button leaves.
@@ -28,6 +28,7 @@ public class UIOption : UIClosingPage
     public const string _reduceFlashingToggleName = "ReduceFlashingToggle";
     public const string _hitboxViewToggleName = "HitboxViewToggle";
     public const string _countInToggleName = "CountInToggle";
+    public const string _ghostToggleName = "GhostToggle";
     public const string _restoreDefaultsButtonName = "RestoreDefaultsButton";
     public const string _resetProgressButtonName = "ResetProgressButton";
     public const string _restoreKeysButtonName = "RestoreKeysButton";
@@ -156,6 +157,7 @@ public class UIOption : UIClosingPage
         BindToggle(_reduceFlashingToggleName, config._ReduceFlashingSetting, null);
         BindToggle(_hitboxViewToggleName, config._HitboxViewSetting, null);
         BindToggle(_countInToggleName, config._CountInSetting, null);
+        BindToggle(_ghostToggleName, config._GhostSetting, null);
         BindButton(_calibrateButtonName, OnCalibrateClicked);
         BindButton(_restoreDefaultsButtonName, OnRestoreDefaultsClicked);
         BindButton(_resetProgressButtonName, OnResetProgressClicked);

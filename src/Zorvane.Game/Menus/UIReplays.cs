@@ -63,7 +63,7 @@ public class UIReplays : UIPage
             if (!shown || b.Label == null) continue;
             var r = _kept[i];
             var kind = texts.Text(r.IsBest ? UIStringKey._replaysBest : UIStringKey._replaysLatest);
-            b.Label.Text = kind + "   " + r.ReportedAt.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + "   " + r.Score.ToString(CultureInfo.InvariantCulture);
+            b.Label.Text = texts.Format(UIStringKey._replaysRow, kind, r.ReportedAt.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), r.Score.ToString(CultureInfo.InvariantCulture));
         }
         if (_kept.Count > 0 && _buttons[0] is { } first) Runtime.UI.SetFocus(first);
     }

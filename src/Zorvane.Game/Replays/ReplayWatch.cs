@@ -10,7 +10,6 @@ public sealed class ReplayWatch
     /// <summary>The speeds offered, slowest first.</summary>
     public static readonly float[] _speeds = [0.25f, 0.5f, 0.75f, 1f, 1.5f, 2f, 3f, 4f];
 
-    private readonly IReplaySeeker _seeker;
     private readonly RateSongSource? _song;
     private int _speedIndex = Array.IndexOf(_speeds, 1f);
 
@@ -21,7 +20,7 @@ public sealed class ReplayWatch
         _Replay = replay;
         _Feeder = feeder;
         _song = song;
-        _seeker = seeker ?? new ResimulatingSeeker();
+        _Seeker = seeker ?? new ResimulatingSeeker();
         game._IsWatching = true;
         game._WatchLastFrame = _LastFrame;
     }
@@ -29,6 +28,8 @@ public sealed class ReplayWatch
     public GameSystem _Game { get; }
     public Replay _Replay { get; }
     public ReplayFeeder _Feeder { get; }
+    /// <summary>How a seek gets to its frame (from snapshots, as the viewer is built; a tool may compare another).</summary>
+    public IReplaySeeker _Seeker { get; set; }
 
     /// <summary>The replay's last frame of input.</summary>
     public int _LastFrame => _Replay.FirstFrame + _Replay.Input.FrameCount - 1;
@@ -65,7 +66,7 @@ public sealed class ReplayWatch
         if (!_IsReady) return;
         var target = Math.Clamp(frame, -1, _LastFrame);
         if (target == _Frame) return;
-        _seeker.SeekTo(_Game, target);
+        _Seeker.SeekTo(_Game, target);
         _Game.SyncSongToFrame();
     }
 

@@ -82,6 +82,9 @@ public partial class GameSystem
         return true;
     }
 
+    /// <summary>The play has run its last frame: its result is due (a death long enough ago) or the song's last frame ran.</summary>
+    public bool _HasRunLastFrame => IsResultDue() || _Frame >= SongFrameLock.LastPlayFrame(SongEndSeconds);
+
     /// <summary>The play's start is taken as its first frame is about to run, once per load.</summary>
     private void TakeStartSnapshot()
     {

@@ -66,6 +66,31 @@ public class ReplayWatchTests
         Assert.Equal(played[299], StateHash.Of(h.Game));
     }
 
+    [Fact]
+    public void A_seek_takes_a_snapshot_every_five_seconds_it_passes_and_lands_from_the_nearest_as_a_play_does()
+    {
+        var bytes = GoldenBytes(Song);
+        int[] to = [4000, 599, 600, 298, 3899, -1, 3900, 1];
+        var played = PlayedTo(bytes, [.. to.Where(f => f >= 0)]);
+        using var h = Watching(bytes);
+        var w = h.Watch!;
+        var seeker = Assert.IsType<SnapshotSeeker>(w._Seeker);
+
+        w.SeekTo(4000);
+        Assert.Equal(Enumerable.Range(1, 13).Select(k => k * SnapshotSeeker._interval - 1), seeker._Frames);
+        foreach (var frame in to)
+        {
+            w.SeekTo(frame);
+            Assert.Equal(frame, h.Game._Frame);
+            if (frame >= 0) Assert.Equal(played[frame], StateHash.Of(h.Game));
+        }
+        // Played on, the viewer takes the snapshots it passes as well.
+        w.SeekTo(4100);
+        if (w._IsPaused) w.TogglePause();
+        h.StepUntil(() => h.Game._Frame >= 4500, 1000);
+        Assert.Contains(4499, seeker._Frames);
+    }
+
     [Theory]
     [InlineData(0, 1f)]
     [InlineData(1, 1.5f)]
@@ -85,11 +110,17 @@ public class ReplayWatchTests
         Assert.InRange(h.Game._Frame - 599, 120 * speed - 2, 120 * speed + 2);
         var rate = (RateSongSource)h.Game._SrcSong;
         Assert.Equal(h.Game._SrcSong.Time, rate.Inner.Time * speed, 6);
+        // Slower, our score is rendered slower at its own pitch, as a practice's is; faster, it is resampled.
+        var played = rate.Inner.Clip!;
+        if (speed < 1) Assert.Equal((int)(speed * 100), Assert.IsType<ScoreClip>(played).Percent);
+        if (speed > 1) Assert.IsType<RateClip>(played);
         Assert.InRange(h.Game._SrcSong.Time * 60, h.Game._Frame - 2, h.Game._Frame + 2);
     }
 
-    [Fact]
-    public void The_end_holds_on_the_last_frame_without_a_result_and_playing_on_starts_again()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)] // a quarter: the slower score's release is no longer than at 1x, and the frames still reach the end
+    public void The_end_holds_on_the_last_frame_without_a_result_and_playing_on_starts_again(int speedSteps)
     {
         var bytes = GoldenBytes("IevanPolkka");
         var replay = Replay.FromBytes(bytes);
@@ -98,6 +129,7 @@ public class ReplayWatchTests
         Assert.True(h.StepUntilPlaying());
         GlobalSystem._Instance!._PlayResults.Published += _ => results++;
         var w = h.Watch!;
+        w.ChangeSpeed(speedSteps);
         w.SeekTo(w._LastFrame - 30);
         Assert.True(h.StepUntil(() => h.Game._IsAtEnd, 600));
         Assert.Equal(replay.End!.Value.LastFrame, h.Game._Frame);

@@ -126,6 +126,26 @@ public sealed class JapaneseScreenTests
         StepUntil(() => h.Runtime.Scenes.Current!.Find<UIToast>()?._ShownText != null, "the achievement's notice");
         Check("clear with the achievement's notice");
 
+        // The cleared play's replay watched from its result: playing, paused, at its end.
+        game._UIResult._watch!.Click();
+        StepUntil(() => h.Runtime.Scenes.Current!.Find<UIWatch>() is { IsOpen: true }, "watch screen");
+        var watch = h.Runtime.Scenes.Current!.Find<UIWatch>()!._Watch!;
+        Check("watch screen");
+        watch.TogglePause();
+        Check("watch screen, paused");
+        watch.SeekTo(watch._LastFrame);
+        StepUntil(() => watch._Game._IsAtEnd, "the replay's end");
+        Check("watch screen, at the end");
+        h.Press(EngineKey.Escape);
+        StepUntil(() => h.SceneName == SceneName._BeatList, "song list after watching");
+
+        // The song's kept replays.
+        h.Find<UIBeatList>()._Items.Single(i => i._BeatInfo!._namespace == "TestSong")._Button!.Click();
+        ready = h.Find<UIBeatReady>();
+        ready._replays!.Click();
+        StepUntil(() => h.Runtime.Scenes.Current!.Find<UIReplays>() is { _Kept.Count: > 0 }, "replays list");
+        Check("replays list");
+
         Assert.Empty(strangers);
     }
 

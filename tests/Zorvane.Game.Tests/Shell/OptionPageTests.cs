@@ -195,6 +195,11 @@ public sealed class OptionPageTests : IDisposable
         countIn.IsOn = false;
         Assert.False(config._CountIn);
         Assert.Equal(0, _prefs.GetInt(Config._countInKey));
+        // The ghost is on unless turned off.
+        var ghost = page.Find<UIToggle>(UIOption._ghostToggleName)!;
+        Assert.True(ghost.IsOn);
+        ghost.IsOn = false;
+        Assert.Equal(0, _prefs.GetInt(Config._ghostKey, 1));
 
         page.Find<UIButton>(UIOption._restoreDefaultsButtonName)!.Click();
         Assert.False(_prefs.HasKey(Config._musicVolumeKey));
@@ -202,6 +207,7 @@ public sealed class OptionPageTests : IDisposable
         Assert.False(_prefs.HasKey(Config._hitboxViewKey));
         Assert.False(hitbox.IsOn);
         Assert.True(countIn.IsOn);
+        Assert.True(ghost.IsOn);
         Assert.False(_rt.Screen.VSync);
         Assert.Equal((100f, false), (slider.Value, vsync.IsOn));
         Assert.Equal(120, config._MoveSensitivity); // the Part's own setting is not ours to restore

@@ -43,6 +43,8 @@ public class StageScreen : Behaviour
     public UIImage? _DigitPrefab => _digitPrefab;
     public UIText? _Title => _title;
     public UIText? _HighScore => _highScore;
+    /// <summary>The live score against the ghost's, under the score (hidden without a ghost).</summary>
+    public UIText? _GhostDifference { get; private set; }
     public UIButton? _PauseButton => _pauseButton;
     public bool _HintVisible => _hint is { Active: true };
     /// <summary>The veils over the left, right, top and bottom boxes, shown while a window dims the stage.</summary>
@@ -64,6 +66,7 @@ public class StageScreen : Behaviour
         _digitPrefab = root.Find<UIImage>("Digit");
         _title = root.Find<UIText>("Title");
         _highScore = root.Find<UIText>("HighScore");
+        _GhostDifference = root.Find<UIText>("GhostDifference");
         _hint = root.Find("Hint");
         _moveAreaMark = root.Find("MoveAreaMark");
         _pauseAreaMark = root.Find("PauseAreaMark");
