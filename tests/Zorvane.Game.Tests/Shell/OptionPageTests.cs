@@ -210,7 +210,7 @@ public sealed class OptionPageTests : IDisposable
         Assert.True(ghost.IsOn);
         Assert.False(_rt.Screen.VSync);
         Assert.Equal((100f, false), (slider.Value, vsync.IsOn));
-        Assert.Equal(120, config._MoveSensitivity); // the Part's own setting is not ours to restore
+        Assert.Equal(120, config._MoveSensitivity); // the sensitivity is the play settings' own: restoring the display and sound defaults leaves it
     }
 
     [Fact]
