@@ -17,6 +17,9 @@ internal static class Program
           reverify --simulation N       queues every ranked run of simulation version N to be verified again by
                                         the workers (a run this build re-simulates differently leaves the board)
           status                        the jobs by state
+          flagged [--song S] [--limit N]
+                                        the ranked runs flagged for review (newest first, default 50): why, and
+                                        the input statistics their verification measured
           bench --runs N --replays F,G  queues N runs of the replay files straight into the tables, drains them with
                                         one worker here and prints runs per second and the queue's latency (use a
                                         database of its own: it adds a player and N runs)
@@ -58,6 +61,12 @@ internal static class Program
                     if (!int.TryParse(options.GetValueOrDefault("runs"), out var runs) || runs <= 0 || options.GetValueOrDefault("replays") is not { } files)
                         return Fail("bench needs --runs N and --replays FILE[,FILE...]");
                     return await QueueBench.Run(db, queue, runs, files.Split(','));
+                case "flagged":
+                    var limit = options.TryGetValue("limit", out var l2) ? int.TryParse(l2, out var n) && n > 0 ? n : -1 : 50;
+                    if (limit < 0) return Fail("--limit is a whole number above 0");
+                    foreach (var f in await new RunStore(db).FlaggedAsync(options.GetValueOrDefault("song"), limit))
+                        Console.WriteLine($"run {f.Id} {f.Song} {f.Player} score {f.Score} at {Sql.Iso(f.SubmittedAt)}: {string.Join(", ", f.Flags)} {f.Stats}");
+                    return 0;
                 case "status":
                     foreach (var (state, count) in (await queue.CountsAsync()).OrderBy(p => p.Key, StringComparer.Ordinal)) Console.WriteLine($"{state}: {count}");
                     return 0;
