@@ -36,38 +36,65 @@ internal sealed class BigBoard(NpgsqlDataSource db, int rows, int queries, strin
 
         // The plan of the rank count (BoardStore.RankAsync) for a player in the middle of the board.
         var (score, at, runId) = await Middle(conn);
-        var plan = new List<string>();
-        await using (var cmd = Sql.Command(conn, null, """
-            EXPLAIN (ANALYZE, BUFFERS) SELECT (SELECT count(*) FROM board WHERE song = $1 AND score > $2)
-                 + (SELECT count(*) FROM board WHERE song = $1 AND score = $2 AND (achieved_at, run_id) < ($3, $4))
-            """, Song, score, at, runId))
-        await using (var r = await cmd.ExecuteReaderAsync())
-            while (await r.ReadAsync()) plan.Add(r.GetString(0));
+        var plan = await Explain(conn, score, at, runId, indexOnly: false);
         foreach (var line in plan) report("  plan: " + line);
-        var indexOnly = plan.Count(l => l.Contains("Index Only Scan", StringComparison.Ordinal));
-        var heap = plan.Where(l => l.Contains("Heap Fetches:", StringComparison.Ordinal)).Select(l => l.Trim()).ToList();
-        report($"board: the rank count is {(indexOnly == 2 && plan.All(l => !l.Contains("Seq Scan", StringComparison.Ordinal)) ? "index-only" : "NOT index-only")} ({indexOnly} index-only scans; {string.Join(", ", heap)})");
+        report("board: the planner's plan of the rank count in the middle is " + Summary(plan));
+        // The same count held to the index, to compare: both read every entry above the rank, so both grow with it.
+        report("board: held to the index (enable_seqscan off) it is " + Summary(await Explain(conn, score, at, runId, indexOnly: true)));
 
         var random = new Random(1);
+        // Each player's row is looked up first: the count alone is timed, as BoardStore.RankAsync runs it.
         var sql = new List<double>(queries);
         var api = new List<double>(queries);
         for (var i = 0; i < queries; i++)
         {
             var n = random.Next(1, rows + 1);
+            var name = "big" + n.ToString(Inv);
+            var (s, a, id) = await Row(conn, name);
             var t = Stopwatch.StartNew();
-            await Sql.ScalarAsync<long>(conn, null, """
-                SELECT (SELECT count(*) FROM board WHERE song = $1 AND score > b.score)
-                     + (SELECT count(*) FROM board x WHERE x.song = $1 AND x.score = b.score AND (x.achieved_at, x.run_id) < (b.achieved_at, b.run_id))
-                FROM board b JOIN runs r ON r.id = b.run_id WHERE r.token = $2
-                """, Song, "big" + n.ToString(Inv));
+            await BoardStore.RankAsync(conn, Song, s, a, id);
             sql.Add(t.Elapsed.TotalMilliseconds);
             t.Restart();
-            using var answer = await http.GetAsync(server + "/boards/" + Song + "/players/big" + n.ToString(Inv) + "?around=5");
+            using var answer = await http.GetAsync(server + "/boards/" + Song + "/players/" + name + "?around=5");
             answer.EnsureSuccessStatusCode();
             api.Add(t.Elapsed.TotalMilliseconds);
         }
-        report(string.Format(Inv, "board: rank by SQL p50 {0:F2} ms, p99 {1:F2} ms; GET /boards/{2}/players/NAME (rank and 5 either side) p50 {3:F2} ms, p99 {4:F2} ms ({5} players at random)",
+        report(string.Format(Inv, "board: the rank count (BoardStore.RankAsync) p50 {0:F2} ms, p99 {1:F2} ms; GET /boards/{2}/players/NAME (rank and 5 either side) p50 {3:F2} ms, p99 {4:F2} ms ({5} players at random)",
             Percentile(sql, 0.5), Percentile(sql, 0.99), Song, Percentile(api, 0.5), Percentile(api, 0.99), queries));
+    }
+
+    private static async Task<List<string>> Explain(NpgsqlConnection conn, int score, DateTimeOffset at, long runId, bool indexOnly)
+    {
+        await using var tx = await conn.BeginTransactionAsync();
+        if (indexOnly) await Sql.ExecAsync(conn, tx, "SET LOCAL enable_seqscan = off");
+        var plan = new List<string>();
+        await using (var cmd = Sql.Command(conn, tx, """
+            EXPLAIN (ANALYZE, BUFFERS) SELECT (SELECT count(*) FROM board WHERE song = $1 AND score > $2)
+                 + (SELECT count(*) FROM board WHERE song = $1 AND score = $2 AND (achieved_at, run_id) < ($3, $4))
+            """, Song, score, at, runId))
+        await using (var r = await cmd.ExecuteReaderAsync())
+            while (await r.ReadAsync()) plan.Add(r.GetString(0));
+        await tx.RollbackAsync();
+        return plan;
+    }
+
+    private static string Summary(List<string> plan)
+    {
+        var indexOnly = plan.Count(l => l.Contains("Index Only Scan", StringComparison.Ordinal));
+        var heap = plan.Where(l => l.Contains("Heap Fetches:", StringComparison.Ordinal)).Select(l => l.Trim());
+        var seq = plan.Any(l => l.Contains("Seq Scan", StringComparison.Ordinal));
+        var time = plan.LastOrDefault(l => l.StartsWith("Execution Time", StringComparison.Ordinal)) ?? "";
+        var buffers = plan.FirstOrDefault(l => l.TrimStart().StartsWith("Buffers", StringComparison.Ordinal))?.Trim() ?? "";
+        return (indexOnly == 2 && !seq ? "index-only" : seq ? "a sequential scan of the heap for the higher scores" : "not index-only")
+            + $" ({indexOnly} index-only scans, {string.Join(", ", heap)}; {buffers}; {time})";
+    }
+
+    private static async Task<(int Score, DateTimeOffset At, long RunId)> Row(NpgsqlConnection conn, string player)
+    {
+        await using var cmd = Sql.Command(conn, null, "SELECT b.score, b.achieved_at, b.run_id FROM board b JOIN players p ON p.id = b.player_id WHERE p.name = $1 AND b.song = $2", player, Song);
+        await using var r = await cmd.ExecuteReaderAsync();
+        await r.ReadAsync();
+        return (r.GetInt32(0), r.GetFieldValue<DateTimeOffset>(1), r.GetInt64(2));
     }
 
     private static async Task<(int Score, DateTimeOffset At, long RunId)> Middle(NpgsqlConnection conn)

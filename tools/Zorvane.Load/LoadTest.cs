@@ -47,7 +47,7 @@ internal sealed class LoadTest(LoadSettings s)
 
         // Throughput from one to three verifiers: a backlog sent while none runs (the servers' own rate), then drained.
         Report("verifiers  backlog  sent/s  verified/s  per CPU s  (submissions with no verifier running; the backlog drained by N)");
-        for (var n = 1; n <= 3; n++)
+        for (var n = 1; n <= 3 && s.Backlog > 0; n++)
         {
             var sendStart = _clock.Elapsed;
             await SendAsync(client, players, s.Backlog, rate: 0, mutated: false);
@@ -57,7 +57,14 @@ internal sealed class LoadTest(LoadSettings s)
             await cluster.StopVerifiersAsync();
         }
 
-        // A steady load under three verifiers, with the faults on the way.
+        var failures = s.Runs > 0 ? await SteadyAsync(db, cluster, client, players) : 0;
+        if (s.BoardRows > 0) await new BigBoard(db, s.BoardRows, s.RankQueries, cluster.ServerUrls[0], http).RunAsync(Report);
+        return failures == 0 ? 0 : 1;
+    }
+
+    // A steady load under three verifiers, with the faults on the way; the runs lost or misjudged.
+    private async Task<int> SteadyAsync(NpgsqlDataSource db, Cluster cluster, LoadClient client, List<LoadClient.Player> players)
+    {
         for (var i = 0; i < 3; i++) cluster.StartVerifier();
         var steadyFrom = DateTimeOffset.UtcNow;
         var faults = Task.Run(() => FaultsAsync(db, cluster, TimeSpan.FromSeconds(s.Runs / s.Rate)));
@@ -66,13 +73,12 @@ internal sealed class LoadTest(LoadSettings s)
         var steadySeconds = (_clock.Elapsed - steadyStart).TotalSeconds;
         await faults;
         await WaitForEmptyQueueAsync(db);
-        Report(string.Format(Inv, "steady: {0} submissions in {1:F1} s ({2:F1}/s asked, {3:F1}/s sent) with 3 verifiers; outcomes: {4}", s.Runs, steadySeconds, s.Rate,
+        Report(string.Format(Inv, "steady: {0} submissions in {1:F1} s ({2:F1}/s asked, {3:F1}/s sent) with 3 verifiers; outcomes of every phase: {4}", s.Runs, steadySeconds, s.Rate,
             s.Runs / steadySeconds, string.Join(", ", _outcomes.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + " " + p.Value))));
         await LatencyAsync(db, steadyFrom);
         var failures = await CheckAsync(db);
         await cluster.StopVerifiersAsync();
-        if (s.BoardRows > 0) await new BigBoard(db, s.BoardRows, s.RankQueries, cluster.ServerUrls[0], http).RunAsync(Report);
-        return failures == 0 ? 0 : 1;
+        return failures;
     }
 
     // Sends count plays, at most `rate` a second (0: as fast as the players go); in the steady phase one in ten is a
