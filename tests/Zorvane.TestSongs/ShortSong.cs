@@ -15,7 +15,9 @@ public class GameLogic : BaseGameLogic
     public const int Points = 1230;
     public const double Seconds = 3;
 
-    private readonly CoroutineManager _coroutineManager = new();
+    private readonly CoroutineManager _coroutineManager;
+
+    public GameLogic() { _coroutineManager = new CoroutineManager(() => _Stage._Frame); }
 
     public override IEnumerator LoadContext()
     {

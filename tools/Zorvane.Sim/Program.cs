@@ -25,6 +25,7 @@ public static class Program
         ReplaysCommand.Command,
         RetryCommand.Command,
         DragSizeCommand.Command,
+        GrooveFitCommand.Command,
     ];
 
     private static string Usage => "Zorvane headless runner\n\n" + string.Join("\n", Commands.Select(c => c.Usage.TrimEnd()));

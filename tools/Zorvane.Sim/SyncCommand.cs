@@ -207,7 +207,7 @@ internal static class SyncCommand
     }
 
     /// <summary>Frames with a spawn of a boss bullet, in order, each once.</summary>
-    private static List<int>? Play(string song)
+    internal static List<int>? Play(string song)
     {
         var watcher = new VolleyWatcher();
         using var harness = StageHarness.Start(song, new StageHarnessOptions { Invincible = true, Observers = [watcher] });

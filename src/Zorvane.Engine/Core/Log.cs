@@ -15,11 +15,14 @@ public interface ILogSink
 /// <summary>
 /// The one log of the process. Messages follow the "[Class] message" form by convention of the callers.
 /// Writing never throws: a failing sink is dropped with a note on stderr so a broken log file cannot stop the game.
+/// Besides the process's sinks (console, file), a flow of execution may capture what it writes (<see cref="Capture"/>):
+/// a test among others running at once sees its own lines only.
 /// </summary>
 public static class Log
 {
     private static readonly List<ILogSink> Sinks = new() { new ConsoleLogSink() };
     private static readonly object Gate = new();
+    private static readonly AsyncLocal<ILogSink[]?> FlowSinks = new();
 
     public static LogLevel MinimumConsoleLevel { get; set; } = LogLevel.Information;
 
@@ -32,6 +35,25 @@ public static class Log
     public static void AddSink(ILogSink sink) { lock (Gate) Sinks.Add(sink); }
     public static void RemoveSink(ILogSink sink) { lock (Gate) Sinks.Remove(sink); }
 
+    /// <summary>
+    /// Gives <paramref name="sink"/> every line this flow of execution writes (the caller, and the tasks it starts
+    /// from now on) until the scope is disposed; lines of other threads' work go to the process's sinks only.
+    /// </summary>
+    public static IDisposable Capture(ILogSink sink)
+    {
+        FlowSinks.Value = [.. FlowSinks.Value ?? [], sink];
+        return new CaptureScope(sink);
+    }
+
+    private sealed class CaptureScope(ILogSink sink) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (FlowSinks.Value is { } sinks && Array.IndexOf(sinks, sink) >= 0)
+                FlowSinks.Value = sinks.Length == 1 ? null : Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
+        }
+    }
+
     public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Information, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -43,14 +65,27 @@ public static class Log
         ILogSink[] sinks;
         lock (Gate) sinks = Sinks.ToArray();
         foreach (var sink in sinks)
-        {
-            try { sink.Write(level, message); }
-            catch (Exception e)
+            if (WriteTo(sink, level, message) is { } failure)
             {
                 lock (Gate) Sinks.Remove(sink);
-                try { Console.Error.WriteLine("[Log] sink failed and was removed: " + e.Message); } catch (IOException) { }
+                Note("[Log] sink failed and was removed: " + failure);
             }
-        }
+        // A capturing sink is the caller's own: its failure is the caller's to see, so it stays.
+        if (FlowSinks.Value is { } captured)
+            foreach (var sink in captured)
+                if (WriteTo(sink, level, message) is { } failure) Note("[Log] a capturing sink failed: " + failure);
+    }
+
+    /// <summary>Null when the sink took the line, else why not.</summary>
+    private static string? WriteTo(ILogSink sink, LogLevel level, string message)
+    {
+        try { sink.Write(level, message); return null; }
+        catch (Exception e) { return e.Message; }
+    }
+
+    private static void Note(string line)
+    {
+        try { Console.Error.WriteLine(line); } catch (IOException) { }
     }
 
     internal static string Prefix(LogLevel level) => level switch

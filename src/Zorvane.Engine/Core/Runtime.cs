@@ -16,9 +16,17 @@ public sealed class RuntimeOptions
 /// render world. A host (the desktop program, or a headless runner) creates one, makes it current, and calls
 /// <see cref="Tick"/> once per display frame.
 /// </summary>
+/// <remarks>
+/// One runtime is one simulation: the game's run-wide systems live in its <see cref="GetState{T}"/> slots, so
+/// several runtimes run side by side in one process. Which one is current is not process-wide: the innermost
+/// <see cref="Enter"/> scope on this thread, else the one <see cref="MakeCurrent"/> set in this flow of execution
+/// (it follows the caller into the tasks it starts).
+/// </remarks>
 public sealed class Runtime
 {
-    private static Runtime? _current;
+    private static readonly AsyncLocal<Runtime?> _flowCurrent = new();
+    [ThreadStatic] private static Runtime? _entered;
+    private object?[] _states = [];
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -39,9 +47,10 @@ public sealed class Runtime
         Input.Pointers.Add(UI);
     }
 
-    /// <summary>The engine of this process (the game's singletons reach their services through it).</summary>
-    public static Runtime Current => _current ?? throw new InvalidOperationException("No engine runtime is running.");
-    public static bool HasCurrent => _current != null;
+    /// <summary>The engine of the running simulation (the game's singletons reach their services through it).</summary>
+    public static Runtime Current => CurrentOrNull ?? throw new InvalidOperationException("No engine runtime is running.");
+    public static bool HasCurrent => CurrentOrNull != null;
+    public static Runtime? CurrentOrNull => _entered ?? _flowCurrent.Value;
 
     public EngineTime Time { get; } = new();
     public ScreenSettings Screen { get; } = new();
@@ -75,7 +84,52 @@ public sealed class Runtime
     private LocalizationService? _localization;
     private readonly IGlyphCoverage? _glyphs;
 
-    public void MakeCurrent() => _current = this;
+    /// <summary>Makes this the current engine of the caller's flow: its code, and the tasks it starts from now on.</summary>
+    public void MakeCurrent() => _flowCurrent.Value = this;
+
+    /// <summary>
+    /// Makes this the current engine on this thread until the scope is disposed (scopes nest): how one thread steps
+    /// two simulations in turn. Allocates nothing.
+    /// </summary>
+    public Scope Enter()
+    {
+        var previous = _entered;
+        _entered = this;
+        return new Scope(previous);
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly Runtime? _previous;
+        internal Scope(Runtime? previous) => _previous = previous;
+        public void Dispose() => _entered = _previous;
+    }
+
+    /// <summary>
+    /// The state of type <typeparamref name="T"/> that a layer above the engine keeps for this run (the game's
+    /// run-wide systems, the running stage), or null. The engine holds it and never reads it.
+    /// </summary>
+    public T? GetState<T>() where T : class
+    {
+        var i = StateSlot<T>.Index;
+        var states = _states;
+        return i < states.Length ? (T?)states[i] : null;
+    }
+
+    public void SetState<T>(T? value) where T : class
+    {
+        var i = StateSlot<T>.Index;
+        if (i >= _states.Length) Array.Resize(ref _states, i + 1);
+        _states[i] = value;
+    }
+
+    private static int _stateSlots;
+
+    // One slot number per type, handed out on first use.
+    private static class StateSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _stateSlots) - 1;
+    }
 
     /// <summary>Raised when the game asks to end the program (leaving a stage with no menu to return to).</summary>
     public event Action? QuitRequested;
@@ -109,19 +163,21 @@ public sealed class Runtime
     /// <summary>Ends the current scene, saves the preferences and stops being the current engine.</summary>
     public void Shutdown()
     {
+        using var _ = Enter();
         Scenes.UnloadCurrent();
         Routines.StopAll();
         Preferences.Flush(retryFailed: true);
-        if (ReferenceEquals(_current, this)) _current = null;
+        if (ReferenceEquals(_flowCurrent.Value, this)) _flowCurrent.Value = null;
     }
 
     /// <summary>
-    /// One display frame: a pending scene load, what other threads posted, pointer events, the UI's hover and focus keys, every scene object's frame hook, the display-frame
+    /// One display frame, with this engine current on the thread: a pending scene load, what other threads posted, pointer events, the UI's hover and focus keys, every scene object's frame hook, the display-frame
     /// routines, the after-frame hooks, then engine-time animation; last, what the frame changed in the preferences
     /// is written (at most one write per display frame, however many values were set).
     /// </summary>
     public void Tick(double unscaledSeconds)
     {
+        using var _ = Enter();
         Time.Advance(unscaledSeconds);
         Scenes.ApplyPending();
         MainThread.RunPending();

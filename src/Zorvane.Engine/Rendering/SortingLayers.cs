@@ -8,7 +8,8 @@ public static class SortingLayers
 {
     private static readonly Dictionary<string, int> Layers = new(StringComparer.Ordinal) { ["Default"] = 0 };
 
-    public static void Register(string name, int value) => Layers[name] = value;
+    // Every runtime of the process registers the same names; runtimes start on several threads at once.
+    public static void Register(string name, int value) { lock (Layers) Layers[name] = value; }
 
-    public static bool TryGet(string name, out int value) => Layers.TryGetValue(name, out value);
+    public static bool TryGet(string name, out int value) { lock (Layers) return Layers.TryGetValue(name, out value); }
 }

@@ -115,21 +115,25 @@ public static class Define
     }
 
     // Names handed out whose files are not written yet; each is released when its capture ends, written or not.
+    // One folder for the process, whichever runtime captures (runtimes may run on several threads).
     private static readonly HashSet<string> PendingScreenshotNames = new(StringComparer.Ordinal);
 
-    internal static int PendingScreenshotCount => PendingScreenshotNames.Count;
+    internal static int PendingScreenshotCount { get { lock (PendingScreenshotNames) return PendingScreenshotNames.Count; } }
 
     internal static string UniqueScreenshotName(string dir, string fileName)
     {
         var stem = Path.GetFileNameWithoutExtension(fileName);
         var name = fileName;
-        for (var n = 2; File.Exists(Path.Combine(dir, name)) || PendingScreenshotNames.Contains(Path.Combine(dir, name)); n++)
-            name = stem + "_" + n.ToString(CultureInfo.InvariantCulture) + ".png";
-        PendingScreenshotNames.Add(Path.Combine(dir, name));
+        lock (PendingScreenshotNames)
+        {
+            for (var n = 2; File.Exists(Path.Combine(dir, name)) || PendingScreenshotNames.Contains(Path.Combine(dir, name)); n++)
+                name = stem + "_" + n.ToString(CultureInfo.InvariantCulture) + ".png";
+            PendingScreenshotNames.Add(Path.Combine(dir, name));
+        }
         return name;
     }
 
-    internal static void ReleaseScreenshotName(string path) => PendingScreenshotNames.Remove(path);
+    internal static void ReleaseScreenshotName(string path) { lock (PendingScreenshotNames) PendingScreenshotNames.Remove(path); }
 
     /// <summary>The song's leaderboard ID from the ID table (key "leaderboard" + namespace), or null.</summary>
     public static string? GetSongLeaderboardID(BeatInfo beatInfo) => SocialSystem._Instance?._GameIds.GetSongLeaderboardID(beatInfo);

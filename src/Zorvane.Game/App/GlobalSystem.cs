@@ -3,12 +3,11 @@ using Zorvane.Engine;
 namespace Zorvane.App;
 
 /// <summary>
-/// Process-wide state: the user settings, the song chosen to play, the outlet of play results and the song records
-/// that follow it. Scenes use it; none owns it.
+/// The run's state: the user settings, the song chosen to play, the outlet of play results and the song records
+/// that follow it. Scenes use it; none owns it. Each engine runtime (each simulation) has its own.
 /// </summary>
 public class GlobalSystem
 {
-    private static GlobalSystem? _instance;
 
     private GlobalSystem()
     {
@@ -17,7 +16,7 @@ public class GlobalSystem
         _SongRecords = new SongRecords(_PlayResults);
     }
 
-    public static GlobalSystem? _Instance => _instance;
+    public static GlobalSystem? _Instance => Runtime.CurrentOrNull?.GetState<GlobalSystem>();
 
     public Config _Config { get; }
 
@@ -44,18 +43,17 @@ public class GlobalSystem
 
     public static GlobalSystem? CreateInstance()
     {
-        if (_instance != null)
+        var runtime = Runtime.Current;
+        if (runtime.GetState<GlobalSystem>() != null)
         {
             Log.Error("[GlobalSystem] Instance was already created");
             return null;
         }
-        _instance = new GlobalSystem();
-        return _instance;
+        var created = new GlobalSystem();
+        runtime.SetState(created);
+        return created;
     }
 
-    /// <summary>Drops the instance so a fresh engine (a test, a new headless run) starts from its own preferences.</summary>
-    internal static void ResetInstance() => _instance = null;
-
-    /// <summary>Puts back an instance set aside while another runtime ran in this process.</summary>
-    internal static void RestoreInstance(GlobalSystem? instance) => _instance = instance;
+    /// <summary>Drops the current runtime's instance, so its next scene starts from the preferences again.</summary>
+    internal static void ResetInstance() => Runtime.CurrentOrNull?.SetState<GlobalSystem>(null);
 }

@@ -91,7 +91,10 @@ public static class GameBoot
         return ui.OpenWindow(path) != null;
     }
 
-    /// <summary>Forgets the process-wide singletons, so a new runtime (a test, another headless run) starts clean.</summary>
+    /// <summary>
+    /// Forgets the game's state in the current runtime (its GlobalSystem and SocialSystem), so its next scene starts
+    /// them afresh. A new runtime starts clean anyway: the state is each runtime's own.
+    /// </summary>
     public static void ResetProcessState()
     {
         GlobalSystem.ResetInstance();

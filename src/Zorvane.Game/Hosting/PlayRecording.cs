@@ -31,7 +31,7 @@ public static class PlayRecording
     {
         var test = game._TestInfo;
         var flags = (test is { _IsInvincible: true } ? ReplayFlags.Invincible : ReplayFlags.None) | (game.IsPractice() ? ReplayFlags.Practice : ReplayFlags.None);
-        var games = Runtime.HasCurrent ? Runtime.Current.Games.Active : null;
+        var games = game.IsInScene ? game.Runtime.Games.Active : null;
         var player = games is { IsAuthenticated: true, PlayerName: { } name } ? name : "";
         var replay = recorder.ToReplay(game._BeatInfo!._namespace, test?._StartFrame ?? 0, flags, player, DateTimeOffset.UtcNow);
         replay.Speed = game._SpeedPercent / 100f;

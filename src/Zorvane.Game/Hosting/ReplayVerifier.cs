@@ -37,6 +37,12 @@ public static class ReplayVerifier
         return null;
     }
 
+    /// <summary>
+    /// Plays the replay again headless and judges it. Safe to call from several threads at once (a server's
+    /// workers): each call runs a simulation of its own (its own runtime, stage and game state), and the
+    /// verdict does not depend on what else runs in the process. The caller's own current runtime, if any, is
+    /// not touched.
+    /// </summary>
     public static VerifyResult Verify(Replay replay, StageHarnessOptions? baseOptions = null, double displayRate = VerifyDisplayRate)
     {
         if (CannotVerify(replay, baseOptions?.ContentRoot) is { } reason) return new VerifyResult(VerifyOutcome.Unverifiable, reason);
@@ -54,7 +60,7 @@ public static class ReplayVerifier
             BeatInfo = b.BeatInfo,
             Observers = [feeder, .. b.Observers],
             DisplayRate = displayRate,
-        });
+        }, makeCurrent: false);
         if (!harness.StepUntilPlaying(10_000))
             return new VerifyResult(VerifyOutcome.Unverifiable, "the stage did not start: " + (harness.CurrentGame?._LoadError ?? "still loading"));
         while (harness.CurrentGame is { _StateType: GameSystem.StateType.Play }) harness.StepDisplayFrame();

@@ -38,16 +38,14 @@ public sealed class SongPlots(string? directory)
     {
         var watch = Stopwatch.StartNew();
         var counter = new BulletCounter();
-        // One simulation at a time in this process: the headless run's runtime and start-up state stand in for the
-        // game's until it ends.
-        using (ProcessStateScope.SetAside())
+        // The headless run has a runtime of its own, current only while it steps: the game's stays as it is.
         {
             using var harness = StageHarness.Start(beat._namespace, new StageHarnessOptions
             {
                 Invincible = true,
                 Observers = [counter],
                 DisplayRate = ReplayVerifier.VerifyDisplayRate,
-            });
+            }, makeCurrent: false);
             if (!harness.StepUntilPlaying(10_000))
             {
                 Log.Warning("[SongPlots] " + beat._namespace + " did not start headless: " + (harness.CurrentGame?._LoadError ?? "still loading"));

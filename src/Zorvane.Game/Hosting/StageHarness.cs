@@ -35,6 +35,9 @@ public sealed class StageHarnessOptions
 /// <summary>
 /// Boots the engine headless (virtual song clock, scripted input, nothing drawn), starts the stage for a song
 /// namespace and steps display frames of exactly 1/60 s of song time. Tests and the headless runner use it.
+/// Each harness is a simulation of its own (its own runtime and the game's state in it): harnesses run on several
+/// threads at once, or in turn on one thread (each step makes its own current; <see cref="Enter"/> does so for
+/// a caller's own reads of the game's singletons).
 /// </summary>
 public sealed class StageHarness : IDisposable
 {
@@ -71,10 +74,12 @@ public sealed class StageHarness : IDisposable
     /// <summary>The viewer of the replay this harness watches; null for a play.</summary>
     public ReplayWatch? Watch => _game is { IsInScene: true } g ? g.Scene.Find<UIWatch>()?._Watch : null;
 
-    public static StageHarness Start(string songNamespace, StageHarnessOptions? options = null)
+    public static StageHarness Start(string songNamespace, StageHarnessOptions? options = null) => Start(songNamespace, options, makeCurrent: true);
+
+    /// <param name="makeCurrent">Whether the runtime becomes the caller's current one too; a verifier leaves its caller's alone.</param>
+    internal static StageHarness Start(string songNamespace, StageHarnessOptions? options, bool makeCurrent)
     {
         options ??= new StageHarnessOptions();
-        GameBoot.ResetProcessState();
         var audio = new HeadlessAudioSystem();
         var runtime = new Runtime(new RuntimeOptions
         {
@@ -82,7 +87,9 @@ public sealed class StageHarness : IDisposable
             Preferences = options.Preferences ?? new Preferences(),
             Audio = audio,
         });
-        runtime.MakeCurrent();
+        // Current for the caller's flow as a game's runtime is, and certainly for the set-up below.
+        if (makeCurrent) runtime.MakeCurrent();
+        using var entered = runtime.Enter();
         foreach (var a in options.ScriptAssemblies) ScriptRegistry.Register(a);
         var beat = options.BeatInfo ?? new BeatInfo { _namespace = songNamespace, _clearAchievementKey = "Clear" + songNamespace };
         var testInfo = options.Section is { } section
@@ -126,6 +133,9 @@ public sealed class StageHarness : IDisposable
         DisplayFrames++;
     }
 
+    /// <summary>Makes this harness's simulation current on this thread until the scope is disposed.</summary>
+    public Runtime.Scope Enter() => Runtime.Enter();
+
     public void StepDisplayFrames(int count)
     {
         for (var i = 0; i < count; i++) StepDisplayFrame();
@@ -150,9 +160,5 @@ public sealed class StageHarness : IDisposable
     public bool StepUntilResult(int maxDisplayFrames = 1_000_000) =>
         StepUntil(() => CurrentGame is { _StateType: GameSystem.StateType.Result }, maxDisplayFrames);
 
-    public void Dispose()
-    {
-        Runtime.Shutdown();
-        GameBoot.ResetProcessState();
-    }
+    public void Dispose() => Runtime.Shutdown();
 }

@@ -86,11 +86,13 @@ public abstract partial class BaseGameLogic
 
     /// <summary>
     /// Forward Fisher–Yates on the stage's generator: one draw per item, the last one included. Static, as the song
-    /// scripts call it, so it draws from the stage of the running simulation.
+    /// scripts call it, so it draws from the stage of the current simulation.
     /// </summary>
-    public static void Shuffle<T>(List<T> Datas)
+    public static void Shuffle<T>(List<T> Datas) => Shuffle(GameSystem._Instance!, Datas);
+
+    /// <inheritdoc cref="Shuffle{T}(List{T})"/>
+    public static void Shuffle<T>(GameSystem gs, List<T> Datas)
     {
-        var gs = GameSystem._Instance!;
         var n = Datas.Count;
         for (var i = 0; i < n; i++)
         {

@@ -3,12 +3,11 @@ using Zorvane.Engine;
 namespace Zorvane.Social;
 
 /// <summary>
-/// The process-wide games-service state: the ID table (read once from "GameIDs_Android"), the reports of finished
+/// The run's games-service state (one per engine runtime): the ID table (read once from "GameIDs_Android"), the reports of finished
 /// plays, the run's automatic sign-in and what a sign-in or a reset of the progress does to the records.
 /// </summary>
 public class SocialSystem
 {
-    private static SocialSystem? _instance;
     private GameIdTable? _gameIDs;
 
     public const string _leaderboardKeyPrefix = GameIdTable._leaderboardKeyPrefix;
@@ -43,7 +42,7 @@ public class SocialSystem
         UIToast.Show(runtime, runtime.Localization.Format(UIStringKey._toastAchievementUnlocked, name));
     }
 
-    public static SocialSystem? _Instance => _instance;
+    public static SocialSystem? _Instance => Runtime.CurrentOrNull?.GetState<SocialSystem>();
 
     public const string _gameIDsFileName = GameIdTable._fileName;
 
@@ -62,29 +61,23 @@ public class SocialSystem
 
     public static SocialSystem? CreateInstance()
     {
-        if (_instance != null)
+        var runtime = Runtime.Current;
+        if (runtime.GetState<SocialSystem>() != null)
         {
             Log.Error("[SocialSystem] Instance was already created");
             return null;
         }
-        _instance = new SocialSystem();
-        return _instance;
+        var created = new SocialSystem();
+        runtime.SetState(created);
+        return created;
     }
 
     internal static void ResetInstance()
     {
-        _instance = null;
+        Runtime.CurrentOrNull?.SetState<SocialSystem>(null);
         ZtSocial.ResetState();
     }
 
-    /// <summary>What <see cref="ResetInstance"/> forgets, to put back after another runtime ran in this process.</summary>
-    internal static (SocialSystem? Instance, IZtSocialLogic? Logic, bool Authenticating) SetAside() => (_instance, ZtSocial._Logic, ZtSocial._IsAuthenticating);
-
-    internal static void Restore((SocialSystem? Instance, IZtSocialLogic? Logic, bool Authenticating) state)
-    {
-        _instance = state.Instance;
-        ZtSocial.RestoreState(state.Logic, state.Authenticating);
-    }
 
     public void LoadGameIDs()
     {

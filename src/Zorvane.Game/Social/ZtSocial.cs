@@ -8,10 +8,30 @@ namespace Zorvane.Social;
 /// </summary>
 public static class ZtSocial
 {
-    public static IZtSocialLogic? _Logic { get; internal set; }
+    // The facade's state belongs to the run (the current engine runtime), as the client it talks to does.
+    private sealed class RunState
+    {
+        public IZtSocialLogic? Logic;
+        public bool IsAuthenticating;
+    }
+
+    private static RunState? State => Runtime.CurrentOrNull is { } rt ? rt.GetState<RunState>() ?? Create(rt) : null;
+
+    private static RunState Create(Runtime runtime)
+    {
+        var state = new RunState();
+        runtime.SetState(state);
+        return state;
+    }
+
+    public static IZtSocialLogic? _Logic
+    {
+        get => State?.Logic;
+        internal set { if (State is { } s) s.Logic = value; }
+    }
 
     /// <summary>True from the start of a sign-in until the client answers.</summary>
-    public static bool _IsAuthenticating { get; private set; }
+    public static bool _IsAuthenticating => State?.IsAuthenticating ?? false;
 
     /// <summary>Asked of the client on every read, never kept.</summary>
     public static bool _IsAuthenticated => Client?.IsAuthenticated ?? false;
@@ -21,8 +41,9 @@ public static class ZtSocial
 
     public static void Activate()
     {
-        _Logic ??= CreateLogic();
-        _Logic.Activate();
+        var logic = _Logic ?? CreateLogic();
+        _Logic = logic;
+        logic.Activate();
     }
 
     public static IZtSocialLogic CreateLogic() => new ZtAndroidSocialLogic();
@@ -42,10 +63,11 @@ public static class ZtSocial
             callback?.Invoke(false);
             return;
         }
-        _IsAuthenticating = true;
+        var state = State!;
+        state.IsAuthenticating = true;
         client.Authenticate(success =>
         {
-            _IsAuthenticating = false;
+            state.IsAuthenticating = false;
             if (success) Log.Info("[ZtSocial] Login successful!");
             else Log.Warning("[ZtSocial] Failed to sign in.");
             if (success) SocialSystem._Instance?.OnSignedIn();
@@ -83,15 +105,5 @@ public static class ZtSocial
         SocialSystem._Instance?._Reports ?? (Runtime.HasCurrent ? new GamesReports(Runtime.Current.Games) : null);
 
     /// <summary>Forgets the strategy and a sign-in under way, so a new runtime (a test) starts clean.</summary>
-    internal static void ResetState()
-    {
-        _Logic = null;
-        _IsAuthenticating = false;
-    }
-
-    internal static void RestoreState(IZtSocialLogic? logic, bool authenticating)
-    {
-        _Logic = logic;
-        _IsAuthenticating = authenticating;
-    }
+    internal static void ResetState() => Runtime.CurrentOrNull?.SetState<RunState>(null);
 }

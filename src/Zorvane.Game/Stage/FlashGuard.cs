@@ -49,19 +49,26 @@ public sealed class FlashGuard
         return false;
     }
 
-    /// <summary>The guard of the running engine: one per process, as the bursts share the one window.</summary>
-    public static FlashGuard _Instance { get; } = new();
+    /// <summary>The guard of the current engine: one per runtime, as its bursts share its one window.</summary>
+    public static FlashGuard _Instance => For(Runtime.Current);
+
+    public static FlashGuard For(Runtime runtime)
+    {
+        if (runtime.GetState<FlashGuard>() is { } guard) return guard;
+        guard = new FlashGuard();
+        runtime.SetState(guard);
+        return guard;
+    }
 
     /// <summary>Prepares a burst for the current engine's window and the player's setting.</summary>
     public static void PrepareForWindow(ReadOnlySpan<ParticleEmitter> emitters)
     {
-        if (!Runtime.HasCurrent) return;
-        var rt = Runtime.Current;
+        if (Runtime.CurrentOrNull is not { } rt) return;
         var reduce = GlobalSystem._Instance?._Config._ReduceFlashing ?? false;
         var cam = rt.Render.Camera;
         var ppu = cam.PixelsPerUnit(rt.Screen.Height);
         var h = 2 * cam.HalfHeight;
         var w = ppu > 0 ? rt.Screen.Width / ppu : h;
-        _Instance.Prepare(emitters, reduce, rt.Time.UnscaledTime, w, h);
+        For(rt).Prepare(emitters, reduce, rt.Time.UnscaledTime, w, h);
     }
 }

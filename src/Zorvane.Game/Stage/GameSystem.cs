@@ -25,8 +25,6 @@ public partial class GameSystem : SceneSystem, IFrameRunner
     public const float _refDeviceHeightRatio = 16f;
     public const float _topBoxMinHeightScreenRate = 0.05f;
 
-    // The stage of the simulation running on this thread: a headless run, a test or a verifier beside the game's own.
-    [ThreadStatic] private static GameSystem? _instance;
 
     private readonly SongFrameLock _frameLock = new();
     private readonly MoverWorld _world;
@@ -46,7 +44,10 @@ public partial class GameSystem : SceneSystem, IFrameRunner
     private string? _playFault;
     private Setting<int>? _moveSensitivity;
 
-    public static GameSystem? _Instance => _instance;
+    /// <summary>The stage of the current simulation (<see cref="Runtime.Current"/>): each runtime has its own.</summary>
+    public static GameSystem? _Instance => Runtime.CurrentOrNull?.GetState<GameSystem>();
+
+    private Runtime? _awakeIn;
 
     /// <summary>Between the stage's awakening and its end: what a host that keeps the stage asks before it reads it.</summary>
     public bool _IsLive { get; private set; }
@@ -129,7 +130,8 @@ public partial class GameSystem : SceneSystem, IFrameRunner
 
     public override void OnAwake()
     {
-        _instance = this;
+        _awakeIn = Runtime;
+        _awakeIn.SetState(this);
         _IsLive = true;
         // The same setting the options page changes: the run's settings hand out one per key.
         _moveSensitivity = Runtime.Settings.Int(Config._moveSensitivityKey, Config._moveSensitivityDefault);
@@ -159,7 +161,7 @@ public partial class GameSystem : SceneSystem, IFrameRunner
 
     public void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (_awakeIn?.GetState<GameSystem>() == this) _awakeIn.SetState<GameSystem>(null);
         _IsLive = false;
         if (IsInScene)
         {

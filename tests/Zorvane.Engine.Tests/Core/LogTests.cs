@@ -9,6 +9,24 @@ public sealed class LogTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
+    public async Task A_capture_gets_its_own_flows_lines_and_the_tasks_it_starts_but_not_another_threads()
+    {
+        var sink = new MemoryLogSink();
+        var started = new ManualResetEventSlim();
+        var elsewhere = new Thread(() => { started.Wait(); Log.Info("[LogTests] another thread"); });
+        using (ExecutionContext.SuppressFlow()) elsewhere.Start();
+        using (Log.Capture(sink))
+        {
+            Log.Info("[LogTests] own");
+            await Task.Run(() => Log.Info("[LogTests] own task"));
+            started.Set();
+            elsewhere.Join();
+        }
+        Log.Info("[LogTests] after");
+        Assert.Equal(["[LogTests] own", "[LogTests] own task"], sink.Lines.Select(l => l.Message));
+    }
+
+    [Fact]
     public void Each_run_starts_its_own_file_and_the_last_five_runs_are_kept()
     {
         var path = Path.Combine(_dir, "zorvane.log");

@@ -68,6 +68,37 @@ public sealed partial class MusicCommandTests : IDisposable
     }
 
     [Fact]
+    public async Task Groove_fit_names_the_library_groove_whose_strokes_meet_the_volleys_and_keeps_to_the_kicks_asked()
+    {
+        // Two bars of 4/4 at 120 (a bar is 120 frames) whose volleys fall on a shuffle with a kick on the last
+        // triplet of beat 2: 0, 30, 50, 60 and 90 frames into each bar. The drums as written play on the beats.
+        File.WriteAllText(Path.Combine(_dir, "fit.score"), "tempo 120\ntime 4/4\nvoice d drums\nmarker A\ngrid 16 24\n" +
+            "d: k/4 s k s | k/4 s k s |\n");
+        File.WriteAllText(Path.Combine(_dir, "fit.trace"), "# zorvane trace v1 song=Fixture\n" + string.Concat(
+            new[] { 0, 30, 50, 60, 90 }.SelectMany(f => new[] { f, f + 120 }).Order().Select(f => "S," + f + ",Bullet,Common/Bullet_Red,0,0,0,0.01\n")));
+        string[] Fit(string output) => output.Split('\n').Select(l => l.TrimEnd()).Where(l => l.Length > 0).ToArray();
+
+        var (code, output) = await Sim("groove-fit", "--song", "Fixture", "--score", Path.Combine(_dir, "fit.score"), "--trace", Path.Combine(_dir, "fit.trace"), "--top", "1");
+        Assert.True(code == 0, output);
+        var lines = Fit(output);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("A              10 volleys in 2 bars; the score's drums meet 8 (chance", lines[0]);
+        Assert.Matches(@"^ +10 met \(chance +[0-9.]+\), 1\.00 kicks off the beat a bar: shuffle, let of 2  \[K\.\.S\.KK\.\.S\.\.\]$", lines[1]);
+
+        // No kick off the beat: a snare takes the push's place, on the last triplet of every beat.
+        (code, output) = await Sim("groove-fit", "--song", "Fixture", "--score", Path.Combine(_dir, "fit.score"), "--trace", Path.Combine(_dir, "fit.trace"), "--top", "3", "--max-off-beat", "0");
+        Assert.True(code == 0, output);
+        lines = Fit(output);
+        Assert.Equal(4, lines.Length);
+        Assert.All(lines.Skip(1), l => Assert.Contains("0.00 kicks off the beat", l));
+        Assert.Matches(@"^ +10 met .*: triplet gallop  \[K\.SK\.SK\.SK\.S\]$", lines[1]);
+
+        (code, output) = await Sim("groove-fit", "--song", "Fixture", "--score", Path.Combine(_dir, "fit.score"), "--by", "loudest");
+        Assert.Equal(2, code);
+        Assert.Contains("--by takes excess or met", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Render_writes_a_16_bit_stereo_wav_of_the_whole_song_with_its_tail()
     {
         File.WriteAllText(Path.Combine(_dir, "fixture.score"), Score);

@@ -5,6 +5,7 @@ using Zorvane;
 
 namespace Zorvane.Game.Tests.Patterns;
 
+[Collection(ProcessStateCollection.Name)] // counts this thread's allocated bytes
 public class AllocationTests
 {
     private const string S = PatternStage.Shape;

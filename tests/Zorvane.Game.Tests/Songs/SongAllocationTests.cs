@@ -5,6 +5,7 @@ using Zorvane.Game.Tests.Stage;
 namespace Zorvane.Game.Tests.Songs;
 
 /// <summary>Every song, replayed whole: a simulated frame allocates only when the song's routines start.</summary>
+[Collection(ProcessStateCollection.Name)] // counts this thread's allocated bytes
 public class SongAllocationTests
 {
     /// <summary>Allocation on this thread from the first frame of the retry to its last, and in how many frames.</summary>

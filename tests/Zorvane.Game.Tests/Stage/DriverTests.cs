@@ -157,14 +157,14 @@ public class DriverTests
         Assert.False(h.Game._UIPause.IsOpen);
         Assert.False(h.Game._IsPaused);
         Assert.Equal(GameSystem.StateType.Play, h.Game._StateType);
-        Assert.Equal(1, GameLogic.LoadCount - _loadsBefore);
+        Assert.Equal(1, h.Game.GetLogic<GameLogic>()!.LoadCount);
 
         Assert.True(h.StepUntilResult(200));
         Assert.True(h.Game._UIResult!.IsOpen);
         Press(h, () => h.Input.SetKey(EngineKey.Escape, true), () => h.Input.SetKey(EngineKey.Escape, false));
         Assert.False(h.Game._UIResult.IsOpen);
         Assert.True(h.StepUntilPlaying());
-        Assert.Equal(1, GameLogic.LoadCount - _loadsBefore);
+        Assert.Equal(1, h.Game.GetLogic<GameLogic>()!.LoadCount);
     }
 
     [Theory]
@@ -196,8 +196,6 @@ public class DriverTests
         Assert.Equal(retries, h.Game._Frame < 30);
         Assert.Equal(!retries, h.Game._IsPaused);
     }
-
-    private readonly int _loadsBefore = GameLogic.LoadCount;
 
     [ThreadStatic] private static List<float>? _draws;
 

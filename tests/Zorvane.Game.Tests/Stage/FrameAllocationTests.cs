@@ -4,6 +4,7 @@ using Zorvane;
 
 namespace Zorvane.Game.Tests.Stage;
 
+[Collection(ProcessStateCollection.Name)] // counts this thread's allocated bytes
 public class FrameAllocationTests
 {
     // Every kind of the core moves in these frames: the script's routines wait and fire, bullets circle, shots

@@ -3,6 +3,7 @@ using Zorvane.Engine;
 namespace Zorvane.Game.Tests.Stage;
 
 /// <summary>The hitbox view on a shipped song: one circle per touchable mover, at the hit test's own radius.</summary>
+[Collection(ProcessStateCollection.Name)] // counts this thread's allocated bytes
 public sealed class HitboxViewTests
 {
     private const string Song = "TurkishMarch";

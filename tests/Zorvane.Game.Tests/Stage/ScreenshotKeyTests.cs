@@ -5,6 +5,7 @@ using Zorvane.Engine;
 namespace Zorvane.Game.Tests.Stage;
 
 /// <summary>"Screenshot" works whichever stage window has the keys, and a finished capture gives its name back.</summary>
+[Collection(ProcessStateCollection.Name)] // counts the process's pending screenshot names
 public class ScreenshotKeyTests
 {
     private sealed class FakeScreenshots : IScreenshotService

@@ -7,12 +7,19 @@ namespace Game.TestSong;
 /// <summary>A song script of the tests' own: its timeline is whatever the running test sets.</summary>
 public class GameLogic : BaseGameLogic
 {
-    public readonly CoroutineManager _coroutineManager = new();
+    public readonly CoroutineManager _coroutineManager;
 
-    public static Func<GameLogic, IEnumerator>? Timeline;
+    public GameLogic() { _coroutineManager = new CoroutineManager(() => _Stage._Frame); }
+
+    // The running test's, in its own flow: tests run side by side.
+    private static readonly AsyncLocal<Func<GameLogic, IEnumerator>?> _timeline = new();
+    private static readonly AsyncLocal<Func<IEnumerator>?> _loadStep = new();
+
+    public static Func<GameLogic, IEnumerator>? Timeline { get => _timeline.Value; set => _timeline.Value = value; }
     /// <summary>A loading step of the test's own that <see cref="LoadContext"/> waits for, or null.</summary>
-    public static Func<IEnumerator>? LoadStep;
-    public static int LoadCount;
+    public static Func<IEnumerator>? LoadStep { get => _loadStep.Value; set => _loadStep.Value = value; }
+    /// <summary>How many times this stage's script loaded (the first play and every retry).</summary>
+    public int LoadCount { get; private set; }
 
     public override IEnumerator LoadContext()
     {

@@ -54,11 +54,12 @@ public sealed class FrameRecorder : IStageObserver
     public void OnFault(GameSystem game, string reason) => Faults.Add(reason);
 }
 
-/// <summary>Captures log lines for the duration of a test.</summary>
+/// <summary>Captures the log lines of the test's own flow for the duration of a test (tests run side by side).</summary>
 public sealed class LogCapture : IDisposable
 {
+    private readonly IDisposable _scope;
     public MemoryLogSink Sink { get; } = new();
-    public LogCapture() => Log.AddSink(Sink);
-    public void Dispose() => Log.RemoveSink(Sink);
+    public LogCapture() => _scope = Log.Capture(Sink);
+    public void Dispose() => _scope.Dispose();
     public bool Has(LogLevel level, string fragment) => Sink.Contains(level, fragment);
 }

@@ -52,7 +52,8 @@ public sealed class ContentFuzzer
         var slowest = TimeSpan.Zero;
         long mostAllocated = 0;
         var sink = new ErrorFlag();
-        Log.AddSink(sink);
+        // The errors of our own reads (the worker starts after, in this flow), not those of whatever else runs.
+        var capture = Log.Capture(sink);
         using var worker = new Worker();
         try
         {
@@ -81,7 +82,7 @@ public sealed class ContentFuzzer
         }
         finally
         {
-            Log.RemoveSink(sink);
+            capture.Dispose();
             try { Directory.Delete(_scratch, recursive: true); } catch (IOException) { }
         }
         return new FuzzReport(_reader, inputs, accepted, refused, failures, slowest, mostAllocated);

@@ -9,14 +9,12 @@ namespace Zorvane.Stage.Routines;
 public sealed class CoroutineManager
 {
     private CoroutineNode? _listFirst;
-    private readonly Func<int>? _frameSource;
+    private readonly Func<int> _frameSource;
 
-    public CoroutineManager() { }
-
-    /// <summary>A scheduler on a clock of its own (tests of the scheduler alone).</summary>
+    /// <param name="frameSource">The frame clock the waits are measured on: its stage's (<c>() =&gt; _Stage._Frame</c>), or a test's own.</param>
     public CoroutineManager(Func<int> frameSource) { _frameSource = frameSource; }
 
-    public int _currentFrame => _frameSource != null ? _frameSource() : GameSystem._Instance?._Frame ?? 0;
+    public int _currentFrame => _frameSource();
 
     public bool HasCoroutines() => _listFirst != null;
 
