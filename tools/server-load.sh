@@ -15,7 +15,7 @@ done
 dotnet build Zorvane.slnx -c Release -v quiet -nologo >/dev/null
 load="dotnet tools/Zorvane.Load/bin/Release/net10.0/Zorvane.Load.dll"
 plays=artifacts/load-plays
-$load plays --out "$plays" --count $((3 * backlog + runs))
+$load plays --out "$plays" --count $((4 * backlog + runs))
 source tools/ci/postgres.sh
 trap pg_stop EXIT
 pg_start fsync=on synchronous_commit=on

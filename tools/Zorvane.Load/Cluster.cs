@@ -47,11 +47,11 @@ internal sealed class Cluster(string database, string logs) : IAsyncDisposable
         ServerUrls = urls;
     }
 
-    /// <summary>A new verifier process (lease 5 s, so a killed one's job comes back soon).</summary>
-    public Member StartVerifier()
+    /// <summary>A new verifier process of <paramref name="workers"/> workers (lease 5 s, so a killed one's job comes back soon).</summary>
+    public Member StartVerifier(int workers = 1)
     {
         var name = "load-verifier-" + _made++;
-        var m = Start(name, VerifierDll, "run", "--database", database, "--name", name, "--lease", "5");
+        var m = Start(name, VerifierDll, "run", "--database", database, "--name", name, "--lease", "5", "--workers", workers.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _verifiers.Add(m);
         return m;
     }

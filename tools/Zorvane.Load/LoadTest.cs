@@ -31,7 +31,7 @@ internal sealed class LoadTest(LoadSettings s)
     public async Task<int> RunAsync()
     {
         foreach (var f in Directory.GetFiles(s.Plays, "*.zrpl").Order(StringComparer.Ordinal)) _plays.Enqueue(Replay.FromBytes(File.ReadAllBytes(f)));
-        var needed = 3 * s.Backlog + s.Runs;
+        var needed = 4 * s.Backlog + s.Runs;
         if (_plays.Count < needed) return Fail($"{needed} plays needed in {s.Plays}, {_plays.Count} there: make them with `plays`");
         await using var db = NpgsqlDataSource.Create(s.Database);
         await Migrations.ApplyAsync(db);
@@ -45,15 +45,17 @@ internal sealed class LoadTest(LoadSettings s)
         for (var i = 0; i < s.Concurrency; i++) players.Add(await client.RegisterAsync(i, _deadline));
         Report($"servers {string.Join(", ", cluster.ServerUrls)}; {players.Count} players; plays from {s.Plays}");
 
-        // Throughput from one to three verifiers: a backlog sent while none runs (the servers' own rate), then drained.
-        Report("verifiers  backlog  sent/s  verified/s  per CPU s  (submissions with no verifier running; the backlog drained by N)");
-        for (var n = 1; n <= 3 && s.Backlog > 0; n++)
+        // Throughput from one to three verifier processes, and of three workers in one: a backlog sent while none runs
+        // (the servers' own rate), then drained.
+        Report("verifiers           backlog  sent/s  verified/s  per CPU s  (sent with no verifier running; the backlog drained by them)");
+        foreach (var (processes, workers) in s.Backlog > 0 ? new[] { (1, 1), (2, 1), (3, 1), (1, 3) } : [])
         {
             var sendStart = _clock.Elapsed;
             await SendAsync(client, players, s.Backlog, rate: 0, mutated: false);
             var sent = s.Backlog / (_clock.Elapsed - sendStart).TotalSeconds;
-            var (rate, perCpu) = await DrainAsync(db, cluster, n);
-            Report(string.Format(Inv, "{0,9}  {1,7}  {2,6:F0}  {3,10:F1}  {4,9:F1}", n, s.Backlog, sent, rate, perCpu));
+            var (rate, perCpu) = await DrainAsync(db, cluster, processes, workers);
+            Report(string.Format(Inv, "{0,-18}  {1,7}  {2,6:F0}  {3,10:F1}  {4,9:F1}",
+                workers == 1 ? processes + " process" + (processes > 1 ? "es" : "") : "1 process, " + workers + " workers", s.Backlog, sent, rate, perCpu));
             await cluster.StopVerifiersAsync();
         }
 
@@ -120,9 +122,10 @@ internal sealed class LoadTest(LoadSettings s)
         }));
     }
 
-    private async Task<(double Rate, double PerCpu)> DrainAsync(NpgsqlDataSource db, Cluster cluster, int verifiers)
+    private async Task<(double Rate, double PerCpu)> DrainAsync(NpgsqlDataSource db, Cluster cluster, int processes, int workers)
     {
-        for (var i = 0; i < verifiers; i++) cluster.StartVerifier();
+        var verifiers = processes * workers;
+        for (var i = 0; i < processes; i++) cluster.StartVerifier(workers);
         var from = DateTimeOffset.UtcNow;
         // Warm: measured from the first verdict of each process on (start-up and the first stage's load left out).
         await WaitAsync(async () => await Scalar<long>(db, "SELECT count(DISTINCT worker) FROM verifications WHERE verified_at > $1", from) >= verifiers, TimeSpan.FromMinutes(2));

@@ -12,10 +12,11 @@ internal static class Program
           run --database CONN --plays DIR [--backlog N] [--runs N] [--rate R] [--players P] [--seconds S]
               [--crash-database CMD --resume-database CMD] [--board-rows N] [--rank-queries N] [--logs DIR]
                         two servers and three verifiers on the database (a private one on loopback: it adds players and
-                        runs): throughput from one to three verifiers on a backlog of N each, then N runs at R a second
-                        with a verifier killed (SIGKILL) mid-job and the database stopped by CMD and started by CMD
-                        mid-load; checks that every acknowledged run was judged once; then rank queries on a board of
-                        N rows (default 1,000,000; 0 skips). Bounded by the counts and by S seconds (default 600).
+                        runs): throughput of one to three verifier processes, and of one process of three workers, on a
+                        backlog of N each; then N runs at R a second with a verifier killed (SIGKILL) mid-job and the
+                        database stopped by CMD and started by CMD mid-load; checks that every acknowledged run was
+                        judged once; then rank queries on a board of N rows (default 1,000,000; 0 skips). Bounded by
+                        the counts and by S seconds (default 600).
         """;
 
     public static async Task<int> Main(string[] args)

@@ -88,10 +88,8 @@ public sealed class VerificationWorker(JobQueue queue, string name, ILogger logg
         {
             return new Verdict("refused", null, e.Message, "replay_damaged");
         }
-        VerifyResult result;
         var statistics = new InputStatistics();
-        using (SimulationLock.Enter())
-            result = ReplayVerifier.Verify(replay, new StageHarnessOptions { Observers = [statistics] });
+        var result = ReplayVerifier.Verify(replay, new StageHarnessOptions { Observers = [statistics] });
         return result.Outcome switch
         {
             // A verified replay's end is the one the simulation reached (the verifier compares them).

@@ -75,9 +75,7 @@ public sealed class RunsTests(ServerFixture server) : IClassFixture<ServerFixtur
         // Anyone can fetch the ranked replay and verify it for themselves.
         var runId = await server.Scalar<long>("SELECT id FROM runs WHERE token = $1", ticket.Token);
         var bytes = await server.Http.GetByteArrayAsync($"/runs/{runId}/replay");
-        // Other classes verify in this process at the same time: stages take turns.
-        using (SimulationLock.Enter())
-            Assert.Equal(VerifyOutcome.Verified, ReplayVerifier.Verify(Replay.FromBytes(bytes)).Outcome);
+        Assert.Equal(VerifyOutcome.Verified, ReplayVerifier.Verify(Replay.FromBytes(bytes)).Outcome);
     }
 
     [DatabaseFact]

@@ -21,8 +21,7 @@ public sealed class InputStatisticsTests
     {
         var replay = Plays.Golden(song);
         var stats = new InputStatistics();
-        using (SimulationLock.Enter())
-            Assert.Equal(VerifyOutcome.Verified, ReplayVerifier.Verify(replay, new StageHarnessOptions { Observers = [stats] }).Outcome);
+        Assert.Equal(VerifyOutcome.Verified, ReplayVerifier.Verify(replay, new StageHarnessOptions { Observers = [stats] }).Outcome);
         var s = stats.Result();
         Assert.InRange(s.Frames, replay.Input.FrameCount - 120, replay.Input.FrameCount);
         Assert.True(s.Passes >= InputStats.MinPasses && s.Turns > 100, s.ToString());
