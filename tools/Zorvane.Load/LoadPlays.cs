@@ -19,7 +19,9 @@ internal static class LoadPlays
     public static int Ensure(string folder, int count, int jobs)
     {
         Directory.CreateDirectory(folder);
-        var missing = Enumerable.Range(0, count).Where(s => !File.Exists(Path.Combine(folder, FileName(s)))).ToList();
+        // A play kept from an older build of a song (its content hash, or the simulation) is made again.
+        var hashes = Songs.ToDictionary(s => s, s => SongContentHash.Of(s));
+        var missing = Enumerable.Range(0, count).Where(s => !Current(Path.Combine(folder, FileName(s)), hashes)).ToList();
         if (missing.Count == 0) return 0;
         Console.WriteLine($"making {missing.Count} plays in {folder} ({jobs} processes)");
         var self = Environment.ProcessPath!;
@@ -29,6 +31,20 @@ internal static class LoadPlays
             .ToList();
         foreach (var c in children) c.WaitForExit();
         return children.Any(c => c.ExitCode != 0) ? 1 : 0;
+    }
+
+    private static bool Current(string path, Dictionary<string, ulong> hashes)
+    {
+        if (!File.Exists(path)) return false;
+        try
+        {
+            var r = Replay.FromBytes(File.ReadAllBytes(path));
+            return r.Simulation == Replay.SimulationVersion && hashes.GetValueOrDefault(r.Song) == r.SongContentHash;
+        }
+        catch (ReplayFormatException)
+        {
+            return false;
+        }
     }
 
     public static int MakePart(string folder, IEnumerable<int> seeds)
