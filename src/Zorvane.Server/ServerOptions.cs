@@ -25,6 +25,27 @@ public sealed class ServerOptions
     /// <summary>Registrations an hour from one address.</summary>
     public int RegistrationsPerHour { get; set; } = 10;
 
+    /// <summary>
+    /// For load tests only: every token is issued an hour before the server's clock, so a run can be sent at once
+    /// rather than a song's length later. Off by default; the server refuses it unless it listens on loopback only.
+    /// </summary>
+    public bool LoadTestTokensInPast { get; set; }
+
+    public static readonly TimeSpan LoadTestBackdating = TimeSpan.FromHours(1);
+
+    /// <summary>Whether every address of <paramref name="urls"/> (as --urls takes them, ';'-separated) is a loopback one.</summary>
+    public static bool LoopbackOnly(string? urls)
+    {
+        if (string.IsNullOrWhiteSpace(urls)) return false;
+        foreach (var url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+            if (uri.Host == "localhost") continue;
+            if (!System.Net.IPAddress.TryParse(uri.Host, out var ip) || !System.Net.IPAddress.IsLoopback(ip)) return false;
+        }
+        return true;
+    }
+
     /// <summary>The content folder the songs are read from (default: the one beside the program).</summary>
     public string? ContentRoot { get; set; }
 }

@@ -12,11 +12,16 @@ internal static class Program
 {
     private const string Usage = """
         zorvane-verifier <command> [--database CONNECTION] [options]
-          run [--name NAME]             verifies queued runs until stopped (Ctrl+C or SIGTERM); a job it holds when
-                                        killed is taken again by another worker when its lease runs out
+          run [--name NAME] [--workers N]
+                                        verifies queued runs until stopped (Ctrl+C or SIGTERM), N at a time (default
+                                        1); a job it holds when killed is taken again by another worker when its
+                                        lease runs out
           reverify --simulation N       queues every ranked run of simulation version N to be verified again by
                                         the workers (a run this build re-simulates differently leaves the board)
           status                        the jobs by state
+          flagged [--song S] [--limit N]
+                                        the ranked runs flagged for review (newest first, default 50): why, and
+                                        the input statistics their verification measured
           bench --runs N --replays F,G  queues N runs of the replay files straight into the tables, drains them with
                                         one worker here and prints runs per second and the queue's latency (use a
                                         database of its own: it adds a player and N runs)
@@ -47,7 +52,8 @@ internal static class Program
             switch (args[0])
             {
                 case "run":
-                    return await Run(db, queue, options.GetValueOrDefault("name") ?? Environment.MachineName + "/verifier-" + Environment.ProcessId);
+                    if (!int.TryParse(options.GetValueOrDefault("workers") ?? "1", out var workers) || workers < 1) return Fail("--workers is a whole number above 0");
+                    return await Run(db, queue, options.GetValueOrDefault("name") ?? Environment.MachineName + "/verifier-" + Environment.ProcessId, workers);
                 case "reverify":
                     if (!int.TryParse(options.GetValueOrDefault("simulation"), out var simulation)) return Fail("reverify needs --simulation N");
                     if (simulation != Replay.SimulationVersion)
@@ -58,6 +64,12 @@ internal static class Program
                     if (!int.TryParse(options.GetValueOrDefault("runs"), out var runs) || runs <= 0 || options.GetValueOrDefault("replays") is not { } files)
                         return Fail("bench needs --runs N and --replays FILE[,FILE...]");
                     return await QueueBench.Run(db, queue, runs, files.Split(','));
+                case "flagged":
+                    var limit = options.TryGetValue("limit", out var l2) ? int.TryParse(l2, out var n) && n > 0 ? n : -1 : 50;
+                    if (limit < 0) return Fail("--limit is a whole number above 0");
+                    foreach (var f in await new RunStore(db).FlaggedAsync(options.GetValueOrDefault("song"), limit))
+                        Console.WriteLine($"run {f.Id} {f.Song} {f.Player} score {f.Score} at {Sql.Iso(f.SubmittedAt)}: {string.Join(", ", f.Flags)} {f.Stats}");
+                    return 0;
                 case "status":
                     foreach (var (state, count) in (await queue.CountsAsync()).OrderBy(p => p.Key, StringComparer.Ordinal)) Console.WriteLine($"{state}: {count}");
                     return 0;
@@ -71,16 +83,17 @@ internal static class Program
         }
     }
 
-    private static async Task<int> Run(NpgsqlDataSource db, JobQueue queue, string name)
+    private static async Task<int> Run(NpgsqlDataSource db, JobQueue queue, string name, int workers)
     {
         await Migrations.ApplyAsync(db);
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
         using var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Information));
-        var worker = new VerificationWorker(queue, name, logs.CreateLogger("Zorvane.Verifier"));
-        Console.Error.WriteLine($"zorvane-verifier: {name} verifying simulation {Replay.SimulationVersion} ({VerificationWorker.Build})");
-        await worker.RunAsync(stop.Token);
+        var logger = logs.CreateLogger("Zorvane.Verifier");
+        Console.Error.WriteLine($"zorvane-verifier: {name} verifying simulation {Replay.SimulationVersion} ({VerificationWorker.Build}), {workers} at a time");
+        await Task.WhenAll(Enumerable.Range(1, workers).Select(i =>
+            Task.Run(() => new VerificationWorker(queue, workers == 1 ? name : name + "-" + i, logger).RunAsync(stop.Token))));
         return 0;
     }
 

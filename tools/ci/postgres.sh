@@ -38,6 +38,8 @@ pg_start() {
     echo "set-up: PostgreSQL did not start:" >&2; cat "$PG_DIR/server.log" >&2; return 1
   fi
   export ZORVANE_TEST_DATABASE="Host=127.0.0.1;Port=$PG_PORT;Username=zorvane;Database=postgres"
+  # For pg_crash and pg_resume in a child process (the load test's faults).
+  export PG_BIN PG_DIR PG_OPTS="$opts"
   echo "set-up: PostgreSQL on 127.0.0.1:$PG_PORT ($PG_DIR)" >&2
 }
 
@@ -47,3 +49,10 @@ pg_stop() {
   rm -rf "$PG_DIR"
   PG_DIR=""
 }
+
+# pg_crash: an immediate shutdown (no checkpoint, as a crash: the restart recovers from the WAL); pg_resume starts it
+# again with the same settings. Both work in a child shell that sources this file, from the exported PG_BIN, PG_DIR
+# and PG_OPTS.
+pg_as() { if [ "$(id -u)" -eq 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
+pg_crash() { pg_as "$PG_BIN/pg_ctl" -D "$PG_DIR/data" -m immediate -w stop >/dev/null; }
+pg_resume() { pg_as "$PG_BIN/pg_ctl" -D "$PG_DIR/data" -l "$PG_DIR/server.log" -w -t 120 -o "$PG_OPTS" start >/dev/null; }

@@ -49,7 +49,7 @@ public static class Endpoints
     public static bool IsValidName(string? name) =>
         name is { Length: >= 3 and <= 16 } && name.All(c => c is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9' or '_' or '-');
 
-    private static async Task<IResult> IssueRun(HttpContext ctx, PlayerStore players, RunStore runs, SongBook songs, TimeProvider clock)
+    private static async Task<IResult> IssueRun(HttpContext ctx, PlayerStore players, RunStore runs, SongBook songs, TimeProvider clock, ServerOptions options)
     {
         var player = await SignedIn(ctx, players);
         var body = await ReadJson<RunRequest>(ctx);
@@ -62,7 +62,7 @@ public static class Endpoints
             throw new ApiException(409, "content_mismatch",
                 $"The server verifies {song.Song} with content {song.ContentHashText} and simulation {song.Simulation}: update the game to play on its board.");
         var token = Keys.NewToken();
-        var issued = Sql.ToMilliseconds(clock.GetUtcNow());
+        var issued = Sql.ToMilliseconds(clock.GetUtcNow() - (options.LoadTestTokensInPast ? ServerOptions.LoadTestBackdating : TimeSpan.Zero));
         await runs.IssueAsync(token, player.Id, song.Song, song.ContentHash, song.Simulation, issued);
         return Results.Json(new { token, issuedAt = Sql.Iso(issued) }, statusCode: 201);
     }

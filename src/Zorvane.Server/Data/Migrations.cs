@@ -86,6 +86,11 @@ public static class Migrations
         -- Rank and pages read this index only (the run id settles runs of the same score and time).
         CREATE INDEX board_rank ON board (song, score DESC, achieved_at, run_id);
         """,
+        // 2: each verified play's input statistics; the flagged runs, for review, found without reading the rest.
+        """
+        ALTER TABLE runs ADD COLUMN input_stats jsonb;
+        CREATE INDEX runs_flagged ON runs (id) WHERE flags <> '{}';
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -5,6 +5,9 @@ namespace Zorvane.Server.Data;
 /// <summary>A run as its token finds it.</summary>
 public sealed record RunRecord(long Id, long PlayerId, string Song, ulong ContentHash, int Simulation, DateTimeOffset IssuedAt, string State);
 
+/// <summary>A ranked run flagged for review: why, and the input statistics its verification measured (JSON).</summary>
+public sealed record FlaggedRun(long Id, string Player, string Song, int Score, DateTimeOffset SubmittedAt, string[] Flags, string? Stats);
+
 /// <summary>What a player sees of their run.</summary>
 public sealed record RunStatus(string State, int? Score, int? Rank, string? Reason);
 
@@ -88,5 +91,23 @@ public sealed class RunStore(NpgsqlDataSource db)
     {
         await using var conn = await db.OpenConnectionAsync();
         return await Sql.ScalarAsync<byte[]>(conn, null, "SELECT replay FROM runs WHERE id = $1 AND state = 'ranked'", runId);
+    }
+
+    /// <summary>The ranked runs with a review flag, newest first; <paramref name="song"/> null for every song.</summary>
+    public async Task<List<FlaggedRun>> FlaggedAsync(string? song, int limit)
+    {
+        await using var conn = await db.OpenConnectionAsync();
+        await using var cmd = Sql.Command(conn, null, """
+            SELECT r.id, p.name, r.song, r.score, r.submitted_at, r.flags, r.input_stats::text
+            FROM runs r JOIN players p ON p.id = r.player_id
+            WHERE r.flags <> '{}' AND r.state = 'ranked' AND ($1::text IS NULL OR r.song = $1)
+            ORDER BY r.id DESC LIMIT $2
+            """, song, limit);
+        await using var r = await cmd.ExecuteReaderAsync();
+        var runs = new List<FlaggedRun>();
+        while (await r.ReadAsync())
+            runs.Add(new FlaggedRun(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetFieldValue<DateTimeOffset>(4),
+                r.GetFieldValue<string[]>(5), r.IsDBNull(6) ? null : r.GetString(6)));
+        return runs;
     }
 }

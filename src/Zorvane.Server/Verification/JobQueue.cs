@@ -6,8 +6,8 @@ namespace Zorvane.Server.Verification;
 /// <summary>A claimed job: the run to verify and what judging it needs.</summary>
 public sealed record Job(long Id, Guid Claim, long RunId, string Kind, int Attempts, long PlayerId, string Song, byte[] Replay, int? ClaimedScore, DateTimeOffset SubmittedAt, int? RankedScore);
 
-/// <summary>What a verification found, to be written back in one transaction.</summary>
-public sealed record Verdict(string Outcome, int? Score, string Message, string? Reason);
+/// <summary>What a verification found, to be written back in one transaction (with the input statistics of a verified play).</summary>
+public sealed record Verdict(string Outcome, int? Score, string Message, string? Reason, InputStats? Stats = null);
 
 /// <summary>
 /// The verification queue in the jobs table. A worker claims the oldest job of its simulation version with
@@ -74,8 +74,8 @@ public sealed class JobQueue(NpgsqlDataSource db, TimeSpan lease, int maxAttempt
             job.RunId, Replay.SimulationVersion, build, verdict.Outcome, verdict.Score, verdict.Message, worker);
         if (job.Kind == "verify")
         {
-            await Sql.ExecAsync(conn, tx, "UPDATE runs SET state = $2, score = $3, reason = $4, flags = flags || $5 WHERE id = $1",
-                job.RunId, verified ? "ranked" : "refused", verdict.Score, verdict.Reason, flags);
+            await Sql.ExecAsync(conn, tx, "UPDATE runs SET state = $2, score = $3, reason = $4, flags = flags || $5, input_stats = $6::jsonb WHERE id = $1",
+                job.RunId, verified ? "ranked" : "refused", verdict.Score, verdict.Reason, flags, StatsJson(verdict.Stats));
             if (verified)
                 await Sql.ExecAsync(conn, tx, """
                     INSERT INTO board (song, player_id, run_id, score, achieved_at) VALUES ($1, $2, $3, $4, $5)
@@ -98,6 +98,8 @@ public sealed class JobQueue(NpgsqlDataSource db, TimeSpan lease, int maxAttempt
         await tx.CommitAsync();
         return true;
     }
+
+    private static string? StatsJson(InputStats? stats) => stats == null ? null : System.Text.Json.JsonSerializer.Serialize(stats);
 
     /// <summary>A verification that could not be carried out: the job waits and is tried again, or after the last try is dead and its run failed.</summary>
     public async Task FailAsync(Job job, string error)

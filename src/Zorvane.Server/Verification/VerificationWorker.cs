@@ -61,9 +61,14 @@ public sealed class VerificationWorker(JobQueue queue, string name, ILogger logg
             await queue.FailAsync(job, e.Message);
             return true;
         }
-        var flags = verdict.Score is { } score && job.ClaimedScore is { } claimed && claimed != score ? ["claimed_score"] : Array.Empty<string>();
+        var flags = verdict.Stats?.Flags() ?? [];
         if (flags.Length > 0)
+            logger.LogWarning("{Worker}: run {Run} flagged for review ({Flags}): {Stats}", name, job.RunId, string.Join(", ", flags), verdict.Stats);
+        if (verdict.Score is { } score && job.ClaimedScore is { } claimed && claimed != score)
+        {
+            flags = [.. flags, "claimed_score"];
             logger.LogWarning("{Worker}: run {Run} claimed the score {Claimed}, its replay re-simulates to {Score}: flagged", name, job.RunId, job.ClaimedScore, verdict.Score);
+        }
         if (!await queue.CompleteAsync(job, verdict, Build, name, flags))
             logger.LogWarning("{Worker}: run {Run}: the claim ran out before the verdict; another worker has it", name, job.RunId);
         else
@@ -83,13 +88,12 @@ public sealed class VerificationWorker(JobQueue queue, string name, ILogger logg
         {
             return new Verdict("refused", null, e.Message, "replay_damaged");
         }
-        VerifyResult result;
-        using (SimulationLock.Enter())
-            result = ReplayVerifier.Verify(replay);
+        var statistics = new InputStatistics();
+        var result = ReplayVerifier.Verify(replay, new StageHarnessOptions { Observers = [statistics] });
         return result.Outcome switch
         {
             // A verified replay's end is the one the simulation reached (the verifier compares them).
-            VerifyOutcome.Verified when replay.End is { } end => new Verdict("verified", end.Score, result.Message, null),
+            VerifyOutcome.Verified when replay.End is { } end => new Verdict("verified", end.Score, result.Message, null, statistics.Result()),
             VerifyOutcome.Verified => new Verdict("refused", null, "the replay has no result", "replay_damaged"),
             VerifyOutcome.Diverged => new Verdict("refused", null, result.Message, "mismatch"),
             _ => throw new InvalidOperationException(result.Message),

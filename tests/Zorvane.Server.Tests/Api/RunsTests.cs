@@ -65,14 +65,17 @@ public sealed class RunsTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.Equal(1, run.GetProperty("rank").GetInt32());
         Assert.Equal(JsonValueKind.Null, run.GetProperty("reason").ValueKind);
         Assert.Equal<string>(["claimed_score"], await server.Scalar<string[]>("SELECT flags FROM runs WHERE token = $1", ticket.Token) ?? []);
+        // Its input statistics are kept with it, and the flag puts it on the review list (ranked all the same).
+        Assert.True(await server.Scalar<int>("SELECT (input_stats->>'passes')::int FROM runs WHERE token = $1", ticket.Token) > 0);
+        var flagged = Assert.Single(await new RunStore(server.Db).FlaggedAsync("IevanPolkka", 50), f => f.Player == name);
+        Assert.Equal(("claimed_score", Plays.Golden("IevanPolkka").End!.Value.Score), (string.Join(",", flagged.Flags), flagged.Score));
+        Assert.Contains("\"framePerfect\"", flagged.Stats);
         Assert.Equal(1L, await server.Scalar<long>("SELECT count(*) FROM verifications v JOIN runs r ON r.id = v.run_id WHERE r.token = $1 AND v.simulation = $2", ticket.Token, Replay.SimulationVersion));
 
         // Anyone can fetch the ranked replay and verify it for themselves.
         var runId = await server.Scalar<long>("SELECT id FROM runs WHERE token = $1", ticket.Token);
         var bytes = await server.Http.GetByteArrayAsync($"/runs/{runId}/replay");
-        // Other classes verify in this process at the same time: stages take turns.
-        using (SimulationLock.Enter())
-            Assert.Equal(VerifyOutcome.Verified, ReplayVerifier.Verify(Replay.FromBytes(bytes)).Outcome);
+        Assert.Equal(VerifyOutcome.Verified, ReplayVerifier.Verify(Replay.FromBytes(bytes)).Outcome);
     }
 
     [DatabaseFact]

@@ -33,8 +33,6 @@ public sealed class Wanderer(int seed) : IStageObserver
         lock (Made)
             if (Made.TryGetValue((song, seed), out var made)) return Copy(made);
         var recorder = new ReplayRecorder();
-        // Stages share process-wide state: one at a time, as the verifiers take them.
-        using (SimulationLock.Enter())
         using (var harness = StageHarness.Start(song, new StageHarnessOptions { Observers = [new Wanderer(seed), recorder], DisplayRate = ReplayVerifier.VerifyDisplayRate }))
         {
             if (!harness.StepUntilPlaying(10_000)) throw new InvalidOperationException("the stage did not start");
