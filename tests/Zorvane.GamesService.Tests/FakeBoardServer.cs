@@ -13,6 +13,7 @@ internal sealed class FakeBoardServer : HttpMessageHandler
 {
     private readonly Dictionary<string, string> _nameOfKey = new(StringComparer.Ordinal);
     private readonly HashSet<string> _usedTokens = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _refusedTokens = new(StringComparer.Ordinal);
     private int _tokens;
 
     public bool Down { get; set; }
@@ -53,6 +54,12 @@ internal sealed class FakeBoardServer : HttpMessageHandler
             Submitted.Add((t, claimed, await request.Content!.ReadAsByteArrayAsync(cancellationToken)));
             return Json(HttpStatusCode.Accepted, new { state = "queued" });
         }
+        if (request.Method == HttpMethod.Get && parts is ["runs", var asked])
+        {
+            if (me == null) return Error(HttpStatusCode.Unauthorized, "unauthorized");
+            var reason = _refusedTokens.GetValueOrDefault(asked);
+            return Json(HttpStatusCode.OK, new { state = reason != null ? "refused" : _usedTokens.Contains(asked) ? "queued" : "issued", score = (long?)null, rank = (int?)null, reason });
+        }
         if (parts is ["boards", var song]) return Json(HttpStatusCode.OK, new { rows = Rows.Select(RowJson), next = (string?)null });
         if (parts is ["boards", _, "players", var player])
         {
@@ -64,7 +71,12 @@ internal sealed class FakeBoardServer : HttpMessageHandler
         return Error(HttpStatusCode.NotFound, "not_found");
     }
 
-    public void Take(string token) => _usedTokens.Add(token);
+    /// <summary>The server took the run (and refused it for <paramref name="refusedFor"/>, when given) without the client hearing of it.</summary>
+    public void Take(string token, string? refusedFor = null)
+    {
+        _usedTokens.Add(token);
+        if (refusedFor != null) _refusedTokens[token] = refusedFor;
+    }
 
     private static object RowJson((int Rank, string Name, long Score, long RunId) r) =>
         new { rank = r.Rank, name = r.Name, score = r.Score, achievedAt = "2026-01-02T03:04:05.678Z", runId = r.RunId };
