@@ -23,7 +23,7 @@ public sealed class OnlinePlay : IStageObserver
         var attempt = ++_attempt;
         _Run = null;
         game._OnlineSubmission = null;
-        var board = game._BeatInfo is { } beat ? Define.GetSongLeaderboardID(beat) : null;
+        var board = game._BeatInfo is { _LoadError: null } beat ? Define.GetSongLeaderboardID(beat) : null;
         _IsOnline = Boards is { IsOnline: true } && !game.IsPractice() && game._TestInfo is not { _IsInvincible: true } && board != null;
         if (!_IsOnline) return;
         var song = game._BeatInfo!._namespace;

@@ -28,6 +28,8 @@ public sealed class StageHarnessOptions
     public BeatInfo? BeatInfo { get; init; }
     /// <summary>Display frames per second of the virtual clock (30, 59.94, 144, ...).</summary>
     public double DisplayRate { get; init; } = 60;
+    /// <summary>The games service the game uses, made on the harness's engine before the stage loads (null: the engine's in-memory one).</summary>
+    public Func<GamesServices, IGamesService>? GamesService { get; init; }
     /// <summary>Seed of the stall generator: on average one display frame in 10 s of song time lasts up to 1.5 s. Null: no stalls.</summary>
     public int? StallSeed { get; init; }
 }
@@ -83,6 +85,7 @@ public sealed class StageHarness : IDisposable
             Audio = audio,
         });
         runtime.MakeCurrent();
+        if (options.GamesService is { } games) runtime.Games.Platform = games(runtime.Games);
         foreach (var a in options.ScriptAssemblies) ScriptRegistry.Register(a);
         var beat = options.BeatInfo ?? new BeatInfo { _namespace = songNamespace, _clearAchievementKey = "Clear" + songNamespace };
         var testInfo = options.Section is { } section
