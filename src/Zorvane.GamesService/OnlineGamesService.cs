@@ -143,21 +143,22 @@ public sealed partial class OnlineGamesService : IGamesService, IOnlineBoards, I
 
     // ---- runs ----
 
-    public void StartRun(string? boardId, ulong contentHash, int simulation, Action<OnlineRun?> callback)
+    public void StartRun(string? boardId, ulong contentHash, int simulation, Action<OnlineRun?, string?> callback)
     {
         var song = SongOf(boardId);
-        if (!IsOnline || song == null) { _host.MainThread.Post(() => callback(null)); return; }
+        if (!IsOnline || song == null) { _host.MainThread.Post(() => callback(null, null)); return; }
         var (account, client) = (_account, _client!);
         Work(async () =>
         {
             var reply = await client.StartRun(account.Key!, song, contentHash, simulation).ConfigureAwait(false);
             if (reply.Value is not { } run || !OnlineQueue.IsToken(run.Token))
             {
-                Log.Warning("[OnlineGamesService] No online run for " + song + " (" + (reply.Error ?? OnlineClient.BadResponse) + "): this play stays on this computer");
-                return null;
+                var error = reply.Error ?? OnlineClient.BadResponse;
+                Log.Warning("[OnlineGamesService] No online run for " + song + " (" + error + "): this play stays on this computer");
+                return ((OnlineRun?)null, (string?)error);
             }
-            return new OnlineRun(boardId!, song, run.Token, run.IssuedAt.ToUniversalTime(), account.Name!) { ReceivedAt = _time.GetUtcNow() };
-        }, "start a run", callback, null);
+            return (new OnlineRun(boardId!, song, run.Token, run.IssuedAt.ToUniversalTime(), account.Name!) { ReceivedAt = _time.GetUtcNow() }, null);
+        }, "start a run", answer => callback(answer.Item1, answer.Item2), (null, OnlineClient.Unreachable));
     }
 
     public void SubmitRun(OnlineRun run, long score, int frames, byte[] replay, Action<SubmitOutcome> callback)

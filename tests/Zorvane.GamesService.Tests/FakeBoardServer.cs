@@ -17,6 +17,8 @@ internal sealed class FakeBoardServer : HttpMessageHandler
     private int _tokens;
 
     public bool Down { get; set; }
+    /// <summary>The error code every request for a run is answered with (null: runs are issued).</summary>
+    public string? RefuseRuns { get; set; }
     public Queue<(HttpStatusCode Status, string Code)> Refuse { get; } = new();
     public List<(HttpMethod Method, string Path, string? Bearer)> Requests { get; } = new();
     public List<(string Token, long? Claimed, byte[] Body)> Submitted { get; } = new();
@@ -42,6 +44,7 @@ internal sealed class FakeBoardServer : HttpMessageHandler
         if (request.Method == HttpMethod.Post && path == "/runs")
         {
             if (me == null) return Error(HttpStatusCode.Unauthorized, "unauthorized");
+            if (RefuseRuns != null) return Error(HttpStatusCode.Conflict, RefuseRuns);
             var token = "token" + (++_tokens).ToString("D4", System.Globalization.CultureInfo.InvariantCulture) + "abcdefghijklmnop";
             return Json(HttpStatusCode.Created, new { token, issuedAt = "2026-01-02T03:04:05.678Z" });
         }

@@ -37,7 +37,7 @@ public sealed class OnlineGamesServiceTests : IDisposable
     /// <summary>A run, and the moment after the margin the server is given (for a play of no frames).</summary>
     private OnlineRun Run(OnlineGamesService s)
     {
-        var run = _f.Await<OnlineRun?>(cb => s.StartRun("lb.calc", 0x0123456789ABCDEF, 1, cb)) ?? throw new InvalidOperationException("no run");
+        var run = _f.Await<OnlineRun?>(cb => s.StartRun("lb.calc", 0x0123456789ABCDEF, 1, (r, _) => cb(r))) ?? throw new InvalidOperationException("no run");
         _time.Now += OnlineGamesService.SubmitMargin;
         return run;
     }
@@ -116,15 +116,19 @@ public sealed class OnlineGamesServiceTests : IDisposable
     }
 
     [Fact]
-    public void A_play_started_while_the_server_is_away_or_online_boards_are_off_gets_no_run()
+    public void A_play_started_while_the_server_is_away_or_refuses_or_online_boards_are_off_gets_no_run_and_says_why()
     {
+        (OnlineRun?, string?) Start(OnlineGamesService s, string board) => _f.Await<(OnlineRun?, string?)>(cb => s.StartRun(board, 1, 1, (r, why) => cb((r, why))));
         var s = Registered();
         _server.Down = true;
-        Assert.Null(_f.Await<OnlineRun?>(cb => s.StartRun("lb.calc", 1, 1, cb)));
+        Assert.Equal((null, "unreachable"), Start(s, "lb.calc"));
         _server.Down = false;
-        Assert.Null(_f.Await<OnlineRun?>(cb => s.StartRun("lb.unknown", 1, 1, cb)));
+        _server.RefuseRuns = "content_mismatch";
+        Assert.Equal((null, "content_mismatch"), Start(s, "lb.calc"));
+        _server.RefuseRuns = null;
+        Assert.Equal((null, null), Start(s, "lb.unknown"));
         s.TurnOff();
-        Assert.Null(_f.Await<OnlineRun?>(cb => s.StartRun("lb.calc", 1, 1, cb)));
+        Assert.Equal((null, null), Start(s, "lb.calc"));
     }
 
     [Fact]

@@ -32,10 +32,11 @@ public interface IOnlineBoards
     void TurnOff();
 
     /// <summary>
-    /// Asks the server for a run of a board as a play starts; null when online boards are off, the board is not one
-    /// of a song, or the server cannot be reached (the play then stays local).
+    /// Asks the server for a run of a board as a play starts. No run (the play then stays local) when online boards
+    /// are off or the board is not one of a song (no reason), or with the reason's code: "unreachable", or the
+    /// server's refusal ("content_mismatch": it ranks another version of the song).
     /// </summary>
-    void StartRun(string? boardId, ulong contentHash, int simulation, Action<OnlineRun?> callback);
+    void StartRun(string? boardId, ulong contentHash, int simulation, Action<OnlineRun?, string?> callback);
 
     /// <summary>
     /// Submits a run's replay of <paramref name="frames"/> simulated frames (the server takes it once that long has

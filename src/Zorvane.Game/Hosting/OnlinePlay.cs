@@ -9,6 +9,7 @@ public sealed class OnlinePlay : IStageObserver
 {
     private int _attempt;
     private int _frames;
+    private string? _noRunReason;
 
     /// <summary>The run the current play is played under, once the server issued it.</summary>
     public OnlineRun? _Run { get; private set; }
@@ -22,15 +23,18 @@ public sealed class OnlinePlay : IStageObserver
     {
         var attempt = ++_attempt;
         _Run = null;
+        _noRunReason = null;
         game._OnlineSubmission = null;
         var board = game._BeatInfo is { _LoadError: null } beat ? Define.GetSongLeaderboardID(beat) : null;
         _IsOnline = Boards is { IsOnline: true } && !game.IsPractice() && game._TestInfo is not { _IsInvincible: true } && board != null;
         if (!_IsOnline) return;
         var song = game._BeatInfo!._namespace;
-        Boards!.StartRun(board, SongContentHash.Of(song), Replay.SimulationVersion, run =>
+        Boards!.StartRun(board, SongContentHash.Of(song), Replay.SimulationVersion, (run, why) =>
         {
             // An answer for a play that was retried meanwhile belongs to no play.
-            if (attempt == _attempt) _Run = run;
+            if (attempt != _attempt) return;
+            _Run = run;
+            _noRunReason = why;
         });
     }
 
@@ -53,7 +57,7 @@ public sealed class OnlinePlay : IStageObserver
         if (!_IsOnline || game.IsPractice()) return;
         if (_Run is not { } run || Boards is not { } boards)
         {
-            game._OnlineSubmission = OnlineSubmission.NoRun();
+            game._OnlineSubmission = OnlineSubmission.NoRun(_noRunReason);
             return;
         }
         var submission = new OnlineSubmission();

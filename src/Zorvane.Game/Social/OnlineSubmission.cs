@@ -15,7 +15,8 @@ public sealed class OnlineSubmission
 
     public event Action? Changed;
 
-    public static OnlineSubmission NoRun() => new() { _State = OnlineSubmissionState.NoRun };
+    /// <summary>A play that got no run: the server could not be reached, or it refused one (its code, e.g. "content_mismatch").</summary>
+    public static OnlineSubmission NoRun(string? reason = null) => new() { _State = OnlineSubmissionState.NoRun, _Reason = reason };
 
     /// <summary>Sent or refused: nothing changes it any more.</summary>
     public bool _IsFinal => _State is OnlineSubmissionState.Sent or OnlineSubmissionState.Refused or OnlineSubmissionState.NoRun;
@@ -44,7 +45,8 @@ public sealed class OnlineSubmission
         OnlineSubmissionState.Sending => "Result_OnlineSending",
         OnlineSubmissionState.Sent => "Result_OnlineSent",
         OnlineSubmissionState.Waiting => "Result_OnlineWaiting",
-        OnlineSubmissionState.NoRun => "Result_OnlineNoRun",
+        // The server was reached but ranks other content or another simulation: an older or newer game than its own.
+        OnlineSubmissionState.NoRun => _Reason == "content_mismatch" ? "Result_OnlineNoRun_content_mismatch" : "Result_OnlineNoRun",
         _ => RefusalKey(_Reason),
     };
 

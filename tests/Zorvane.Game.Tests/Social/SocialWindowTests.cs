@@ -179,7 +179,7 @@ public sealed class SocialWindowTests : IDisposable
         public void Register(string address, string name, Action<OnlineAnswer> callback) => throw new NotSupportedException();
         public void SignIn(string address, Action<OnlineAnswer> callback) => throw new NotSupportedException();
         public void TurnOff() { }
-        public void StartRun(string? boardId, ulong contentHash, int simulation, Action<OnlineRun?> callback) => callback(null);
+        public void StartRun(string? boardId, ulong contentHash, int simulation, Action<OnlineRun?, string?> callback) => callback(null, null);
         public void SubmitRun(OnlineRun run, long score, int frames, byte[] replay, Action<SubmitOutcome> callback) => throw new NotSupportedException();
     }
 
