@@ -84,6 +84,9 @@ internal sealed class OnlineClient : IDisposable
             return request;
         }, key);
 
+    public Task<OnlineReply<RunStateReply>> RunState(string key, string token) =>
+        Send<RunStateReply>(() => new HttpRequestMessage(HttpMethod.Get, "runs/" + Uri.EscapeDataString(token)), key);
+
     public Task<OnlineReply<BoardReply>> Board(string song, int limit) =>
         Send<BoardReply>(() => new HttpRequestMessage(HttpMethod.Get, "boards/" + Uri.EscapeDataString(song) + "?limit=" + limit.ToString(CultureInfo.InvariantCulture)), null);
 
@@ -141,6 +144,7 @@ internal sealed class OnlineClient : IDisposable
     internal sealed record PlayerReply(string Name, string? Key);
     internal sealed record RunReply(string Token, DateTimeOffset IssuedAt);
     internal sealed record SubmitReply(string State);
+    internal sealed record RunStateReply(string State, long? Score, int? Rank, string? Reason);
     internal sealed record BoardRow(int Rank, string Name, long Score, DateTimeOffset AchievedAt, long RunId);
     internal sealed record BoardReply(List<BoardRow> Rows, string? Next);
     internal sealed record AroundReply(int Rank, BoardRow Row, List<BoardRow> Above, List<BoardRow> Below);

@@ -15,8 +15,11 @@ public sealed partial class OnlineGamesService : IGamesService, IOnlineBoards, I
 {
     public const int TopCount = 10;
     public const int AroundCount = 1;
-    /// <summary>How long after the song's length the server is asked to take a replay (its clock and ours may differ a little).</summary>
-    public static readonly TimeSpan SubmitMargin = TimeSpan.FromSeconds(2);
+    /// <summary>
+    /// How long after the replay's own frames (counted from the token's arrival) it is sent: the server counts them
+    /// from the token's issue, which came sooner, but its clock and ours may run a little apart.
+    /// </summary>
+    public static readonly TimeSpan SubmitMargin = TimeSpan.FromSeconds(1);
     public static readonly TimeSpan RetryInterval = TimeSpan.FromMinutes(2);
     public static readonly TimeSpan MaxRetryInterval = TimeSpan.FromMinutes(32);
 
@@ -61,6 +64,7 @@ public sealed partial class OnlineGamesService : IGamesService, IOnlineBoards, I
     public string? OnlineName => _account.Name;
     public bool HasKey => _account.Key != null;
     public event Action? Changed;
+    public event Action<string, SubmitOutcome>? SubmissionSettled;
 
     /// <summary>A name the server takes: 3 to 16 letters, digits, "_" and "-".</summary>
     public static bool IsValidName(string? name) => name != null && NamePattern().IsMatch(name);
@@ -139,27 +143,25 @@ public sealed partial class OnlineGamesService : IGamesService, IOnlineBoards, I
 
     // ---- runs ----
 
-    public void StartRun(string? boardId, ulong contentHash, int simulation, int songFrames, Action<OnlineRun?> callback)
+    public void StartRun(string? boardId, ulong contentHash, int simulation, Action<OnlineRun?, string?> callback)
     {
         var song = SongOf(boardId);
-        if (!IsOnline || song == null) { _host.MainThread.Post(() => callback(null)); return; }
+        if (!IsOnline || song == null) { _host.MainThread.Post(() => callback(null, null)); return; }
         var (account, client) = (_account, _client!);
         Work(async () =>
         {
             var reply = await client.StartRun(account.Key!, song, contentHash, simulation).ConfigureAwait(false);
             if (reply.Value is not { } run || !OnlineQueue.IsToken(run.Token))
             {
-                Log.Warning("[OnlineGamesService] No online run for " + song + " (" + (reply.Error ?? OnlineClient.BadResponse) + "): this play stays on this computer");
-                return null;
+                var error = reply.Error ?? OnlineClient.BadResponse;
+                Log.Warning("[OnlineGamesService] No online run for " + song + " (" + error + "): this play stays on this computer");
+                return ((OnlineRun?)null, (string?)error);
             }
-            return new OnlineRun(boardId!, song, run.Token, run.IssuedAt.ToUniversalTime(), account.Name!)
-            {
-                NotBefore = _time.GetUtcNow() + TimeSpan.FromSeconds(Math.Max(0, songFrames) / 60.0) + SubmitMargin,
-            };
-        }, "start a run", callback, null);
+            return (new OnlineRun(boardId!, song, run.Token, run.IssuedAt.ToUniversalTime(), account.Name!) { ReceivedAt = _time.GetUtcNow() }, null);
+        }, "start a run", answer => callback(answer.Item1, answer.Item2), (null, OnlineClient.Unreachable));
     }
 
-    public void SubmitRun(OnlineRun run, long score, byte[] replay, Action<SubmitOutcome> callback)
+    public void SubmitRun(OnlineRun run, long score, int frames, byte[] replay, Action<SubmitOutcome> callback)
     {
         ArgumentNullException.ThrowIfNull(run);
         ArgumentNullException.ThrowIfNull(replay);
@@ -168,7 +170,9 @@ public sealed partial class OnlineGamesService : IGamesService, IOnlineBoards, I
             _host.MainThread.Post(() => callback(new SubmitOutcome(SubmitState.Refused, "not_online")));
             return;
         }
-        var entry = new QueuedRun(server, run.BoardId, run.Song, run.Token, run.IssuedAt, run.PlayerName, score, run.NotBefore, 0, replay);
+        // The server takes a replay once its own frames have passed since the token (a game over sooner than a clear).
+        var notBefore = run.ReceivedAt + TimeSpan.FromSeconds(Math.Max(0, frames) / 60.0) + SubmitMargin;
+        var entry = new QueuedRun(server, run.BoardId, run.Song, run.Token, run.IssuedAt, run.PlayerName, score, notBefore, 0, replay);
         Work(async () =>
         {
             await _sending.WaitAsync().ConfigureAwait(false);
@@ -201,8 +205,13 @@ public sealed partial class OnlineGamesService : IGamesService, IOnlineBoards, I
         _queue.Put(tried);
         var reply = await client.Submit(account.Key, entry.Token, entry.Score, entry.Replay).ConfigureAwait(false);
         var error = reply.Error;
-        // An earlier try was taken, but its answer never came back (a crash, a lost connection).
-        if (error == "token_used" && entry.Attempts > 0) error = null;
+        // An earlier try reached the server, but its answer never came back (a crash, a lost connection): the run's
+        // state says whether it was taken or refused then.
+        if (error == "token_used" && entry.Attempts > 0)
+        {
+            var state = await client.RunState(account.Key, entry.Token).ConfigureAwait(false);
+            error = state.Value is { State: "refused" } refused ? refused.Reason ?? "refused" : state.Value != null ? null : state.Error;
+        }
         if (error == null)
         {
             _queue.Remove(entry.Token);
@@ -220,9 +229,13 @@ public sealed partial class OnlineGamesService : IGamesService, IOnlineBoards, I
         return new SubmitOutcome(SubmitState.Refused, error);
     }
 
-    /// <summary>Answers that say "not now" rather than "no": the run stays in the queue.</summary>
+    /// <summary>
+    /// Answers that say "not now" rather than "no": the run stays in the queue. Every other refusal either spends the
+    /// token on the server (practice, header_mismatch, too_soon, input_duplicate) or would come again for the same
+    /// bytes (replay_damaged, too_large, the token's errors), so the run is given up with its reason.
+    /// </summary>
     private static bool IsPassing(string error) => error is OnlineClient.Unreachable or OnlineClient.ServerError or OnlineClient.BadResponse
-        or "rate_limited" or "too_soon" or "unauthorized";
+        or "rate_limited" or "unauthorized";
 
     /// <summary>Sends every queued run that may go now; stops at the first that finds the server away.</summary>
     internal async Task<int> FlushQueue()
@@ -242,7 +255,13 @@ public sealed partial class OnlineGamesService : IGamesService, IOnlineBoards, I
                 }
                 var outcome = await Send(entry).ConfigureAwait(false);
                 if (outcome.State == SubmitState.Sent) sent++;
-                else if (outcome.State == SubmitState.Waiting) { failed = true; next = null; }
+                if (outcome.State == SubmitState.Waiting) { failed = true; next = null; }
+                else
+                {
+                    // A result window still open on the play says so at once.
+                    var token = entry.Token;
+                    _host.MainThread.Post(() => SubmissionSettled?.Invoke(token, outcome));
+                }
             }
         }
         finally { _sending.Release(); }

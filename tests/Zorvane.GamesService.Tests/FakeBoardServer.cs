@@ -13,9 +13,12 @@ internal sealed class FakeBoardServer : HttpMessageHandler
 {
     private readonly Dictionary<string, string> _nameOfKey = new(StringComparer.Ordinal);
     private readonly HashSet<string> _usedTokens = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _refusedTokens = new(StringComparer.Ordinal);
     private int _tokens;
 
     public bool Down { get; set; }
+    /// <summary>The error code every request for a run is answered with (null: runs are issued).</summary>
+    public string? RefuseRuns { get; set; }
     public Queue<(HttpStatusCode Status, string Code)> Refuse { get; } = new();
     public List<(HttpMethod Method, string Path, string? Bearer)> Requests { get; } = new();
     public List<(string Token, long? Claimed, byte[] Body)> Submitted { get; } = new();
@@ -41,6 +44,7 @@ internal sealed class FakeBoardServer : HttpMessageHandler
         if (request.Method == HttpMethod.Post && path == "/runs")
         {
             if (me == null) return Error(HttpStatusCode.Unauthorized, "unauthorized");
+            if (RefuseRuns != null) return Error(HttpStatusCode.Conflict, RefuseRuns);
             var token = "token" + (++_tokens).ToString("D4", System.Globalization.CultureInfo.InvariantCulture) + "abcdefghijklmnop";
             return Json(HttpStatusCode.Created, new { token, issuedAt = "2026-01-02T03:04:05.678Z" });
         }
@@ -53,6 +57,12 @@ internal sealed class FakeBoardServer : HttpMessageHandler
             Submitted.Add((t, claimed, await request.Content!.ReadAsByteArrayAsync(cancellationToken)));
             return Json(HttpStatusCode.Accepted, new { state = "queued" });
         }
+        if (request.Method == HttpMethod.Get && parts is ["runs", var asked])
+        {
+            if (me == null) return Error(HttpStatusCode.Unauthorized, "unauthorized");
+            var reason = _refusedTokens.GetValueOrDefault(asked);
+            return Json(HttpStatusCode.OK, new { state = reason != null ? "refused" : _usedTokens.Contains(asked) ? "queued" : "issued", score = (long?)null, rank = (int?)null, reason });
+        }
         if (parts is ["boards", var song]) return Json(HttpStatusCode.OK, new { rows = Rows.Select(RowJson), next = (string?)null });
         if (parts is ["boards", _, "players", var player])
         {
@@ -64,7 +74,12 @@ internal sealed class FakeBoardServer : HttpMessageHandler
         return Error(HttpStatusCode.NotFound, "not_found");
     }
 
-    public void Take(string token) => _usedTokens.Add(token);
+    /// <summary>The server took the run (and refused it for <paramref name="refusedFor"/>, when given) without the client hearing of it.</summary>
+    public void Take(string token, string? refusedFor = null)
+    {
+        _usedTokens.Add(token);
+        if (refusedFor != null) _refusedTokens[token] = refusedFor;
+    }
 
     private static object RowJson((int Rank, string Name, long Score, long RunId) r) =>
         new { rank = r.Rank, name = r.Name, score = r.Score, achievedAt = "2026-01-02T03:04:05.678Z", runId = r.RunId };

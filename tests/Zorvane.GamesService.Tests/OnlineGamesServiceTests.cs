@@ -34,16 +34,16 @@ public sealed class OnlineGamesServiceTests : IDisposable
         return s;
     }
 
-    /// <summary>A run, and the moment after the margin the server is given (a play of no length).</summary>
-    private OnlineRun Run(OnlineGamesService s, int songFrames = 0)
+    /// <summary>A run, and the moment after the margin the server is given (for a play of no frames).</summary>
+    private OnlineRun Run(OnlineGamesService s)
     {
-        var run = _f.Await<OnlineRun?>(cb => s.StartRun("lb.calc", 0x0123456789ABCDEF, 1, songFrames, cb)) ?? throw new InvalidOperationException("no run");
+        var run = _f.Await<OnlineRun?>(cb => s.StartRun("lb.calc", 0x0123456789ABCDEF, 1, (r, _) => cb(r))) ?? throw new InvalidOperationException("no run");
         _time.Now += OnlineGamesService.SubmitMargin;
         return run;
     }
 
-    private SubmitOutcome Submit(OnlineGamesService s, OnlineRun run, long score = 1230) =>
-        _f.Await<SubmitOutcome>(cb => s.SubmitRun(run, score, [9, 8, 7], cb));
+    private SubmitOutcome Submit(OnlineGamesService s, OnlineRun run, long score = 1230, int frames = 0) =>
+        _f.Await<SubmitOutcome>(cb => s.SubmitRun(run, score, frames, [9, 8, 7], cb));
 
     /// <summary>One round of the queue's resend, as the timer runs it.</summary>
     private static int Flush(OnlineGamesService s) => s.FlushQueue().GetAwaiter().GetResult();
@@ -116,15 +116,19 @@ public sealed class OnlineGamesServiceTests : IDisposable
     }
 
     [Fact]
-    public void A_play_started_while_the_server_is_away_or_online_boards_are_off_gets_no_run()
+    public void A_play_started_while_the_server_is_away_or_refuses_or_online_boards_are_off_gets_no_run_and_says_why()
     {
+        (OnlineRun?, string?) Start(OnlineGamesService s, string board) => _f.Await<(OnlineRun?, string?)>(cb => s.StartRun(board, 1, 1, (r, why) => cb((r, why))));
         var s = Registered();
         _server.Down = true;
-        Assert.Null(_f.Await<OnlineRun?>(cb => s.StartRun("lb.calc", 1, 1, 0, cb)));
+        Assert.Equal((null, "unreachable"), Start(s, "lb.calc"));
         _server.Down = false;
-        Assert.Null(_f.Await<OnlineRun?>(cb => s.StartRun("lb.unknown", 1, 1, 0, cb)));
+        _server.RefuseRuns = "content_mismatch";
+        Assert.Equal((null, "content_mismatch"), Start(s, "lb.calc"));
+        _server.RefuseRuns = null;
+        Assert.Equal((null, null), Start(s, "lb.unknown"));
         s.TurnOff();
-        Assert.Null(_f.Await<OnlineRun?>(cb => s.StartRun("lb.calc", 1, 1, 0, cb)));
+        Assert.Equal((null, null), Start(s, "lb.calc"));
     }
 
     [Fact]
@@ -154,27 +158,35 @@ public sealed class OnlineGamesServiceTests : IDisposable
     }
 
     [Fact]
-    public void A_run_that_ended_before_the_songs_length_waits_until_the_server_may_take_it()
+    public void A_replay_waits_its_own_frames_after_the_token_came_and_is_then_sent()
     {
         var s = Registered();
-        var run = Run(s, songFrames: 60 * 150);
-        Assert.Equal(new SubmitOutcome(SubmitState.Waiting), Submit(s, run));
+        var run = Run(s);
+        // A game over 20 s in goes 20 s after the token, not the song's length after it.
+        Assert.Equal(new SubmitOutcome(SubmitState.Waiting), Submit(s, run, frames: 60 * 20));
         Assert.Empty(_server.Submitted);
         Assert.Equal(0, Flush(s));
-        _time.Now += TimeSpan.FromSeconds(153);
+        _time.Now += TimeSpan.FromSeconds(20);
+        var settled = new List<(string, SubmitOutcome)>();
+        s.SubmissionSettled += (token, outcome) => settled.Add((token, outcome));
         Assert.Equal(1, Flush(s));
+        _f.Await<bool>(cb => _f.Host.MainThread.Post(() => cb(true)));
+        Assert.Equal([(run.Token, new SubmitOutcome(SubmitState.Sent))], settled);
     }
 
-    [Fact]
-    public void An_earlier_send_whose_answer_was_lost_counts_as_sent()
+    [Theory]
+    [InlineData(null, SubmitState.Sent)]
+    [InlineData("input_duplicate", SubmitState.Refused)]
+    public void An_earlier_send_whose_answer_was_lost_is_settled_by_the_runs_state(string? refusedFor, SubmitState state)
     {
         var s = Registered();
         var run = Run(s);
         _server.Refuse.Enqueue((System.Net.HttpStatusCode.ServiceUnavailable, "database_unavailable"));
         Assert.Equal(SubmitState.Waiting, Submit(s, run).State);
-        _server.Take(run.Token); // the server had taken it after all
-        Assert.Equal(1, Flush(s));
+        _server.Take(run.Token, refusedFor); // the server had judged it after all
+        Flush(s);
         Assert.Empty(QueueFiles());
+        Assert.Equal(new SubmitOutcome(state, refusedFor), _f.Await<SubmitOutcome>(cb => s.SubmissionSettled += (_, o) => cb(o)));
     }
 
     [Theory]
@@ -184,7 +196,7 @@ public sealed class OnlineGamesServiceTests : IDisposable
     [InlineData(409, "token_used", SubmitState.Refused)] // on a first send, the token was someone's before
     [InlineData(413, "too_large", SubmitState.Refused)]
     [InlineData(429, "rate_limited", SubmitState.Waiting)]
-    [InlineData(400, "too_soon", SubmitState.Waiting)]
+    [InlineData(400, "too_soon", SubmitState.Refused)] // the server spends the token on it
     [InlineData(503, "database_unavailable", SubmitState.Waiting)]
     public void Each_refusal_is_kept_for_later_or_given_up_with_its_reason(int status, string code, SubmitState state)
     {

@@ -32,16 +32,22 @@ public interface IOnlineBoards
     void TurnOff();
 
     /// <summary>
-    /// Asks the server for a run of a board as a play starts; null when online boards are off, the board is not one
-    /// of a song, or the server cannot be reached (the play then stays local).
+    /// Asks the server for a run of a board as a play starts. No run (the play then stays local) when online boards
+    /// are off or the board is not one of a song (no reason), or with the reason's code: "unreachable", or the
+    /// server's refusal ("content_mismatch": it ranks another version of the song).
     /// </summary>
-    void StartRun(string? boardId, ulong contentHash, int simulation, int songFrames, Action<OnlineRun?> callback);
+    void StartRun(string? boardId, ulong contentHash, int simulation, Action<OnlineRun?, string?> callback);
 
     /// <summary>
-    /// Submits a run's replay. It is kept in a queue in the data folder before it is sent, so a failed send (the
-    /// server down, no network) is sent again later under the same token.
+    /// Submits a run's replay of <paramref name="frames"/> simulated frames (the server takes it once that long has
+    /// passed since the token). It is kept in a queue in the data folder before it is sent, so a failed send (the
+    /// server down, no network) is sent again later under the same token; the callback has the first outcome, and
+    /// <see cref="SubmissionSettled"/> says when a waiting one was sent or refused later.
     /// </summary>
-    void SubmitRun(OnlineRun run, long score, byte[] replay, Action<SubmitOutcome> callback);
+    void SubmitRun(OnlineRun run, long score, int frames, byte[] replay, Action<SubmitOutcome> callback);
+
+    /// <summary>Raised on the main thread when a submission that waited in the queue is sent or refused: its run's token and the outcome.</summary>
+    event Action<string, SubmitOutcome>? SubmissionSettled;
 
     /// <summary>A ranked run's replay file from the server (a row's <see cref="LeaderboardRow.RunId"/>); null when it cannot be had.</summary>
     void LoadRunReplay(long runId, Action<byte[]?> callback);
@@ -57,8 +63,8 @@ public readonly record struct OnlineAnswer(bool Success, string? Error)
 /// <summary>A run the server issued: its board, song, token and issue time, and the player name the replay must carry.</summary>
 public sealed record OnlineRun(string BoardId, string Song, string Token, DateTimeOffset IssuedAt, string PlayerName)
 {
-    /// <summary>The earliest time (this computer's clock) the server takes the replay: the song's length after the token came.</summary>
-    public DateTimeOffset NotBefore { get; init; }
+    /// <summary>When the token came, by this computer's clock: a replay goes no sooner than its own frames after it.</summary>
+    public DateTimeOffset ReceivedAt { get; init; }
 }
 
 public enum SubmitState { Sent, Waiting, Refused }

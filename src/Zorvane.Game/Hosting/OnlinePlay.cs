@@ -8,6 +8,8 @@ namespace Zorvane.Hosting;
 public sealed class OnlinePlay : IStageObserver
 {
     private int _attempt;
+    private int _frames;
+    private string? _noRunReason;
 
     /// <summary>The run the current play is played under, once the server issued it.</summary>
     public OnlineRun? _Run { get; private set; }
@@ -21,18 +23,18 @@ public sealed class OnlinePlay : IStageObserver
     {
         var attempt = ++_attempt;
         _Run = null;
+        _noRunReason = null;
         game._OnlineSubmission = null;
-        var board = game._BeatInfo is { } beat ? Define.GetSongLeaderboardID(beat) : null;
+        var board = game._BeatInfo is { _LoadError: null } beat ? Define.GetSongLeaderboardID(beat) : null;
         _IsOnline = Boards is { IsOnline: true } && !game.IsPractice() && game._TestInfo is not { _IsInvincible: true } && board != null;
         if (!_IsOnline) return;
         var song = game._BeatInfo!._namespace;
-        // The song's length as the catalog gives it (the music is not loaded yet): the queue holds a lost play's
-        // replay until that long after the run was issued, as the server asks.
-        var songFrames = (game._TotalFrame > 0 ? game._TotalFrame / Define._fps : SongLengths.GetCatalogSeconds(song) ?? 0) * Define._fps;
-        Boards!.StartRun(board, SongContentHash.Of(song), Replay.SimulationVersion, songFrames, run =>
+        Boards!.StartRun(board, SongContentHash.Of(song), Replay.SimulationVersion, (run, why) =>
         {
             // An answer for a play that was retried meanwhile belongs to no play.
-            if (attempt == _attempt) _Run = run;
+            if (attempt != _attempt) return;
+            _Run = run;
+            _noRunReason = why;
         });
     }
 
@@ -43,6 +45,7 @@ public sealed class OnlinePlay : IStageObserver
     /// <summary>The run's token and player in the replay's header.</summary>
     public void Stamp(Replay replay)
     {
+        _frames = replay.FirstFrame + replay.Input.FrameCount;
         if (_Run is not { } run) return;
         replay.Run = new RunTicket(run.Token, run.IssuedAt);
         replay.PlayerName = run.PlayerName;
@@ -54,12 +57,24 @@ public sealed class OnlinePlay : IStageObserver
         if (!_IsOnline || game.IsPractice()) return;
         if (_Run is not { } run || Boards is not { } boards)
         {
-            game._OnlineSubmission = OnlineSubmission.NoRun();
+            game._OnlineSubmission = OnlineSubmission.NoRun(_noRunReason);
             return;
         }
         var submission = new OnlineSubmission();
         game._OnlineSubmission = submission;
-        boards.SubmitRun(run, score, replay.Value, submission.Settle);
+        // A submission that waits is settled later by the queue; the result window follows it while it is open.
+        void Later(string token, SubmitOutcome outcome)
+        {
+            if (token != run.Token) return;
+            boards.SubmissionSettled -= Later;
+            submission.Settle(outcome);
+        }
+        boards.SubmissionSettled += Later;
+        boards.SubmitRun(run, score, _frames, replay.Value, outcome =>
+        {
+            submission.Settle(outcome);
+            if (outcome.State != SubmitState.Waiting) boards.SubmissionSettled -= Later;
+        });
         _Run = null; // a token is good for one submission
     }
 }

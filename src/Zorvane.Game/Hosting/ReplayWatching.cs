@@ -6,12 +6,7 @@ namespace Zorvane.Hosting;
 public static class ReplayWatching
 {
     /// <summary>Asks the next stage scene to play back <paramref name="replay"/> (a replay file's bytes) and loads it.</summary>
-    public static void Watch(Runtime runtime, BeatInfo beatInfo, byte[] replay)
-    {
-        Define.InitCommonSystems();
-        GlobalSystem._Instance!._LoadingWatch = new WatchRequest(beatInfo, replay);
-        runtime.Scenes.LoadScene(SceneName._Stage);
-    }
+    public static void Watch(Runtime runtime, BeatInfo beatInfo, byte[] replay) => WatchRequest.Start(runtime, beatInfo, replay);
 
     /// <summary>The stage's settings for a replay: the start frame, invincibility and section's end it was played with.</summary>
     public static TestInfo TestInfoOf(BeatInfo beatInfo, Replay replay)

@@ -30,6 +30,8 @@ public sealed class StageHarnessOptions
     public Replay? Ghost { get; init; }
     /// <summary>Display frames per second of the virtual clock (30, 59.94, 144, ...).</summary>
     public double DisplayRate { get; init; } = 60;
+    /// <summary>The games service the game uses, made on the harness's engine before the stage loads (null: the engine's in-memory one).</summary>
+    public Func<GamesServices, IGamesService>? GamesService { get; init; }
     /// <summary>Seed of the stall generator: on average one display frame in 10 s of song time lasts up to 1.5 s. Null: no stalls.</summary>
     public int? StallSeed { get; init; }
 }
@@ -92,6 +94,7 @@ public sealed class StageHarness : IDisposable
         // Current for the caller's flow as a game's runtime is, and certainly for the set-up below.
         if (makeCurrent) runtime.MakeCurrent();
         using var entered = runtime.Enter();
+        if (options.GamesService is { } games) runtime.Games.Platform = games(runtime.Games);
         foreach (var a in options.ScriptAssemblies) ScriptRegistry.Register(a);
         var beat = options.BeatInfo ?? new BeatInfo { _namespace = songNamespace, _clearAchievementKey = "Clear" + songNamespace };
         var testInfo = options.Section is { } section

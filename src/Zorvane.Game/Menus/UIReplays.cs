@@ -71,9 +71,7 @@ public class UIReplays : UIPage
     public void OnRowClicked(int index)
     {
         if (_beatInfo is not { } entry || index >= _kept.Count) return;
-        Define.InitCommonSystems();
-        GlobalSystem._Instance!._LoadingWatch = new WatchRequest(entry, _kept[index].Data);
-        Runtime.Scenes.LoadScene(SceneName._Stage);
+        WatchRequest.Start(Runtime, entry, _kept[index].Data);
     }
 
     public override bool OnKeyInput()

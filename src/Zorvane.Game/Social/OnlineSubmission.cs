@@ -15,10 +15,16 @@ public sealed class OnlineSubmission
 
     public event Action? Changed;
 
-    public static OnlineSubmission NoRun() => new() { _State = OnlineSubmissionState.NoRun };
+    /// <summary>A play that got no run: the server could not be reached, or it refused one (its code, e.g. "content_mismatch").</summary>
+    public static OnlineSubmission NoRun(string? reason = null) => new() { _State = OnlineSubmissionState.NoRun, _Reason = reason };
 
+    /// <summary>Sent or refused: nothing changes it any more.</summary>
+    public bool _IsFinal => _State is OnlineSubmissionState.Sent or OnlineSubmissionState.Refused or OnlineSubmissionState.NoRun;
+
+    /// <summary>Takes the service's word on it; a "waiting" that arrives after the run was settled changes nothing.</summary>
     public void Settle(SubmitOutcome outcome)
     {
+        if (_IsFinal) return;
         _State = outcome.State switch
         {
             SubmitState.Sent => OnlineSubmissionState.Sent,
@@ -31,7 +37,7 @@ public sealed class OnlineSubmission
 
     /// <summary>The reasons that have a text of their own; any other refusal says only that it was refused.</summary>
     public static readonly IReadOnlyList<string> _ReasonsWithText =
-        ["replay_damaged", "token_unknown", "token_not_yours", "token_used", "practice", "header_mismatch", "input_duplicate", "too_large", "mismatch", "not_kept"];
+        ["replay_damaged", "token_unknown", "token_not_yours", "token_used", "practice", "header_mismatch", "too_soon", "input_duplicate", "too_large", "mismatch", "not_kept"];
 
     /// <summary>The UI table's key of what the result window says.</summary>
     public string _TextKey => _State switch
@@ -39,7 +45,8 @@ public sealed class OnlineSubmission
         OnlineSubmissionState.Sending => "Result_OnlineSending",
         OnlineSubmissionState.Sent => "Result_OnlineSent",
         OnlineSubmissionState.Waiting => "Result_OnlineWaiting",
-        OnlineSubmissionState.NoRun => "Result_OnlineNoRun",
+        // The server was reached but ranks other content or another simulation: an older or newer game than its own.
+        OnlineSubmissionState.NoRun => _Reason == "content_mismatch" ? "Result_OnlineNoRun_content_mismatch" : "Result_OnlineNoRun",
         _ => RefusalKey(_Reason),
     };
 

@@ -11,6 +11,8 @@ public static class SocialStringKey
     public const string _leaderboardGlobal = "Leaderboard_Global";
     public const string _leaderboardLocalOffline = "Leaderboard_LocalOffline";
     public const string _leaderboardAround = "Leaderboard_Around";
+    public const string _leaderboardDownloading = "Leaderboard_Downloading";
+    public const string _leaderboardReplayError = "Leaderboard_ReplayError";
     public const string _achievementsLoading = "Achievements_Loading";
     public const string _achievementsError = "Achievements_Error";
     public const string _achievementsLocked = "Achievements_Locked";

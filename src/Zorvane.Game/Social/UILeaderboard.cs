@@ -7,7 +7,8 @@ namespace Zorvane.Social;
 /// <summary>
 /// One board's screen: the song's title, the best ten players (place, player, best score, date) and, when the
 /// player's best is not among them, the player's place and best score below; under them the player's recent runs
-/// (score and date), as many as fit above the close button. The player's own row is highlighted.
+/// (score and date), as many as fit above the close button. The player's own row is highlighted. On an online board
+/// every row is a button: a click, or Enter on the focused row, downloads its run's replay and watches it.
 /// </summary>
 [WindowKind]
 public sealed class UILeaderboard : SocialWindow
@@ -159,11 +160,52 @@ public sealed class UILeaderboard : SocialWindow
 
     private void AddCells(UIElement row, LeaderboardRow r)
     {
+        if (r.RunId is { } runId && _service is IOnlineBoards)
+        {
+            // Under the cells, so they draw over it; only its highlight shows, when focused or pointed at.
+            var watch = row.Add(new UIButton
+            {
+                Name = _watchName, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One,
+                NormalColor = new Color32(0, 0, 0, 0), HighlightedColor = new Color32(255, 255, 255, 44), PressedColor = new Color32(255, 255, 255, 80),
+            });
+            watch.Clicked += () => Watch(runId);
+        }
         var culture = Culture;
         Cell(row, "Rank", r.Rank.ToString(culture), 0, 0.12f, UITextAnchor.MiddleRight, 44, r.Rank <= 3 ? GoldColor : TextColor);
         Cell(row, "Name", Shortened(r.PlayerName), 0.12f, 0.52f, UITextAnchor.MiddleLeft, 44, TextColor);
         Cell(row, "Score", r.Score.ToString("N0", culture), 0.52f, 0.76f, UITextAnchor.MiddleRight, 44, TextColor);
         Cell(row, "Date", ShortDate(r.ReportedAt), 0.76f, 1, UITextAnchor.MiddleRight, 36, TextColor);
+    }
+
+    /// <summary>The button over a row of an online board that watches its run.</summary>
+    public const string _watchName = "Watch";
+
+    /// <summary>A replay is being downloaded: another press waits for it.</summary>
+    public bool _IsDownloading { get; private set; }
+
+    /// <summary>Downloads the run's replay and watches it (the stage scene loads in place of this one); a notice says why not.</summary>
+    public void Watch(long runId)
+    {
+        if (_IsDownloading || _service is not IOnlineBoards boards) return;
+        var beat = GlobalSystem._Instance?._BeatCatalog?._BeatInfos.FirstOrDefault(b => Define.GetSongLeaderboardID(b) == _BoardId);
+        var runtime = Runtime;
+        if (beat == null) { UIToast.Show(runtime, Text(SocialStringKey._leaderboardReplayError)); return; }
+        _IsDownloading = true;
+        UIToast.Show(runtime, Text(SocialStringKey._leaderboardDownloading));
+        boards.LoadRunReplay(runId, replay =>
+        {
+            _IsDownloading = false;
+            if (!IsInScene) return; // closed meanwhile: the player went elsewhere
+            if (replay == null)
+            {
+                Log.Warning("[UILeaderboard] The replay of run " + runId.ToString(CultureInfo.InvariantCulture) + " could not be downloaded");
+                UIToast.Hide(runtime); // in place of "Downloading"
+                UIToast.Show(runtime, Text(SocialStringKey._leaderboardReplayError));
+                return;
+            }
+            Close();
+            WatchRequest.Start(runtime, beat, replay);
+        });
     }
 
     /// <summary>The most characters of a name its column shows; a longer one ends in an ellipsis instead of running into the score.</summary>

@@ -25,8 +25,10 @@ public partial class GameSystem
         SetState(StateType.Load);
         _playFault = null;
         _windows.OpenLoading();
-        foreach (var o in _observers) o.OnPlayLoading(this, _hasPlayed);
+        // The observers hear of the load knowing what is played and how (the online play asks for a run of the song).
         InitTestInfo();
+        FindBeatInfo();
+        foreach (var o in _observers) o.OnPlayLoading(this, _hasPlayed);
         if (!InitBeatInfo()) yield break;
         Log.Info("[GameSystem] Loading " + _beatInfo!._namespace + ": high score " + Define.GetSongHighScore(_beatInfo).ToString(CultureInfo.InvariantCulture)
                  + ", " + (Define.IsSongCleared(_beatInfo) ? "cleared" : "not cleared"));
@@ -99,9 +101,11 @@ public partial class GameSystem
         _TestInfo ??= Scene.Find<TestInfo>();
     }
 
+    private void FindBeatInfo() => _beatInfo ??= GlobalSystem._Instance?._LoadingBeatInfo ?? _TestInfo?._BeatInfo;
+
     private bool InitBeatInfo()
     {
-        _beatInfo ??= GlobalSystem._Instance?._LoadingBeatInfo ?? _TestInfo?._BeatInfo;
+        FindBeatInfo();
         if (_beatInfo == null)
         {
             FailLoading("[GameSystem] Invalid BeatInfo", Runtime.Localization.Text(UIStringKey._loadingNoSong));

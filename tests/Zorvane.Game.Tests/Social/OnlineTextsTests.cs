@@ -15,6 +15,7 @@ public sealed class OnlineTextsTests
         foreach (var state in Enum.GetValues<OnlineSubmissionState>().Where(s => s != OnlineSubmissionState.Refused))
             keys.Add(OnlineSubmissionKey(state));
         keys.Add(OnlineSubmission.RefusalKey(null));
+        keys.Add(OnlineSubmission.NoRun("content_mismatch")._TextKey);
         foreach (var reason in OnlineSubmission._ReasonsWithText) keys.Add(OnlineSubmission.RefusalKey(reason));
         foreach (var error in OnlineOptions._ErrorsWithText) keys.Add(UIStringKey._optionOnlineError + "_" + error);
         return keys;

@@ -141,6 +141,93 @@ public sealed class SocialWindowTests : IDisposable
         Assert.True(runs[^1].Rect.Y >= window.Find<UIButton>(SocialWindow._closeButtonName)!.Rect.Top, "the recent runs run into the close button");
     }
 
+    /// <summary>An online board on top of the in-memory service: its rows carry runs, whose replays it hands out (null: the download fails).</summary>
+    private sealed class OnlineBoard(InMemoryGamesService inner, GamesServices host, byte[]? replay) : IGamesService, IOnlineBoards
+    {
+        public List<long> Downloads { get; } = new();
+        public bool IsAuthenticated => inner.IsAuthenticated;
+        public string? PlayerName => inner.PlayerName;
+        public void Authenticate(Action<bool> callback) => inner.Authenticate(callback);
+        public void ReportScore(long score, string? boardId, Action<bool> callback) => inner.ReportScore(score, boardId, callback);
+        public void ReportPlay(long score, string? boardId, byte[] replay, Action<bool> callback) => inner.ReportPlay(score, boardId, replay, callback);
+        public void LoadReplays(string? boardId, Action<IReadOnlyList<KeptReplay>?> callback) => inner.LoadReplays(boardId, callback);
+        public void ReportProgress(string? achievementId, double progress, Action<bool> callback) => inner.ReportProgress(achievementId, progress, callback);
+        public void Declare(IReadOnlyList<GamesServiceItem> items) => inner.Declare(items);
+        public void ShowAchievementsUI() => inner.ShowAchievementsUI();
+        public void ShowLeaderboardUI(string? boardId) => host.ShowLeaderboard(this, boardId!);
+        public void ForgetScores(Action<bool> callback) => inner.ForgetScores(callback);
+        public void LoadAchievements(Action<IReadOnlyList<AchievementState>?> callback) => inner.LoadAchievements(callback);
+
+        public void LoadLeaderboard(string? boardId, Action<LeaderboardView?> callback)
+        {
+            LeaderboardRow[] top = [new(1, "Ada", 9000, March5) { RunId = 41 }, new(2, "Player", 4320, March5) { RunId = 42 }];
+            host.MainThread.Post(() => callback(new LeaderboardView(boardId!, "Calc", top, top[1], 2) { IsGlobal = true }));
+        }
+
+        public void LoadRunReplay(long runId, Action<byte[]?> callback)
+        {
+            Downloads.Add(runId);
+            host.MainThread.Post(() => callback(replay));
+        }
+
+        public bool IsOnline => true;
+        public string? ServerAddress => "https://boards.example.com/";
+        public string? OnlineName => "Player";
+        public bool HasKey => true;
+        public event Action? Changed { add { } remove { } }
+        public event Action<string, SubmitOutcome>? SubmissionSettled { add { } remove { } }
+        public void Register(string address, string name, Action<OnlineAnswer> callback) => throw new NotSupportedException();
+        public void SignIn(string address, Action<OnlineAnswer> callback) => throw new NotSupportedException();
+        public void TurnOff() { }
+        public void StartRun(string? boardId, ulong contentHash, int simulation, Action<OnlineRun?, string?> callback) => callback(null, null);
+        public void SubmitRun(OnlineRun run, long score, int frames, byte[] replay, Action<SubmitOutcome> callback) => throw new NotSupportedException();
+    }
+
+    private void Press(string button)
+    {
+        _rt.Input.SetButton(button, true);
+        Frame();
+        _rt.Input.SetButton(button, false);
+        Frame();
+    }
+
+    [Theory]
+    [InlineData(0, "en")]
+    [InlineData(1, "ja")]
+    public void A_row_of_an_online_board_watches_its_runs_replay_by_Enter_or_a_click_and_says_so_when_it_cannot(int locale, string code)
+    {
+        _rt.Localization.CurrentLocaleId.Value = locale;
+        var replay = new byte[] { 1, 2, 3 };
+        _rt.Scenes.Register(SceneName._Stage, scene => scene.Add(new Controller()));
+        var online = new OnlineBoard(_service, _rt.Games, replay);
+        _rt.Games.ShowLeaderboard(online, Board);
+        var window = Assert.IsType<UILeaderboard>(Assert.Single(_ui.Windows));
+        Frame();
+        var watch = window._Rows!.Children.Select(r => r.Find<UIButton>(UILeaderboard._watchName)).ToList();
+        Assert.All(watch, Assert.NotNull);
+
+        // Enter on the focused second row: its run's replay comes down, and the stage loads to play it back.
+        _rt.UI.SetFocus(watch[1]);
+        Press(UIInputNames.Submit);
+        Assert.Equal([42L], online.Downloads);
+        Frame();
+        Assert.Equal(SceneName._Stage, _rt.Scenes.Current!.Name);
+        Assert.Equal(replay, GlobalSystem._Instance!._LoadingWatch!.ReplayFile);
+        Assert.Equal("Calc", GlobalSystem._Instance._LoadingWatch.BeatInfo._namespace);
+
+        // A download that fails leaves the board open and says so in the game's language.
+        _rt.Scenes.LoadSceneNow("Menu");
+        var failing = new OnlineBoard(_service, _rt.Games, null);
+        _rt.Games.ShowLeaderboard(failing, Board);
+        window = Assert.IsType<UILeaderboard>(Assert.Single(_ui.Windows));
+        Frame();
+        window._Rows!.Children[0].Find<UIButton>(UILeaderboard._watchName)!.Click();
+        Frame();
+        Assert.Equal([41L], failing.Downloads);
+        Assert.True(window.IsInScene);
+        Assert.Equal(code == "en" ? "The replay could not be downloaded." : "リプレイをダウンロードできませんでした。", _rt.Scenes.Current!.Find<UIToast>()!._ShownText);
+    }
+
     [Theory]
     [InlineData("Ada", "Ada")]
     [InlineData("sixteen_letters_", "sixteen_letters_")]

@@ -30,19 +30,38 @@ public class ServerFixture : IAsyncLifetime
 
     protected virtual void Configure(ServerOptions options) { }
 
+    /// <summary>The server's base address (a loopback port it chose at its first start, kept when it starts again).</summary>
+    public Uri Address { get; private set; } = null!;
+
     public async Task InitializeAsync()
     {
         if (TestDatabase.SkipReason != null) return;
         Options.ConnectionString = TestDatabase.Create();
         Configure(Options);
-        _app = ServerHost.Build(Options, Clock, ["--urls", "http://127.0.0.1:0"], l => l.AddProvider(new ListLogger(Logged)).SetMinimumLevel(LogLevel.Debug));
+        await StartAsync("http://127.0.0.1:0");
+        Http = new HttpClient { BaseAddress = Address };
+    }
+
+    private async Task StartAsync(string urls)
+    {
+        _app = ServerHost.Build(Options, Clock, ["--urls", urls], l => l.AddProvider(new ListLogger(Logged)).SetMinimumLevel(LogLevel.Debug));
         await ServerHost.MigrateAsync(_app);
         await _app.StartAsync();
-        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        Http = new HttpClient { BaseAddress = new Uri(address) };
+        Address = new Uri(_app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
         Db = _app.Services.GetRequiredService<NpgsqlDataSource>();
         Queue = _app.Services.GetRequiredService<JobQueue>();
     }
+
+    /// <summary>Stops the server: its port refuses connections until <see cref="StartAgainAsync"/>.</summary>
+    public async Task StopAsync()
+    {
+        if (_app == null) return;
+        await _app.DisposeAsync();
+        _app = null;
+    }
+
+    /// <summary>Starts the server again on the same address and database.</summary>
+    public Task StartAgainAsync() => StartAsync(Address.GetLeftPart(UriPartial.Authority));
 
     public async Task DisposeAsync()
     {

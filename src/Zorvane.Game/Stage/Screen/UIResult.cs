@@ -186,10 +186,9 @@ public class UIResult : UIWindow
     /// <summary>Watches the play just ended: the stage scene loads again and plays its replay back.</summary>
     public void OnWatchClicked()
     {
-        if (Scene.Find<GameSystem>() is not { _LastReplay: { } replay } || _beatInfo == null || GlobalSystem._Instance is not { } global) return;
+        if (Scene.Find<GameSystem>() is not { _LastReplay: { } replay } || _beatInfo == null) return;
         Close();
-        global._LoadingWatch = new WatchRequest(_beatInfo, replay.Value);
-        Runtime.Scenes.LoadScene(SceneName._Stage);
+        WatchRequest.Start(Runtime, _beatInfo, replay.Value);
     }
 
     protected override void OnOpened()
