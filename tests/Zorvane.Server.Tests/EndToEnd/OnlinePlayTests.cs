@@ -65,14 +65,11 @@ public sealed class OnlinePlayTests(WorkingServer server) : IClassFixture<Workin
     /// <summary>A play of the song on the game's stage, steered by the bot or standing still, with the online service installed.</summary>
     private sealed class Play : IDisposable
     {
-        private readonly SimulationLock.Releaser _lock;
         private readonly FakeClock _clock;
 
         public Play(OnlinePlayTests test, bool bot)
         {
             _clock = test.Clock;
-            // Stages share process-wide state with the verifiers of this process: one at a time.
-            _lock = SimulationLock.Enter();
             IStageObserver[] observers = bot ? [new DodgeBot()] : [];
             Harness = StageHarness.Start(Song, new StageHarnessOptions { Observers = observers, GamesService = host => Games = test.Service(host) });
             // The run is asked for as the stage loads; the play waits for it here as a player's would not need to.
@@ -103,7 +100,6 @@ public sealed class OnlinePlayTests(WorkingServer server) : IClassFixture<Workin
         public void Dispose()
         {
             Harness.Dispose();
-            _lock.Dispose();
         }
     }
 
