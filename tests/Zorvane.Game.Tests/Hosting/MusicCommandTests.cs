@@ -93,6 +93,15 @@ public sealed partial class MusicCommandTests : IDisposable
         Assert.All(lines.Skip(1), l => Assert.Contains("0.00 kicks off the beat", l));
         Assert.Matches(@"^ +10 met .*: triplet gallop  \[K\.SK\.SK\.SK\.S\]$", lines[1]);
 
+        // Straight grooves only: the shuffle and the gallop are left out, every stroke left lies on a sixteenth.
+        (code, output) = await Sim("groove-fit", "--song", "Fixture", "--score", Path.Combine(_dir, "fit.score"), "--trace", Path.Combine(_dir, "fit.trace"), "--top", "3", "--straight");
+        Assert.True(code == 0, output);
+        lines = Fit(output);
+        Assert.Equal(4, lines.Length);
+        Assert.DoesNotContain(lines, l => l.Contains("shuffle, let of 2", StringComparison.Ordinal) || l.Contains("gallop", StringComparison.Ordinal));
+        foreach (var bar in lines.Skip(1).SelectMany(l => l[(l.LastIndexOf('[') + 1)..^1].Split(' ')))
+            Assert.All(Enumerable.Range(0, bar.Length).Where(i => bar[i] != '.'), i => Assert.Equal(0, i * 16 % bar.Length));
+
         (code, output) = await Sim("groove-fit", "--song", "Fixture", "--score", Path.Combine(_dir, "fit.score"), "--by", "loudest");
         Assert.Equal(2, code);
         Assert.Contains("--by takes excess or met", output, StringComparison.Ordinal);
