@@ -12,7 +12,7 @@ namespace Zorvane.Sim;
 internal static class GrooveFitCommand
 {
     public static readonly SimCommand Command = new("groove-fit", """
-          groove-fit --song <namespace> [--score FILE] [--trace FILE] [--top N] [--by excess|met] [--max-off-beat K]
+          groove-fit --song <namespace> [--score FILE] [--trace FILE] [--top N] [--by excess|met] [--max-off-beat K] [--straight]
               Plays the stage headless as sync does and, per marked section in 4/4 with volleys, scores every groove
               of the library (rock, half time, double time, four on the floor, displaced backbeats, shuffles and
               triplet feels, each rotated by one to three beats; two-bar grooves vary the kick under one snare line)
@@ -20,8 +20,10 @@ internal static class GrooveFitCommand
               +-2 frames of one of its kicks or snares, the number chance would give (the share of the section's
               frames that near a stroke) and its kicks off the beat per bar. Prints the N best (default 5) by volleys
               met over chance (--by met: by volleys met), fewer strokes first among equals, with at most K kicks off
-              the beat a bar when --max-off-beat is given, and what the score's own drums meet.
-        """, [], ["song", "score", "trace", "top", "by", "max-off-beat"], Execute);
+              the beat a bar when --max-off-beat is given, and what the score's own drums meet. --straight keeps
+              the grooves and fills whose strokes all lie on sixteenths (no shuffle or triplet feel), for sections
+              whose lead plays straight.
+        """, ["straight"], ["song", "score", "trace", "top", "by", "max-off-beat"], Execute);
 
     /// <summary>Places per 4/4 bar the patterns are laid on: a sixteenth is 3, an eighth triplet 4, a sixteenth triplet 2.</summary>
     internal const int Units = 48;
@@ -182,6 +184,7 @@ internal static class GrooveFitCommand
         var maxOffBeat = double.PositiveInfinity;
         if (o.Get("max-off-beat") is { } m && (!double.TryParse(m, NumberStyles.Float, CultureInfo.InvariantCulture, out maxOffBeat) || maxOffBeat < 0))
             throw new OptionException("--max-off-beat needs a number of at least 0");
+        var straight = o.Has("straight");
         Log.MinimumConsoleLevel = LogLevel.Warning;
         var clip = ScoreOption.Load(o, song);
         if (clip == null) return 1;
@@ -224,7 +227,7 @@ internal static class GrooveFitCommand
                 label, volleys.Count, own.Count, writtenHits, writtenExpected));
             var ranked = new List<(Candidate C, int Hits, double Expected, int OffBeat)>();
             // Only what the section's grid allows: no triplet feel where it declares sixteenths alone.
-            bool Fits(IEnumerable<int> at) => at.All(u => score.OnGrid(own[0].Tick + u * own[0].Length / Units));
+            bool Fits(IEnumerable<int> at) => at.All(u => score.OnGrid(own[0].Tick + u * own[0].Length / Units) && (!straight || u % (Units / 16) == 0));
             foreach (var (a, b) in grooves.Where(g => Fits(g.A.Strokes().Select(x => x.At)) && Fits(g.B.Strokes().Select(x => x.At))))
                 foreach (var fill in Fills.Where(f => Fits(Enumerable.Range(0, (Units - f.From + f.Step - 1) / f.Step).Select(k => f.From + k * f.Step)))
                              .Prepend(null))

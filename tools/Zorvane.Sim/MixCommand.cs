@@ -19,7 +19,9 @@ internal static class MixCommand
               and at 1-5 kHz, of the hats' at 6-12 kHz, of the kick's below 150 Hz and the kicks on a beat of the
               tempo map (+-2 frames); the lead's level and pitch against the chords (soft voices); the side/mid
               ratio and the left/right correlation; the loudness of every marked section (10 s windows without
-              markers); the peak, the samples at full scale and the largest jump between two samples. Each goal is
+              markers); the peak, the samples at full scale and the largest jump between two samples; whether a
+              section's drums or bass swing (a quarter of their onsets on triplet places) under a lead in straight
+              eighths (see sync). Each goal is
               marked ok or FAIL; the last line is `mix <namespace> pass` or `mix <namespace> fail <goals>`.
         """, [], ["song", "score"], Execute);
 
@@ -72,6 +74,11 @@ internal static class MixCommand
         var onBeat = kicks.Length == 0 ? 0 : kicks.Count(t => NearBeat(score.BeatSeconds, t, 2.0 / 60)) / (double)kicks.Length;
         Goal("kick", kicks.Length > 0 && kick.Share[0] >= KickLowMin && onBeat >= KickOnBeatMin,
             string.Format(inv, "below 150 Hz {0:P0}, {1} kicks, on a beat {2:P0}", kick.Share[0], kicks.Length, onBeat));
+
+        // One feel per section: no swung drums or bass under a lead in straight eighths.
+        var clashes = Feel.Sections(score).Where(s => s.Clash).ToList();
+        Goal("feel", clashes.Count == 0, clashes.Count == 0 ? "the drums, bass and lead of every section share one feel (straight or swung)" :
+            "swung rhythm under a straight lead in " + string.Join(", ", clashes.Select(c => c.Label + " (" + string.Join(" and ", c.Swinging) + ")")));
 
         // The lead against the chords: louder where both play, and above them.
         var lead = Level(Solo(score, n => score.Voices[n.Voice].Instrument == ScoreInstrument.Lead));

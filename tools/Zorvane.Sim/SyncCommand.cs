@@ -17,7 +17,9 @@ internal static class SyncCommand
               but the player's shots, with no such spawn in the 4 frames before. Prints the share of them within
               +-2 frames of a beat of the score's tempo map or of an accented onset (a note written with !, a kick or
               a snare), and the chance level: the mean share over 200 copies of the groups, each copy shifted by a
-              random offset within +-300 frames (seed 1). --score reads another score than content/Sounds/<namespace>;
+              random offset within +-300 frames (seed 1). Per section it also prints whether the drums and bass swing
+              (a quarter of their onsets on triplet places between the beats) under a lead in straight eighths, and
+              fails the feel line if they do. --score reads another score than content/Sounds/<namespace>;
               --trace takes the spawns from a trace written by run --trace instead of playing the stage.
         """, [], ["song", "score", "trace"], Execute);
 
@@ -118,6 +120,15 @@ internal static class SyncCommand
             if (notes.Length == 0) continue;
             Console.WriteLine(string.Format(inv, "  voice {0,-8} figures of 8 notes that recur {1,5:0.0}%, accented notes {2,5:0.0}%", score.Voices[v].Name,
                 100 * RecurringFigures(notes), 100.0 * notes.Count(n => n.Accent) / notes.Length));
+        }
+
+        // One feel per section: the drums and bass swing with the lead or play straight with it.
+        var feel = Feel.Sections(score);
+        foreach (var section in feel) Console.WriteLine("  feel " + section.Describe());
+        if (feel.Count > 0)
+        {
+            var clashes = feel.Where(s => s.Clash).Select(s => s.Label).ToList();
+            Console.WriteLine("sync " + song + (clashes.Count == 0 ? " feel one per section" : " feel FAIL: swung rhythm under a straight lead in " + string.Join(", ", clashes)));
         }
 
         // The sync must be heard in more than one voice: the volleys against the accented onsets, each voice muted in turn.

@@ -93,6 +93,15 @@ public sealed partial class MusicCommandTests : IDisposable
         Assert.All(lines.Skip(1), l => Assert.Contains("0.00 kicks off the beat", l));
         Assert.Matches(@"^ +10 met .*: triplet gallop  \[K\.SK\.SK\.SK\.S\]$", lines[1]);
 
+        // Straight grooves only: the shuffle and the gallop are left out, every stroke left lies on a sixteenth.
+        (code, output) = await Sim("groove-fit", "--song", "Fixture", "--score", Path.Combine(_dir, "fit.score"), "--trace", Path.Combine(_dir, "fit.trace"), "--top", "3", "--straight");
+        Assert.True(code == 0, output);
+        lines = Fit(output);
+        Assert.Equal(4, lines.Length);
+        Assert.DoesNotContain(lines, l => l.Contains("shuffle, let of 2", StringComparison.Ordinal) || l.Contains("gallop", StringComparison.Ordinal));
+        foreach (var bar in lines.Skip(1).SelectMany(l => l[(l.LastIndexOf('[') + 1)..^1].Split(' ')))
+            Assert.All(Enumerable.Range(0, bar.Length).Where(i => bar[i] != '.'), i => Assert.Equal(0, i * 16 % bar.Length));
+
         (code, output) = await Sim("groove-fit", "--song", "Fixture", "--score", Path.Combine(_dir, "fit.score"), "--by", "loudest");
         Assert.Equal(2, code);
         Assert.Contains("--by takes excess or met", output, StringComparison.Ordinal);
@@ -149,6 +158,34 @@ public sealed partial class MusicCommandTests : IDisposable
         Assert.Contains(lines, l => l.StartsWith("ok   clicks", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("ok   clipping", StringComparison.Ordinal));
         Assert.Matches(@"^mix Fixture (pass|fail [a-z,]+)$", output.TrimEnd().Split('\n')[^1]);
+    }
+
+    [Theory]
+    // A shuffle and a swung bass (the offbeat on the last triplet) under straight eighths: two feels at once.
+    [InlineData("c5/8 d5 e5 f5 g5 f5 e5 d5", "k/6 h/12 s/6 h/12 k/6 h/12 s/6 h/12", "c2/6! c3/12 c2/6! c3/12 c2/6! c3/12 c2/6! c3/12", false)]
+    // The same lead over a straight beat and bass, and a swung lead over the shuffle: one feel each.
+    [InlineData("c5/8 d5 e5 f5 g5 f5 e5 d5", "k/8 h s h k h s h", "c2/8! c3 c2 c3 c2 c3 c2 c3", true)]
+    [InlineData("c5/6 d5/12 e5/6 f5/12 g5/6 f5/12 e5/6 d5/12", "k/6 h/12 s/6 h/12 k/6 h/12 s/6 h/12", "c2/6! c3/12 c2/6! c3/12 c2/6! c3/12 c2/6! c3/12", true)]
+    // Even triplets and a roll strike the middle of the beat too: no swing, whatever the lead plays.
+    [InlineData("c5/8 d5 e5 f5 g5 f5 e5 d5", "k/12 h h s h h k h h s/24 s s s s s", "c2/4! c3 c2 c3", true)]
+    public async Task Sync_and_mix_fail_a_section_whose_drums_or_bass_swing_under_a_straight_lead(string lead, string drums, string bass, bool oneFeel)
+    {
+        File.WriteAllText(Path.Combine(_dir, "feel.score"), "tempo 120\ntime 4/4\ntail 0.25\nvoice v lead\nvoice b bass\nvoice d drums\nmarker A\ngrid 16 24\n" +
+            "v: " + lead + " |\nb: " + bass + " |\nd: " + drums + " |\n");
+        File.WriteAllText(Path.Combine(_dir, "feel.trace"), "# zorvane trace v1 song=Fixture\nS,0,Bullet,Common/Bullet_Red,0,0,0,0.01\n");
+        var (code, output) = await Sim("sync", "--song", "Fixture", "--score", Path.Combine(_dir, "feel.score"), "--trace", Path.Combine(_dir, "feel.trace"));
+        Assert.True(code == 0, output);
+        var lines = output.Split('\n').Select(l => l.TrimEnd()).ToArray();
+        Assert.Contains(oneFeel ? "sync Fixture feel one per section" : "sync Fixture feel FAIL: swung rhythm under a straight lead in A", lines);
+        if (!oneFeel) Assert.Contains(lines, l => l.StartsWith("  feel A ", StringComparison.Ordinal) && l.EndsWith("CLASH: b and d swing under a straight v", StringComparison.Ordinal));
+
+        (code, output) = await Sim("mix", "--song", "Fixture", "--score", Path.Combine(_dir, "feel.score"));
+        Assert.True(code == 0, output);
+        lines = output.Split('\n').Select(l => l.TrimEnd()).ToArray();
+        var goal = lines.Single(l => l.Length > 5 && l[5..].StartsWith("feel ", StringComparison.Ordinal));
+        if (oneFeel) Assert.StartsWith("ok   feel", goal, StringComparison.Ordinal);
+        else Assert.Matches(@"^FAIL feel +swung rhythm under a straight lead in A \(b and d\)$", goal);
+        Assert.Contains(lines, l => l.StartsWith("mix Fixture ", StringComparison.Ordinal) && l.Contains("feel", StringComparison.Ordinal) != oneFeel);
     }
 
     [GeneratedRegex(@"^sync Fixture on-beat (\d+\.\d)% chance (\d+\.\d)%$")]
