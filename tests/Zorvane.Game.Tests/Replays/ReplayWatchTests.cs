@@ -38,6 +38,15 @@ public class ReplayWatchTests
     }
 
     [Fact]
+    public void Watching_shows_no_hint_on_steering_and_counts_as_none_of_the_players_plays()
+    {
+        using var h = Watching(GoldenBytes(Song));
+        h.StepDisplayFrame();
+        Assert.False(h.Game.Scene.Find<StageScreen>()!._HintVisible);
+        Assert.Equal(0, h.Runtime.Preferences.GetInt(StageScreen._playCountPrefKey, 0));
+    }
+
+    [Fact]
     public void A_seek_back_and_forth_and_a_frame_step_land_on_the_state_of_playing_to_that_frame()
     {
         var bytes = GoldenBytes(Song);

@@ -195,6 +195,12 @@ public class StageScreen : Behaviour
             _results = global._PlayResults;
             _results.Published += OnPlayResult;
         }
+        // Watching a replay steers nothing: no hint on how to steer, and it is not one of the player's plays.
+        if (Scene.Find<GameSystem>() is { _IsWatching: true })
+        {
+            if (_hint != null) _hint.Active = false;
+            return;
+        }
         var prefs = Runtime.Preferences;
         var plays = Math.Max(0, prefs.GetInt(_playCountPrefKey, 0));
         if (_hint != null) _hint.Active = plays < _hintPlays;
