@@ -389,8 +389,8 @@ public sealed partial class OnlineGamesService : IGamesService, IOnlineBoards, I
         lock (_gate)
         {
             _retryInterval = failed ? TimeSpan.FromTicks(Math.Min(_retryInterval.Ticks * 2, MaxRetryInterval.Ticks)) : RetryInterval;
-            if (NeedsSignIn) { }
-            else if (failed || next != null) Arm(failed ? _retryInterval : Max(next!.Value - _time.GetUtcNow(), TimeSpan.FromSeconds(1)));
+            // A key the server does not know arms nothing: the next sign-in sends.
+            if (!NeedsSignIn && (failed || next != null)) Arm(failed ? _retryInterval : Max(next!.Value - _time.GetUtcNow(), TimeSpan.FromSeconds(1)));
         }
         return sent;
     }
