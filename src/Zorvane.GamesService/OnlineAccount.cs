@@ -4,11 +4,12 @@ using Zorvane.Engine;
 namespace Zorvane.GamesService;
 
 /// <summary>
-/// The player's account on the online boards, kept in the data folder: the server's address, the name, the key
-/// and whether online boards are on. The file holds a secret, so it is made readable by the user only (0600 on
+/// The player's account on the online boards, kept in the data folder: the server's address, the name, the key,
+/// whether online boards are on, and whether the server last answered that it does not know the key (then nothing
+/// goes under it until the player signs in or registers again). The file holds a secret, so it is made readable by the user only (0600 on
 /// Linux and macOS) and written atomically; the key is never logged or shown.
 /// </summary>
-internal sealed record OnlineAccount(string? Server, string? Name, string? Key, bool Enabled)
+internal sealed record OnlineAccount(string? Server, string? Name, string? Key, bool Enabled, bool KeyRefused = false)
 {
     public const string FileName = "online.json";
     public const UnixFileMode Mode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -54,5 +55,5 @@ internal sealed record OnlineAccount(string? Server, string? Name, string? Key, 
     }
 
     // The key stays out of every printed form of the record (a log line, a debugger's view).
-    public override string ToString() => "OnlineAccount { Server = " + Server + ", Name = " + Name + ", Enabled = " + Enabled + " }";
+    public override string ToString() => "OnlineAccount { Server = " + Server + ", Name = " + Name + ", Enabled = " + Enabled + ", KeyRefused = " + KeyRefused + " }";
 }

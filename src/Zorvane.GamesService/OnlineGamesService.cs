@@ -8,8 +8,11 @@ namespace Zorvane.GamesService;
 /// (it stays the default and the fallback); when online boards are on, the leaderboards are the server's, a play
 /// asks the server for a run as it starts, and its replay is submitted under that run's token at the result. A
 /// submission is written to a queue in the data folder before it is sent; what the server could not take yet is
-/// sent again at sign-in and every few minutes (longer apart while the server stays away). HTTP runs off the main
-/// thread with time limits; every answer comes back on the main thread.
+/// sent again at sign-in and every few minutes (longer apart while the server stays away). A run the server took
+/// is verified there later: its state is asked, further apart each time, until the verdict comes or for
+/// <see cref="FollowFor"/>, and again at the next start. A key the server does not know stops all of it until the
+/// player signs in or registers again. HTTP runs off the main thread with time limits; every answer comes back on
+/// the main thread.
 /// </summary>
 public sealed partial class OnlineGamesService : IGamesService, IOnlineBoards, IDisposable
 {
@@ -22,6 +25,11 @@ public sealed partial class OnlineGamesService : IGamesService, IOnlineBoards, I
     public static readonly TimeSpan SubmitMargin = TimeSpan.FromSeconds(1);
     public static readonly TimeSpan RetryInterval = TimeSpan.FromMinutes(2);
     public static readonly TimeSpan MaxRetryInterval = TimeSpan.FromMinutes(32);
+    /// <summary>A sent run's state is first asked this long after the send, then twice as long apart each time, up to <see cref="MaxFollowInterval"/>.</summary>
+    public static readonly TimeSpan FollowInterval = TimeSpan.FromSeconds(2);
+    public static readonly TimeSpan MaxFollowInterval = TimeSpan.FromSeconds(30);
+    /// <summary>How long one start of the game follows a run the server has not judged yet.</summary>
+    public static readonly TimeSpan FollowFor = TimeSpan.FromMinutes(5);
 
     private readonly GamesServices _host;
     private readonly IGamesService _local;
@@ -35,9 +43,11 @@ public sealed partial class OnlineGamesService : IGamesService, IOnlineBoards, I
     private readonly SemaphoreSlim _sending = new(1, 1);
     private readonly List<Task> _work = new();
     private readonly List<OnlineClient> _clients = new();
+    private readonly Dictionary<string, DateTimeOffset> _followUntil = new(StringComparer.Ordinal);
     private OnlineAccount _account;
     private OnlineClient? _client;
     private ITimer? _retryTimer;
+    private DateTimeOffset? _retryAt;
     private TimeSpan _retryInterval = RetryInterval;
     private bool _disposed;
 
@@ -63,6 +73,7 @@ public sealed partial class OnlineGamesService : IGamesService, IOnlineBoards, I
     public string? ServerAddress => _account.Server;
     public string? OnlineName => _account.Name;
     public bool HasKey => _account.Key != null;
+    public bool NeedsSignIn => _account is { Key: not null, KeyRefused: true };
     public event Action? Changed;
     public event Action<string, SubmitOutcome>? SubmissionSettled;
 
@@ -111,7 +122,7 @@ public sealed partial class OnlineGamesService : IGamesService, IOnlineBoards, I
             var reply = await client.Me(account.Key!).ConfigureAwait(false);
             if (!reply.Success) return (reply.Error!, (OnlineAccount?)null);
             if (reply.Value is not { } player || !IsValidName(player.Name)) return (OnlineClient.BadResponse, null);
-            var signedIn = account with { Name = player.Name, Enabled = true };
+            var signedIn = account with { Name = player.Name, Enabled = true, KeyRefused = false };
             signedIn.Save(_accountPath);
             return ((string?)null, signedIn);
         }, "sign in", result =>
@@ -136,6 +147,7 @@ public sealed partial class OnlineGamesService : IGamesService, IOnlineBoards, I
     {
         _account = account;
         _client = client;
+        lock (_gate) _followUntil.Clear(); // a new sign-in follows the sent runs again
         Log.Info("[OnlineGamesService] Online leaderboards on: " + account.Name + " at " + account.Server);
         Changed?.Invoke();
         StartFlush();
@@ -148,12 +160,14 @@ public sealed partial class OnlineGamesService : IGamesService, IOnlineBoards, I
         var song = SongOf(boardId);
         if (!IsOnline || song == null) { _host.MainThread.Post(() => callback(null, null)); return; }
         var (account, client) = (_account, _client!);
+        if (account.KeyRefused) { _host.MainThread.Post(() => callback(null, Unauthorized)); return; }
         Work(async () =>
         {
             var reply = await client.StartRun(account.Key!, song, contentHash, simulation).ConfigureAwait(false);
             if (reply.Value is not { } run || !OnlineQueue.IsToken(run.Token))
             {
                 var error = reply.Error ?? OnlineClient.BadResponse;
+                if (error == Unauthorized) KeyRefused(account);
                 Log.Warning("[OnlineGamesService] No online run for " + song + " (" + error + "): this play stays on this computer");
                 return ((OnlineRun?)null, (string?)error);
             }
@@ -192,18 +206,24 @@ public sealed partial class OnlineGamesService : IGamesService, IOnlineBoards, I
         }, "submit a run", outcome =>
         {
             callback(outcome);
-            if (outcome.State == SubmitState.Waiting) ScheduleFlush(entry.NotBefore);
+            // A sent run is asked after, a waiting one sent again.
+            if (outcome.State == SubmitState.Sent) ScheduleFlush(_time.GetUtcNow() + FollowInterval);
+            else if (outcome.State == SubmitState.Waiting) ScheduleFlush(entry.NotBefore);
         }, new SubmitOutcome(SubmitState.Waiting));
     }
+
+    private const string Unauthorized = "unauthorized";
 
     /// <summary>Sends one queued run (the caller holds the send lock) and settles it: taken, kept for later, or refused for good.</summary>
     private async Task<SubmitOutcome> Send(QueuedRun entry)
     {
         var (account, client) = (_account, _client);
         if (account.Key == null || client == null || client.Server.ToString() != entry.Server) return new SubmitOutcome(SubmitState.Waiting);
+        if (account.KeyRefused) return new SubmitOutcome(SubmitState.Waiting, Unauthorized);
+        if (entry.Replay is not { } replay) return new SubmitOutcome(SubmitState.Sent); // sent before: it is followed, not sent
         var tried = entry with { Attempts = entry.Attempts + 1 };
         _queue.Put(tried);
-        var reply = await client.Submit(account.Key, entry.Token, entry.Score, entry.Replay).ConfigureAwait(false);
+        var reply = await client.Submit(account.Key, entry.Token, entry.Score, replay).ConfigureAwait(false);
         var error = reply.Error;
         // An earlier try reached the server, but its answer never came back (a crash, a lost connection): the run's
         // state says whether it was taken or refused then.
@@ -214,9 +234,16 @@ public sealed partial class OnlineGamesService : IGamesService, IOnlineBoards, I
         }
         if (error == null)
         {
-            _queue.Remove(entry.Token);
+            // Taken, not judged yet: a small record follows the run's verification.
+            var now = _time.GetUtcNow();
+            _queue.Put(tried with { Replay = null, SentAt = now, Attempts = 0, NotBefore = now + FollowInterval });
             Log.Info("[OnlineGamesService] Run sent: " + entry.Song + ", score " + entry.Score);
             return new SubmitOutcome(SubmitState.Sent);
+        }
+        if (error == Unauthorized)
+        {
+            KeyRefused(account);
+            return new SubmitOutcome(SubmitState.Waiting, Unauthorized);
         }
         if (IsPassing(error))
         {
@@ -235,9 +262,76 @@ public sealed partial class OnlineGamesService : IGamesService, IOnlineBoards, I
     /// bytes (replay_damaged, too_large, the token's errors), so the run is given up with its reason.
     /// </summary>
     private static bool IsPassing(string error) => error is OnlineClient.Unreachable or OnlineClient.ServerError or OnlineClient.BadResponse
-        or "rate_limited" or "unauthorized";
+        or "rate_limited";
 
-    /// <summary>Sends every queued run that may go now; stops at the first that finds the server away.</summary>
+    /// <summary>
+    /// Asks the server how a sent run's verification stands (the caller holds the send lock): the verdict, kept in its
+    /// record, or null while it is not judged yet (asked again later) or cannot be asked now (the server away:
+    /// <paramref name="away"/>).
+    /// </summary>
+    private async Task<SubmitOutcome?> Follow(QueuedRun entry, Action away)
+    {
+        var (account, client) = (_account, _client);
+        if (account.Key == null || client == null || client.Server.ToString() != entry.Server) return null;
+        var reply = await client.RunState(account.Key, entry.Token).ConfigureAwait(false);
+        var now = _time.GetUtcNow();
+        if (reply.Value is not { } state)
+        {
+            if (reply.Error == Unauthorized) KeyRefused(account);
+            else if (IsPassing(reply.Error!)) away();
+            else
+            {
+                // The server no longer knows the run (token_unknown, token_not_yours): nothing more will come of it.
+                _queue.Remove(entry.Token);
+                Log.Warning("[OnlineGamesService] The sent run of " + entry.Song + " cannot be followed: " + reply.Error);
+            }
+            return null;
+        }
+        SubmitOutcome? verdict = state.State switch
+        {
+            "ranked" => new SubmitOutcome(SubmitState.Ranked, null, state.Rank),
+            "refused" => new SubmitOutcome(SubmitState.Refused, state.Reason),
+            // The server's verification gave up on it (its dead-letter state), not the run's inputs.
+            "failed" => new SubmitOutcome(SubmitState.Refused, "failed"),
+            _ => null,
+        };
+        if (verdict is not { } v)
+        {
+            var wait = TimeSpan.FromTicks(Math.Min(FollowInterval.Ticks << Math.Min(entry.Attempts + 1, 16), MaxFollowInterval.Ticks));
+            _queue.Put(entry with { Attempts = entry.Attempts + 1, NotBefore = now + wait });
+            return null;
+        }
+        _queue.Put(entry with { Verdict = state.State, Rank = v.Rank, Reason = v.Reason, JudgedAt = now });
+        if (v.State == SubmitState.Ranked) Log.Info("[OnlineGamesService] Run of " + entry.Song + " ranked" + (v.Rank is { } rank ? ": #" + rank : "") + ", score " + (state.Score ?? entry.Score));
+        else Log.Warning("[OnlineGamesService] Run of " + entry.Song + " refused by the server's verification: " + v.Reason);
+        return v;
+    }
+
+    /// <summary>
+    /// The server does not know the key: the account says so (the options page and the next start too), and nothing is
+    /// sent under it until a sign-in or a registration replaces it.
+    /// </summary>
+    private void KeyRefused(OnlineAccount account)
+    {
+        OnlineAccount refused;
+        lock (_gate)
+        {
+            if (_account.Key != account.Key || _account.KeyRefused) return;
+            _account = refused = _account with { KeyRefused = true };
+        }
+        Log.Warning("[OnlineGamesService] The server at " + account.Server + " does not know the saved key: nothing is sent until you sign in or register again");
+        try { refused.Save(_accountPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[OnlineGamesService] The online account could not be saved (" + e.Message + ")");
+        }
+        _host.MainThread.Post(() => Changed?.Invoke());
+    }
+
+    /// <summary>
+    /// Sends every queued run that may go now and asks after the sent ones due; stops at the first call that finds the
+    /// server away. Nothing goes while the server does not know the key.
+    /// </summary>
     internal async Task<int> FlushQueue()
     {
         await _sending.WaitAsync().ConfigureAwait(false);
@@ -246,20 +340,47 @@ public sealed partial class OnlineGamesService : IGamesService, IOnlineBoards, I
         DateTimeOffset? next = null;
         try
         {
-            foreach (var entry in _queue.All())
+            foreach (var entry in _queue.All(_time.GetUtcNow()))
             {
-                if (failed || entry.NotBefore > _time.GetUtcNow())
+                if (entry.IsJudged) continue;
+                if (NeedsSignIn) break;
+                var now = _time.GetUtcNow();
+                if (entry.IsSent)
+                {
+                    DateTimeOffset until;
+                    lock (_gate)
+                        if (!_followUntil.TryGetValue(entry.Token, out until)) _followUntil[entry.Token] = until = now + FollowFor;
+                    // Not judged within a few minutes: the next start asks again.
+                    if (now > until) continue;
+                }
+                if (failed || entry.NotBefore > now)
                 {
                     next = next == null || entry.NotBefore < next ? entry.NotBefore : next;
                     continue;
                 }
+                var token = entry.Token;
+                if (entry.IsSent)
+                {
+                    var verdict = await Follow(entry, () => failed = true).ConfigureAwait(false);
+                    if (verdict is { } v) _host.MainThread.Post(() => SubmissionSettled?.Invoke(token, v));
+                    else if (!failed && _queue.Get(token) is { IsJudged: false } asked) next = next == null || asked.NotBefore < next ? asked.NotBefore : next;
+                    continue;
+                }
                 var outcome = await Send(entry).ConfigureAwait(false);
-                if (outcome.State == SubmitState.Sent) sent++;
-                if (outcome.State == SubmitState.Waiting) { failed = true; next = null; }
+                if (outcome.State == SubmitState.Sent)
+                {
+                    sent++;
+                    var first = _time.GetUtcNow() + FollowInterval;
+                    next = next == null || first < next ? first : next;
+                }
+                if (outcome.State == SubmitState.Waiting)
+                {
+                    if (outcome.Reason != Unauthorized) { failed = true; next = null; }
+                    else _host.MainThread.Post(() => SubmissionSettled?.Invoke(token, outcome));
+                }
                 else
                 {
                     // A result window still open on the play says so at once.
-                    var token = entry.Token;
                     _host.MainThread.Post(() => SubmissionSettled?.Invoke(token, outcome));
                 }
             }
@@ -268,7 +389,8 @@ public sealed partial class OnlineGamesService : IGamesService, IOnlineBoards, I
         lock (_gate)
         {
             _retryInterval = failed ? TimeSpan.FromTicks(Math.Min(_retryInterval.Ticks * 2, MaxRetryInterval.Ticks)) : RetryInterval;
-            if (failed || next != null) Arm(failed ? _retryInterval : Max(next!.Value - _time.GetUtcNow(), TimeSpan.FromSeconds(1)));
+            // A key the server does not know arms nothing: the next sign-in sends.
+            if (!NeedsSignIn && (failed || next != null)) Arm(failed ? _retryInterval : Max(next!.Value - _time.GetUtcNow(), TimeSpan.FromSeconds(1)));
         }
         return sent;
     }
@@ -284,17 +406,25 @@ public sealed partial class OnlineGamesService : IGamesService, IOnlineBoards, I
         lock (_gate) Arm(Max(at - _time.GetUtcNow(), TimeSpan.FromSeconds(1)));
     }
 
+    /// <summary>Arms the one timer of the queue; one armed sooner stays, so a later run never pushes back another's turn.</summary>
     private void Arm(TimeSpan due)
     {
         if (_disposed) return;
+        var at = _time.GetUtcNow() + due;
+        if (_retryAt is { } armed && armed <= at) return;
         _retryTimer?.Dispose();
-        _retryTimer = _time.CreateTimer(_ => _host.MainThread.Post(StartFlush), null, due, Timeout.InfiniteTimeSpan);
+        _retryAt = at;
+        _retryTimer = _time.CreateTimer(_ =>
+        {
+            lock (_gate) _retryAt = null;
+            _host.MainThread.Post(StartFlush);
+        }, null, due, Timeout.InfiniteTimeSpan);
     }
 
     private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
-    /// <summary>The runs waiting in the queue (for a test or a tool).</summary>
-    internal int QueuedCount => _queue.All().Count;
+    /// <summary>The runs waiting to be sent or judged (for a test or a tool).</summary>
+    internal int QueuedCount => _queue.All(_time.GetUtcNow()).Count(r => !r.IsJudged);
 
     public void LoadRunReplay(long runId, Action<byte[]?> callback)
     {

@@ -13,7 +13,7 @@ internal sealed class FakeBoardServer : HttpMessageHandler
 {
     private readonly Dictionary<string, string> _nameOfKey = new(StringComparer.Ordinal);
     private readonly HashSet<string> _usedTokens = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> _refusedTokens = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string State, int? Rank, string? Reason)> _verdicts = new(StringComparer.Ordinal);
     private int _tokens;
 
     public bool Down { get; set; }
@@ -60,8 +60,8 @@ internal sealed class FakeBoardServer : HttpMessageHandler
         if (request.Method == HttpMethod.Get && parts is ["runs", var asked])
         {
             if (me == null) return Error(HttpStatusCode.Unauthorized, "unauthorized");
-            var reason = _refusedTokens.GetValueOrDefault(asked);
-            return Json(HttpStatusCode.OK, new { state = reason != null ? "refused" : _usedTokens.Contains(asked) ? "queued" : "issued", score = (long?)null, rank = (int?)null, reason });
+            var (state, rank, reason) = _verdicts.TryGetValue(asked, out var v) ? v : (_usedTokens.Contains(asked) ? "queued" : "issued", null, null);
+            return Json(HttpStatusCode.OK, new { state, score = state == "ranked" ? 1230L : (long?)null, rank, reason });
         }
         if (parts is ["boards", var song]) return Json(HttpStatusCode.OK, new { rows = Rows.Select(RowJson), next = (string?)null });
         if (parts is ["boards", _, "players", var player])
@@ -78,8 +78,14 @@ internal sealed class FakeBoardServer : HttpMessageHandler
     public void Take(string token, string? refusedFor = null)
     {
         _usedTokens.Add(token);
-        if (refusedFor != null) _refusedTokens[token] = refusedFor;
+        if (refusedFor != null) _verdicts[token] = ("refused", null, refusedFor);
     }
+
+    /// <summary>The verification's verdict on a run it took: "ranked" (at <paramref name="rank"/>), "refused" (for <paramref name="reason"/>) or "failed".</summary>
+    public void Judge(string token, string state, int? rank = null, string? reason = null) => _verdicts[token] = (state, rank, reason);
+
+    /// <summary>The server's players are gone (its database was reset): every key is unknown to it.</summary>
+    public void ForgetPlayers() => _nameOfKey.Clear();
 
     private static object RowJson((int Rank, string Name, long Score, long RunId) r) =>
         new { rank = r.Rank, name = r.Name, score = r.Score, achievedAt = "2026-01-02T03:04:05.678Z", runId = r.RunId };

@@ -48,6 +48,9 @@ public sealed class OnlineGamesServiceTests : IDisposable
     /// <summary>One round of the queue's resend, as the timer runs it.</summary>
     private static int Flush(OnlineGamesService s) => s.FlushQueue().GetAwaiter().GetResult();
 
+    /// <summary>The queue's records that still hold a replay to send (a sent run's record follows its verification).</summary>
+    private int ToSend() => new OnlineQueue(_f.Dir).All(_time.GetUtcNow()).Count(r => r.Replay != null);
+
     private string[] QueueFiles() => Directory.Exists(Path.Combine(_f.Dir, OnlineQueue.FolderName))
         ? Directory.GetFiles(Path.Combine(_f.Dir, OnlineQueue.FolderName), "*.json") : [];
 
@@ -112,7 +115,7 @@ public sealed class OnlineGamesServiceTests : IDisposable
         var sent = Assert.Single(_server.Submitted);
         Assert.Equal((run.Token, (long?)1230), (sent.Token, sent.Claimed));
         Assert.Equal([9, 8, 7], sent.Body);
-        Assert.Empty(QueueFiles());
+        Assert.Equal(0, ToSend());
     }
 
     [Fact]
@@ -146,7 +149,7 @@ public sealed class OnlineGamesServiceTests : IDisposable
         var later = Registered2();
         Assert.Equal(1, Flush(later));
         Assert.Equal(run.Token, Assert.Single(_server.Submitted).Token);
-        Assert.Empty(QueueFiles());
+        Assert.Equal(0, ToSend());
     }
 
     private OnlineGamesService Registered2()
@@ -185,7 +188,7 @@ public sealed class OnlineGamesServiceTests : IDisposable
         Assert.Equal(SubmitState.Waiting, Submit(s, run).State);
         _server.Take(run.Token, refusedFor); // the server had judged it after all
         Flush(s);
-        Assert.Empty(QueueFiles());
+        Assert.Equal(0, ToSend());
         Assert.Equal(new SubmitOutcome(state, refusedFor), _f.Await<SubmitOutcome>(cb => s.SubmissionSettled += (_, o) => cb(o)));
     }
 
@@ -206,6 +209,119 @@ public sealed class OnlineGamesServiceTests : IDisposable
         Assert.Equal(state, outcome.State);
         if (state == SubmitState.Refused) Assert.Equal(code, outcome.Reason);
         Assert.Equal(state == SubmitState.Waiting ? 1 : 0, QueueFiles().Length);
+    }
+
+    private int Asked(string token) => _server.Requests.Count(r => r.Method == HttpMethod.Get && r.Path == "/runs/" + token);
+
+    private QueuedRun Record(string token) => new OnlineQueue(_f.Dir).Get(token)!;
+
+    /// <summary>The outcomes the service raised for waiting and sent runs, once the main thread has run.</summary>
+    private List<(string Token, SubmitOutcome Outcome)> Settled(OnlineGamesService s)
+    {
+        var settled = new List<(string, SubmitOutcome)>();
+        s.SubmissionSettled += (token, outcome) => settled.Add((token, outcome));
+        return settled;
+    }
+
+    private void RunMainThread() => _f.Await<bool>(cb => _f.Host.MainThread.Post(() => cb(true)));
+
+    [Theory]
+    [InlineData("ranked", 3, null, SubmitState.Ranked, null)]
+    [InlineData("ranked", null, null, SubmitState.Ranked, null)] // the player's best run there is another
+    [InlineData("refused", null, "mismatch", SubmitState.Refused, "mismatch")]
+    [InlineData("failed", null, "verifier_error", SubmitState.Refused, "failed")]
+    public void A_sent_run_is_followed_until_the_servers_verdict_which_its_record_keeps(string state, int? rank, string? reason, SubmitState outcome, string? why)
+    {
+        var s = Registered();
+        var run = Run(s);
+        var settled = Settled(s);
+        Assert.Equal(new SubmitOutcome(SubmitState.Sent), Submit(s, run));
+        // The replay is the server's now: what stays is a small record that follows the run.
+        Assert.Null(Record(run.Token).Replay);
+        Assert.Equal(1, s.QueuedCount);
+
+        Flush(s);
+        Assert.Equal(0, Asked(run.Token)); // not asked before its time
+        _time.Now += OnlineGamesService.FollowInterval;
+        Flush(s);
+        Assert.Equal(1, Asked(run.Token)); // still queued there
+        _server.Judge(run.Token, state, rank, reason);
+        Flush(s);
+        Assert.Equal(1, Asked(run.Token)); // asked further apart each time
+        _time.Now += OnlineGamesService.FollowInterval * 2;
+        Flush(s);
+        RunMainThread();
+        Assert.Equal([(run.Token, new SubmitOutcome(outcome, why, rank))], settled);
+        Assert.Equal((state, rank, why), (Record(run.Token).Verdict, Record(run.Token).Rank, Record(run.Token).Reason));
+        Assert.Equal(0, s.QueuedCount);
+
+        _time.Now += TimeSpan.FromHours(1);
+        Flush(s);
+        Assert.Equal(2, Asked(run.Token)); // judged: never asked again
+        _time.Now += OnlineQueue.KeepJudged + TimeSpan.FromDays(1);
+        Flush(s);
+        Assert.Empty(QueueFiles()); // an old verdict goes
+    }
+
+    [Fact]
+    public void A_run_not_judged_within_a_few_minutes_is_given_up_and_asked_after_again_at_the_next_start()
+    {
+        var s = Registered();
+        var run = Run(s);
+        Assert.Equal(SubmitState.Sent, Submit(s, run).State);
+        for (var t = TimeSpan.Zero; t < OnlineGamesService.FollowFor * 2; t += TimeSpan.FromSeconds(1))
+        {
+            _time.Now += TimeSpan.FromSeconds(1);
+            Flush(s);
+        }
+        var asked = Asked(run.Token);
+        Assert.InRange(asked, 5, 20); // a bounded back-off, then no more in this start
+
+        s.Dispose();
+        _server.Judge(run.Token, "ranked", 1);
+        var later = Registered2();
+        var settled = Settled(later);
+        Flush(later);
+        RunMainThread();
+        Assert.Equal([(run.Token, new SubmitOutcome(SubmitState.Ranked, null, 1))], settled);
+    }
+
+    [Fact]
+    public void A_key_the_server_no_longer_knows_keeps_its_runs_waiting_and_sends_nothing_until_a_new_sign_in_or_registration()
+    {
+        var s = Registered();
+        var run = Run(s);
+        var changed = 0;
+        s.Changed += () => changed++;
+        _server.ForgetPlayers(); // its database was reset
+        using (var log = new LogCapture())
+        {
+            Assert.Equal(new SubmitOutcome(SubmitState.Waiting, "unauthorized"), Submit(s, run));
+            Assert.Contains(log.NotInformation, l => l.Message.Contains("does not know the saved key", StringComparison.Ordinal));
+        }
+        Assert.True(s.NeedsSignIn);
+        Assert.True(s.IsOnline); // the boards are still the server's to read
+        Assert.Equal(1, changed);
+        Assert.Single(QueueFiles());
+
+        // No retry, however long it waits, no run asked for; a new start of the game remembers it.
+        var sent = _server.Requests.Count;
+        _time.Now += TimeSpan.FromHours(3);
+        Flush(s);
+        Assert.Equal((null, "unauthorized"), _f.Await<(OnlineRun?, string?)>(cb => s.StartRun("lb.calc", 1, 1, (r, why) => cb((r, why)))));
+        s.Dispose();
+        var later = Registered2();
+        Assert.True(later.NeedsSignIn);
+        Flush(later);
+        Assert.Equal(sent, _server.Requests.Count);
+
+        // Signing in with the key the server forgot changes nothing; registering again sends the waiting run.
+        Assert.Equal(OnlineAnswer.Failed("unauthorized"), _f.Await<OnlineAnswer>(cb => later.SignIn(Address, cb)));
+        Assert.True(later.NeedsSignIn);
+        Assert.Equal(OnlineAnswer.Ok, _f.Await<OnlineAnswer>(cb => later.Register(Address, "Kaori2", cb)));
+        Assert.False(later.NeedsSignIn);
+        Flush(later);
+        Assert.Equal(run.Token, Assert.Single(_server.Submitted).Token);
     }
 
     [Fact]

@@ -19,6 +19,12 @@ public interface IOnlineBoards
     /// <summary>A key is saved: the player can sign in again without registering.</summary>
     bool HasKey { get; }
 
+    /// <summary>
+    /// The server answered that it does not know the saved key (its accounts were reset, say): nothing is sent or
+    /// asked under it until the player signs in or registers again; waiting submissions stay in the queue.
+    /// </summary>
+    bool NeedsSignIn { get; }
+
     /// <summary>Raised on the main thread when <see cref="IsOnline"/>, the address or the name change.</summary>
     event Action? Changed;
 
@@ -33,8 +39,8 @@ public interface IOnlineBoards
 
     /// <summary>
     /// Asks the server for a run of a board as a play starts. No run (the play then stays local) when online boards
-    /// are off or the board is not one of a song (no reason), or with the reason's code: "unreachable", or the
-    /// server's refusal ("content_mismatch": it ranks another version of the song).
+    /// are off or the board is not one of a song (no reason), or with the reason's code: "unreachable", "unauthorized"
+    /// (the key needs a new sign-in), or the server's refusal ("content_mismatch": it ranks another version of the song).
     /// </summary>
     void StartRun(string? boardId, ulong contentHash, int simulation, Action<OnlineRun?, string?> callback);
 
@@ -42,11 +48,12 @@ public interface IOnlineBoards
     /// Submits a run's replay of <paramref name="frames"/> simulated frames (the server takes it once that long has
     /// passed since the token). It is kept in a queue in the data folder before it is sent, so a failed send (the
     /// server down, no network) is sent again later under the same token; the callback has the first outcome, and
-    /// <see cref="SubmissionSettled"/> says when a waiting one was sent or refused later.
+    /// <see cref="SubmissionSettled"/> says when a waiting one was sent or refused later, and when a sent one was
+    /// judged by the server's verification (ranked, or refused with its reason).
     /// </summary>
     void SubmitRun(OnlineRun run, long score, int frames, byte[] replay, Action<SubmitOutcome> callback);
 
-    /// <summary>Raised on the main thread when a submission that waited in the queue is sent or refused: its run's token and the outcome.</summary>
+    /// <summary>Raised on the main thread when a submission that waited in the queue is sent or refused, or a sent one is judged: its run's token and the outcome.</summary>
     event Action<string, SubmitOutcome>? SubmissionSettled;
 
     /// <summary>A ranked run's replay file from the server (a row's <see cref="LeaderboardRow.RunId"/>); null when it cannot be had.</summary>
@@ -67,7 +74,12 @@ public sealed record OnlineRun(string BoardId, string Song, string Token, DateTi
     public DateTimeOffset ReceivedAt { get; init; }
 }
 
-public enum SubmitState { Sent, Waiting, Refused }
+/// <summary>Sent: the server took the replay and verifies it later; Ranked and Refused are its last word on the run.</summary>
+public enum SubmitState { Sent, Waiting, Refused, Ranked }
 
-/// <summary>Where a submission stands: sent, waiting in the queue, or refused with the server's reason code.</summary>
-public readonly record struct SubmitOutcome(SubmitState State, string? Reason = null);
+/// <summary>
+/// Where a submission stands: sent, waiting in the queue (with the reason it is not sent yet), refused with the
+/// server's reason code ("mismatch": its re-simulation refused it; "failed": it could not be verified), or ranked,
+/// at <paramref name="Rank"/> while it is the player's row on the board (null: the player's best run is another).
+/// </summary>
+public readonly record struct SubmitOutcome(SubmitState State, string? Reason = null, int? Rank = null);

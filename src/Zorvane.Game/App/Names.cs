@@ -138,6 +138,7 @@ public static class UIStringKey
     public const string _optionOnlineOn = "Option_OnlineOn";
     public const string _optionOnlineOff = "Option_OnlineOff";
     public const string _optionOnlineWorking = "Option_OnlineWorking";
+    public const string _optionOnlineNeedsSignIn = "Option_OnlineNeedsSignIn";
     /// <summary>With the server's code; a known code has a text of its own, this key + "_" + the code.</summary>
     public const string _optionOnlineError = "Option_OnlineError";
     public const string _watchTitle = "Watch_Title";
@@ -207,7 +208,7 @@ public static class UIStringKey
         (_toastScreenshotSaved, nameof(_toastScreenshotSaved)), (_toastScreenshotNoScreen, nameof(_toastScreenshotNoScreen)),
         (_toastScreenshotFailed, nameof(_toastScreenshotFailed)), (_toastAchievementUnlocked, nameof(_toastAchievementUnlocked)),
         (_optionSectionOnline, nameof(_optionSectionOnline)), (_optionOnlineOn, nameof(_optionOnlineOn)), (_optionOnlineOff, nameof(_optionOnlineOff)),
-        (_optionOnlineWorking, nameof(_optionOnlineWorking)), (_optionOnlineError, nameof(_optionOnlineError)),
+        (_optionOnlineWorking, nameof(_optionOnlineWorking)), (_optionOnlineNeedsSignIn, nameof(_optionOnlineNeedsSignIn)), (_optionOnlineError, nameof(_optionOnlineError)),
         (_watchTitle, nameof(_watchTitle)), (_watchOf, nameof(_watchOf)), (_watchPaused, nameof(_watchPaused)), (_watchPlaying, nameof(_watchPlaying)), (_watchEnd, nameof(_watchEnd)), (_watchTime, nameof(_watchTime)), (_watchSpeed, nameof(_watchSpeed)), (_watchDrag, nameof(_watchDrag)), (_watchSlow, nameof(_watchSlow)), (_watchNoInput, nameof(_watchNoInput)), (_watchHint, nameof(_watchHint)), (_resultWatchReplay, nameof(_resultWatchReplay)), (_beatReadyReplays, nameof(_beatReadyReplays)), (_replaysHeader, nameof(_replaysHeader)), (_replaysBest, nameof(_replaysBest)), (_replaysLatest, nameof(_replaysLatest)), (_replaysRow, nameof(_replaysRow)), (_replaysNone, nameof(_replaysNone)), (_replaysLoading, nameof(_replaysLoading)), (_replaysUnreadable, nameof(_replaysUnreadable)), (_toastReplayImported, nameof(_toastReplayImported)), (_toastReplayNotImported, nameof(_toastReplayNotImported)), (_toastReplayDamaged, nameof(_toastReplayDamaged)), (_toastReplayOtherContent, nameof(_toastReplayOtherContent)), (_toastReplayOtherVersion, nameof(_toastReplayOtherVersion)), (_toastReplayUnknownSong, nameof(_toastReplayUnknownSong)), (_toastReplayNotKept, nameof(_toastReplayNotKept)), (_toastReplayAlreadyKept, nameof(_toastReplayAlreadyKept)),
         .. Enum.GetValues<Difficulty>().Select(d => (DifficultyKey(d), nameof(DifficultyKey) + "(" + d + ")")),
         .. InputBindings.Actions.Select(a => (ActionKey(a.Id), nameof(ActionKey) + "(" + a.Id + ")")),

@@ -62,18 +62,19 @@ public sealed class OnlinePlay : IStageObserver
         }
         var submission = new OnlineSubmission();
         game._OnlineSubmission = submission;
-        // A submission that waits is settled later by the queue; the result window follows it while it is open.
+        // A submission that waits is settled later by the queue, and a sent one by the server's verdict; the result
+        // window follows it while it is open.
         void Later(string token, SubmitOutcome outcome)
         {
             if (token != run.Token) return;
-            boards.SubmissionSettled -= Later;
             submission.Settle(outcome);
+            if (submission._IsFinal) boards.SubmissionSettled -= Later;
         }
         boards.SubmissionSettled += Later;
         boards.SubmitRun(run, score, _frames, replay.Value, outcome =>
         {
             submission.Settle(outcome);
-            if (outcome.State != SubmitState.Waiting) boards.SubmissionSettled -= Later;
+            if (submission._IsFinal) boards.SubmissionSettled -= Later;
         });
         _Run = null; // a token is good for one submission
     }

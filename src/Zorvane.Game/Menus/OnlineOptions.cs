@@ -2,8 +2,9 @@ namespace Zorvane.Menus;
 
 /// <summary>
 /// The options page's online leaderboards: the server's address and the player's name, "Register" (a new name:
-/// the server's key is saved), "Sign in" (with the saved key) and "Turn off"; a line says whether they are on and
-/// what the server last answered. Nothing is shown of the key.
+/// the server's key is saved), "Sign in" (with the saved key) and "Turn off"; a line says whether they are on,
+/// what the server last answered, and when it no longer knows the key (nothing is sent until a new sign-in).
+/// Nothing is shown of the key.
 /// </summary>
 public sealed class OnlineOptions : IDisposable
 {
@@ -63,6 +64,7 @@ public sealed class OnlineOptions : IDisposable
             if (_working) return l.Text(UIStringKey._optionOnlineWorking);
             if (_error != null)
                 return _ErrorsWithText.Contains(_error) ? l.Text(UIStringKey._optionOnlineError + "_" + _error) : l.Format(UIStringKey._optionOnlineError, _error);
+            if (_boards is { IsOnline: true, NeedsSignIn: true }) return l.Text(UIStringKey._optionOnlineNeedsSignIn);
             return _boards is { IsOnline: true, OnlineName: { } name } ? l.Format(UIStringKey._optionOnlineOn, name) : l.Text(UIStringKey._optionOnlineOff);
         }
     }

@@ -16,6 +16,10 @@ public sealed class OnlineTextsTests
             keys.Add(OnlineSubmissionKey(state));
         keys.Add(OnlineSubmission.RefusalKey(null));
         keys.Add(OnlineSubmission.NoRun("content_mismatch")._TextKey);
+        keys.Add(OnlineSubmission.NoRun(OnlineSubmission._unauthorized)._TextKey);
+        keys.Add(Settled(new SubmitOutcome(SubmitState.Waiting, OnlineSubmission._unauthorized))._TextKey);
+        keys.Add(Settled(new SubmitOutcome(SubmitState.Ranked))._TextKey); // the player's best run is another
+        keys.Add(UIStringKey._optionOnlineNeedsSignIn);
         foreach (var reason in OnlineSubmission._ReasonsWithText) keys.Add(OnlineSubmission.RefusalKey(reason));
         foreach (var error in OnlineOptions._ErrorsWithText) keys.Add(UIStringKey._optionOnlineError + "_" + error);
         return keys;
@@ -23,11 +27,23 @@ public sealed class OnlineTextsTests
 
     private static string OnlineSubmissionKey(OnlineSubmissionState state)
     {
-        var s = state == OnlineSubmissionState.NoRun ? OnlineSubmission.NoRun() : new OnlineSubmission();
-        if (state is OnlineSubmissionState.Sent or OnlineSubmissionState.Waiting)
-            s.Settle(new SubmitOutcome(state == OnlineSubmissionState.Sent ? SubmitState.Sent : SubmitState.Waiting));
+        var s = state switch
+        {
+            OnlineSubmissionState.NoRun => OnlineSubmission.NoRun(),
+            OnlineSubmissionState.Sent => Settled(new SubmitOutcome(SubmitState.Sent)),
+            OnlineSubmissionState.Waiting => Settled(new SubmitOutcome(SubmitState.Waiting)),
+            OnlineSubmissionState.Ranked => Settled(new SubmitOutcome(SubmitState.Ranked, null, 3)),
+            _ => new OnlineSubmission(),
+        };
         Assert.Equal(state, s._State);
         return s._TextKey;
+    }
+
+    private static OnlineSubmission Settled(params SubmitOutcome[] outcomes)
+    {
+        var s = new OnlineSubmission();
+        foreach (var o in outcomes) s.Settle(o);
+        return s;
     }
 
     [Theory]
@@ -40,6 +56,22 @@ public sealed class OnlineTextsTests
                 new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
             Assert.True(table.RootElement.TryGetProperty(key, out var text) && text.GetString() is { Length: > 0 }, key + " missing from UI." + locale);
         }
+    }
+
+    [Theory]
+    // After the send, the server's verdict: a rank, or why its verification refused the run.
+    [InlineData(OnlineSubmissionState.Ranked, null, SubmitState.Waiting, SubmitState.Sent, SubmitState.Ranked)]
+    [InlineData(OnlineSubmissionState.Refused, "mismatch", SubmitState.Sent, SubmitState.Refused)]
+    // A late "waiting" or "sent" takes nothing back; a verdict is the last word.
+    [InlineData(OnlineSubmissionState.Sent, null, SubmitState.Sent, SubmitState.Waiting)]
+    [InlineData(OnlineSubmissionState.Ranked, null, SubmitState.Ranked, SubmitState.Sent, SubmitState.Refused)]
+    [InlineData(OnlineSubmissionState.Waiting, "unauthorized", SubmitState.Waiting, SubmitState.Waiting)]
+    public void A_submission_goes_forward_to_its_verdict_and_never_back(OnlineSubmissionState state, string? reason, params SubmitState[] outcomes)
+    {
+        var s = Settled(outcomes.Select((o, i) => new SubmitOutcome(o, o == SubmitState.Refused ? "mismatch" : o == SubmitState.Waiting && i > 0 ? "unauthorized" : null,
+            o == SubmitState.Ranked ? 7 : null)).ToArray());
+        Assert.Equal((state, reason), (s._State, s._Reason));
+        Assert.Equal(state == OnlineSubmissionState.Ranked ? 7 : null, s._Rank);
     }
 
     [Fact]

@@ -174,6 +174,7 @@ public sealed class SocialWindowTests : IDisposable
         public string? ServerAddress => "https://boards.example.com/";
         public string? OnlineName => "Player";
         public bool HasKey => true;
+        public bool NeedsSignIn => false;
         public event Action? Changed { add { } remove { } }
         public event Action<string, SubmitOutcome>? SubmissionSettled { add { } remove { } }
         public void Register(string address, string name, Action<OnlineAnswer> callback) => throw new NotSupportedException();

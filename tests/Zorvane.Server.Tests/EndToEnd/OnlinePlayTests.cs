@@ -30,11 +30,12 @@ public sealed class OnlinePlayTests(WorkingServer server) : IClassFixture<Workin
     private FakeClock Clock => server.Clock;
 
     /// <summary>The games service the desktop installs, on this test's data folder and the shared clock.</summary>
-    private OnlineGamesService Service(GamesServices host)
+    private OnlineGamesService Service(GamesServices host, HttpMessageHandler? http = null)
     {
         var local = new LocalGamesService(host, LocalGamesService.PathIn(_dir), "player one");
-        var s = new OnlineGamesService(host, local, _dir, time: server.Clock);
+        var s = new OnlineGamesService(host, local, _dir, http, server.Clock);
         _services.Add(s);
+        if (http != null) _services.Add(http);
         return s;
     }
 
@@ -67,11 +68,11 @@ public sealed class OnlinePlayTests(WorkingServer server) : IClassFixture<Workin
     {
         private readonly FakeClock _clock;
 
-        public Play(OnlinePlayTests test, bool bot)
+        public Play(OnlinePlayTests test, bool bot, HttpMessageHandler? http = null)
         {
             _clock = test.Clock;
             IStageObserver[] observers = bot ? [new DodgeBot()] : [];
-            Harness = StageHarness.Start(Song, new StageHarnessOptions { Observers = observers, GamesService = host => Games = test.Service(host) });
+            Harness = StageHarness.Start(Song, new StageHarnessOptions { Observers = observers, GamesService = host => Games = test.Service(host, http) });
             // The run is asked for as the stage loads; the play waits for it here as a player's would not need to.
             Pump(Harness.Runtime.Games, () => Online._Run != null);
             Token = Online._Run!.Token;
@@ -143,6 +144,7 @@ public sealed class OnlinePlayTests(WorkingServer server) : IClassFixture<Workin
         string cleared;
         byte[] clearReplay;
         int clearScore;
+        JsonElement judged;
         using (var play = new Play(this, bot: true))
         {
             play.ToResult();
@@ -150,10 +152,12 @@ public sealed class OnlinePlayTests(WorkingServer server) : IClassFixture<Workin
             play.ShowsOnline("Waiting to send");
             play.ShowsOnline("Sent", clockRuns: true);
             (cleared, clearReplay, clearScore) = (play.Token, play.Harness.Game._LastReplay!.Value, play.Harness.Game._Score);
+            judged = await Judged(cleared);
+            Assert.Equal("ranked", judged.GetProperty("state").GetString());
+            Assert.Equal(clearScore, judged.GetProperty("score").GetInt32());
+            // The open result follows the run to its verdict: its place on the board.
+            play.ShowsOnline("Ranked: #" + judged.GetProperty("rank").GetInt32(), clockRuns: true);
         }
-        var judged = await Judged(cleared);
-        Assert.Equal("ranked", judged.GetProperty("state").GetString());
-        Assert.Equal(clearScore, judged.GetProperty("score").GetInt32());
 
         // The leaderboard view is the server's board with the player's place; a row's replay downloads to be watched.
         var viewer = Service(host);
@@ -173,6 +177,18 @@ public sealed class OnlinePlayTests(WorkingServer server) : IClassFixture<Workin
             play.ToResult();
             play.ShowsOnline("Waiting to send");
             play.ShowsOnline("Refused: the board holds this very play already", clockRuns: true);
+        }
+
+        // A modified client's game over, its replay's end claiming 5000 more: the server takes it, its own simulation
+        // refuses it, and the result says so.
+        using (var play = new Play(this, bot: false, new ForgedScore(5000)))
+        {
+            play.ToResult();
+            play.ShowsOnline("Waiting to send");
+            play.ShowsOnline("Sent", clockRuns: true);
+            var forged = await Judged(play.Token);
+            Assert.Equal(("refused", "mismatch"), (forged.GetProperty("state").GetString(), forged.GetProperty("reason").GetString()));
+            play.ShowsOnline("Refused: the replay does not play back to its score", clockRuns: true);
         }
 
         // A game over played while the server is up, whose result comes with the server away: it waits in the queue,
@@ -195,9 +211,34 @@ public sealed class OnlinePlayTests(WorkingServer server) : IClassFixture<Workin
             await server.StartAgainAsync();
             play.ShowsOnline("Sent", clockRuns: true);
             lost = play.Token;
+            Assert.Equal("ranked", (await Judged(lost)).GetProperty("state").GetString());
+            // Verified, but the player's row on the board is the clear.
+            play.ShowsOnline("Ranked: your best run on this board stays ahead", clockRuns: true);
         }
-        Assert.Equal("ranked", (await Judged(lost)).GetProperty("state").GetString());
-        Assert.Empty(Directory.GetFiles(Path.Combine(_dir, "online-queue"), "*.json"));
+        // Nothing left to send or to ask after: every record holds its verdict.
+        var records = Directory.GetFiles(Path.Combine(_dir, "online-queue"), "*.json").Select(f => JsonDocument.Parse(File.ReadAllText(f)).RootElement).ToList();
+        Assert.Equal(3, records.Count); // the clear, the forged play and the game over: the copy was refused as it was sent
+        Assert.All(records, r => Assert.True(r.GetProperty("replay").ValueKind == JsonValueKind.Null && r.GetProperty("verdict").ValueKind == JsonValueKind.String));
+    }
+
+    /// <summary>A modified client: the replay it sends claims a higher end score than its inputs reach (the claimed-score header too).</summary>
+    private sealed class ForgedScore(int more) : DelegatingHandler(new SocketsHttpHandler())
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (request.Method == HttpMethod.Post && request.Content?.Headers.ContentType?.MediaType == "application/octet-stream")
+            {
+                var replay = Replay.FromBytes(await request.Content.ReadAsByteArrayAsync(cancellationToken));
+                replay.End = replay.End!.Value with { Score = replay.End.Value.Score + more };
+                var content = new ByteArrayContent(replay.ToBytes());
+                content.Headers.ContentType = request.Content.Headers.ContentType;
+                request.Content = content;
+                var claimed = long.Parse(request.Headers.GetValues("X-Claimed-Score").Single(), System.Globalization.CultureInfo.InvariantCulture) + more;
+                request.Headers.Remove("X-Claimed-Score");
+                request.Headers.Add("X-Claimed-Score", claimed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            return await base.SendAsync(request, cancellationToken);
+        }
     }
 
     /// <summary>The engine's log lines while it lives.</summary>

@@ -105,8 +105,8 @@ public class UIResult : UIWindow
     /// <summary>The play's submission to the online board, whose state the window follows (null: none, nothing shown).</summary>
     public OnlineSubmission? _Online { get; private set; }
 
-    /// <summary>"Sent", "Waiting to send" or why it was refused, in the current language; "" for a play that is not an online one.</summary>
-    public string _OnlineText => _Online is { } o ? Runtime.Localization.Text(o._TextKey) : "";
+    /// <summary>"Sent", "Waiting to send", "Ranked: #N" or why it was refused, in the current language; "" for a play that is not an online one.</summary>
+    public string _OnlineText => _Online is { } o ? o.Text(Runtime.Localization) : "";
 
     public void SetOnline(OnlineSubmission? submission)
     {
