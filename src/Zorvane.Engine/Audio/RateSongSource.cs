@@ -4,7 +4,7 @@ namespace Zorvane.Engine.Audio;
 /// A song source whose clip can play at another speed: it reports and takes positions in the clip's own time
 /// (what a frame clock follows), while the source under it plays the clip at that speed. Slower, down to 0.01, it
 /// takes the practice's way (<see cref="ClipSpeed"/>): our synthesizer's score is rendered slower at the same pitch, a
-/// recording is resampled. Faster, the clip is resampled (<see cref="RateClip"/>) and its pitch rises with it, as a
+/// recording is resampled. Faster, the clip is resampled (<see cref="VarispeedClip"/>) and its pitch rises with it, as a
 /// fast-forward sounds. At speed 1 it is the source under it.
 /// </summary>
 public sealed class RateSongSource(ISongSource inner) : ISongSource
@@ -47,10 +47,10 @@ public sealed class RateSongSource(ISongSource inner) : ISongSource
     public static IAudioClip At(IAudioClip clip, double speed)
     {
         if (speed == 1) return clip;
-        // A whole percentage maps the clip's positions exactly, as the practice's speeds do.
-        var percent = Math.Round(speed * 100);
-        if (speed < 1 && percent >= 1 && Math.Abs(speed * 100 - percent) < 1e-9) return ClipSpeed.At(clip, (int)percent);
-        return new RateClip(clip, speed);
+        // Speeds are whole percentages, which map the clip's positions exactly. Slower, our own score plays at its
+        // pitch (ClipSpeed); faster, the clip runs as a tape does, its pitch rising with it.
+        var percent = (int)Math.Clamp(Math.Round(speed * 100), 1, VarispeedClip.MaxPercent);
+        return percent < 100 ? ClipSpeed.At(clip, percent) : new VarispeedClip(clip, percent);
     }
 
     public void Play() { _paused = false; inner.Play(); }

@@ -1,9 +1,10 @@
 namespace Zorvane.Engine.Audio;
 
 /// <summary>
-/// Another clip played slower, as a tape runs slower: every sound lasts longer and sounds lower by the same factor.
-/// The speed is a whole percentage, so output frame n maps to source position n × percent / 100 exactly in
-/// integers and a seek is free; the samples between are taken with 4-point Hermite interpolation.
+/// Another clip played at another speed, as a tape runs slower or faster: every sound lasts longer and sounds lower
+/// by the same factor (or shorter and higher). The speed is a whole percentage (1 to 400), so output frame n maps to
+/// source position n × percent / 100 exactly in integers and a seek is free; the samples between are taken with
+/// 4-point Hermite interpolation.
 /// </summary>
 public sealed class VarispeedClip : IAudioClip
 {
@@ -11,11 +12,13 @@ public sealed class VarispeedClip : IAudioClip
     {
         ArgumentNullException.ThrowIfNull(inner);
         ArgumentOutOfRangeException.ThrowIfLessThan(percent, 1);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(percent, 100);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(percent, MaxPercent);
         Inner = inner;
         Percent = percent;
         LengthSamples = inner.LengthSamples * 100 / percent;
     }
+
+    public const int MaxPercent = 400;
 
     public IAudioClip Inner { get; }
     public int Percent { get; }

@@ -83,6 +83,10 @@ public sealed class SpeedTests
         var x = AudioTestSupport.ReadAll(half.OpenStream(), half.LengthSamples, blockFrames: 777);
         Assert.Equal(220, Pitch(x, 48000, 24000, 220), 0.05);
         Assert.Equal(440 * 0.8, Pitch(AudioTestSupport.ReadAll(ClipSpeed.At(clip, 80).OpenStream(), 96000), 48000, 24000, 352), 0.05);
+        // Faster, as a viewer's fast-forward plays it: shorter and higher by the same factor.
+        var twice = new VarispeedClip(clip, 200);
+        Assert.Equal(clip.LengthSamples / 2, twice.LengthSamples);
+        Assert.Equal(880, Pitch(AudioTestSupport.ReadAll(twice.OpenStream(), twice.LengthSamples), 12000, 24000, 880), 0.05);
 
         using var s = half.OpenStream();
         s.Seek(70_001);

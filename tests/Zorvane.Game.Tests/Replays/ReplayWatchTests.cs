@@ -122,7 +122,7 @@ public class ReplayWatchTests
         // Slower, our score is rendered slower at its own pitch, as a practice's is; faster, it is resampled.
         var played = rate.Inner.Clip!;
         if (speed < 1) Assert.Equal((int)(speed * 100), Assert.IsType<ScoreClip>(played).Percent);
-        if (speed > 1) Assert.IsType<RateClip>(played);
+        if (speed > 1) Assert.Equal((int)(speed * 100), Assert.IsType<VarispeedClip>(played).Percent);
         Assert.InRange(h.Game._SrcSong.Time * 60, h.Game._Frame - 2, h.Game._Frame + 2);
     }
 
