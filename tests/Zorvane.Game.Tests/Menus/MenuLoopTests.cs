@@ -207,8 +207,16 @@ public sealed class MenuLoopTests
 
         public void StepUntil(Func<bool> done, string what, int frames = 600)
         {
-            for (var i = 0; i < frames && !done(); i++) Frame();
-            Assert.True(done(), "no " + what + " within " + frames + " display frames");
+            // Some steps wait on work off the main thread (the string tables and the language list are read in the
+            // background), which virtual frames can outrun on a busy machine: past the frames it also waits in real
+            // time, up to a deadline, stepping a frame each millisecond or so.
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            for (var i = 0; !done() && (i < frames || DateTime.UtcNow < deadline); i++)
+            {
+                if (i >= frames) Thread.Sleep(1);
+                Frame();
+            }
+            Assert.True(done(), "no " + what + " within " + frames + " display frames and 30 s");
         }
 
         private void Frame()
