@@ -23,6 +23,7 @@ public static class Log
     private static readonly List<ILogSink> Sinks = new() { new ConsoleLogSink() };
     private static readonly object Gate = new();
     private static readonly AsyncLocal<ILogSink[]?> FlowSinks = new();
+    private static readonly AsyncLocal<bool> FlowQuiet = new();
 
     public static LogLevel MinimumConsoleLevel { get; set; } = LogLevel.Information;
 
@@ -54,6 +55,23 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Until the scope is disposed, the lines below a warning that this flow writes reach none of the process's sinks
+    /// (a flow's own captures still get them): a headless simulation the game runs beside the player's (the ghost, the
+    /// practice page's plot) keeps its stage's lines out of the player's log, and its warnings and errors in it.
+    /// </summary>
+    public static QuietScope Quiet()
+    {
+        var was = FlowQuiet.Value;
+        FlowQuiet.Value = true;
+        return new QuietScope(was);
+    }
+
+    public readonly struct QuietScope(bool was) : IDisposable
+    {
+        public void Dispose() => FlowQuiet.Value = was;
+    }
+
     public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Information, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -63,7 +81,8 @@ public static class Log
     {
         if (level == LogLevel.Debug && !DebugEnabled) return;
         ILogSink[] sinks;
-        lock (Gate) sinks = Sinks.ToArray();
+        if (FlowQuiet.Value && level < LogLevel.Warning) sinks = [];
+        else lock (Gate) sinks = Sinks.ToArray();
         foreach (var sink in sinks)
             if (WriteTo(sink, level, message) is { } failure)
             {

@@ -38,7 +38,9 @@ public sealed class SongPlots(string? directory)
     {
         var watch = Stopwatch.StartNew();
         var counter = new BulletCounter();
-        // The headless run has a runtime of its own, current only while it steps: the game's stays as it is.
+        // The headless run has a runtime of its own, current only while it steps: the game's stays as it is; its
+        // stage's lines stay out of the player's log.
+        using (Log.Quiet())
         {
             using var harness = StageHarness.Start(beat._namespace, new StageHarnessOptions
             {

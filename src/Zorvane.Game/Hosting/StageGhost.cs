@@ -83,6 +83,7 @@ public sealed class StageGhost : IStageObserver, IDisposable
         if (_harness == null || _start != null) return;
         try
         {
+            using var quiet = Log.Quiet();
             _harness.StepDisplayFrame();
             if (_harness.CurrentGame is { _StateType: GameSystem.StateType.Play, _StartSnapshot: { } start })
             {
@@ -134,12 +135,13 @@ public sealed class StageGhost : IStageObserver, IDisposable
         }
         _Replay = replay;
         _Feeder = new ReplayFeeder(replay);
-        _harness = StageHarness.Start(song, new StageHarnessOptions
-        {
-            ContentRoot = _contentRoot,
-            SongFrames = replay.SongFrames > 0 ? replay.SongFrames : null,
-            Observers = [_Feeder],
-        }, makeCurrent: false);
+        using (Log.Quiet())
+            _harness = StageHarness.Start(song, new StageHarnessOptions
+            {
+                ContentRoot = _contentRoot,
+                SongFrames = replay.SongFrames > 0 ? replay.SongFrames : null,
+                Observers = [_Feeder],
+            }, makeCurrent: false);
         Log.Info("[StageGhost] Racing the best replay of " + song + " (score " + (replay.End?.Score ?? 0).ToString(CultureInfo.InvariantCulture) + ")");
     }
 
@@ -155,6 +157,7 @@ public sealed class StageGhost : IStageObserver, IDisposable
         try
         {
             using var entered = _harness.Enter();
+            using var quiet = Log.Quiet();
             if (ghost._Frame > frame)
             {
                 ghost.RestoreSnapshot(start);

@@ -27,6 +27,33 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void A_quiet_flow_keeps_its_lines_below_a_warning_from_the_process_sinks_and_gives_them_to_its_captures()
+    {
+        var marker = "[LogTests] " + Guid.NewGuid().ToString("N");
+        var process = new MemoryLogSink();
+        var own = new MemoryLogSink();
+        Log.AddSink(process);
+        try
+        {
+            using (Log.Capture(own))
+            {
+                using (Log.Quiet())
+                {
+                    Log.Info(marker + " info");
+                    using (Log.Quiet()) Log.Info(marker + " nested");
+                    Log.Info(marker + " still quiet");
+                    Log.Warning(marker + " warning");
+                }
+                Log.Info(marker + " after");
+            }
+        }
+        finally { Log.RemoveSink(process); }
+        string[] Mine(MemoryLogSink sink) => sink.Lines.Select(l => l.Message).Where(m => m.StartsWith(marker, StringComparison.Ordinal)).Select(m => m[(marker.Length + 1)..]).ToArray();
+        Assert.Equal(["warning", "after"], Mine(process));
+        Assert.Equal(["info", "nested", "still quiet", "warning", "after"], Mine(own));
+    }
+
+    [Fact]
     public void Each_run_starts_its_own_file_and_the_last_five_runs_are_kept()
     {
         var path = Path.Combine(_dir, "zorvane.log");
