@@ -39,7 +39,11 @@ internal sealed class Options
 
     public bool Has(string name) => _values.ContainsKey(name);
 
-    public string? Get(string name) => _values.TryGetValue(name, out var v) ? v : null;
+    public string? Get(string name) => _values.TryGetValue(name, out var v) ? (name == "song" && v != null ? SongName(v) : v) : null;
+
+    // A song is named as the game's --song takes it: in any case, when exactly one song has that name ignoring case
+    // (a name that means none is left as it is, for the command to say so or to use with a score of its own).
+    private static string SongName(string name) => HostSongs.SongsNamed(name) is [var one] ? one : name;
 
     public int? GetInt(string name, int min = int.MinValue)
     {

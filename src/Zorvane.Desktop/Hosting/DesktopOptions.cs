@@ -209,8 +209,7 @@ public sealed class DesktopOptions
     /// </summary>
     internal static string FindSong(string name, IReadOnlyList<string> songs)
     {
-        if (songs.Contains(name, StringComparer.Ordinal)) return name;
-        var like = songs.Where(s => string.Equals(s, name, StringComparison.OrdinalIgnoreCase)).ToList();
+        var like = HostSongs.SongsNamed(name, songs);
         if (like.Count == 1) return like[0];
         if (like.Count > 1) throw new OptionException("--song " + name + " could be " + string.Join(" or ", like) + ": give the name as it is written");
         throw new OptionException("--song " + name + ": there is no such song; the songs are " + string.Join(", ", songs));

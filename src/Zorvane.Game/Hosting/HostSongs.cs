@@ -20,6 +20,17 @@ public sealed class HostSongs
     /// <summary>The songs whose stage this build has (and those of the assemblies added), in ordinal order.</summary>
     public static IReadOnlyList<string> SongNames() => ScriptRegistry.SongNamespaces();
 
+    /// <summary>
+    /// The songs a name may mean: the song of that name, else those whose names differ from it only in case (none,
+    /// one, or several), among <paramref name="songs"/> (default: every song the game has).
+    /// </summary>
+    public static IReadOnlyList<string> SongsNamed(string name, IReadOnlyList<string>? songs = null)
+    {
+        songs ??= SongNames();
+        if (songs.Contains(name, StringComparer.Ordinal)) return [name];
+        return songs.Where(s => string.Equals(s, name, StringComparison.OrdinalIgnoreCase)).ToList();
+    }
+
     /// <summary>Lets the stage find the song scripts of one more assembly.</summary>
     public static void AddSongAssembly(Assembly assembly) => ScriptRegistry.Register(assembly);
 

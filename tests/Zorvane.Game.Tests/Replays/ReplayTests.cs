@@ -223,8 +223,10 @@ public class ReplayTests(ITestOutputHelper output)
         try
         {
             var file = Path.Combine(dir.FullName, "rs.zrpl");
-            var run = await SimProcess.Run("run", "--song", "RainbowSocialism", "--bot", "--quiet", "--frames", "1300", "--replay", file);
+            // The song named in any case, as the game's --song takes it.
+            var run = await SimProcess.Run("run", "--song", "rainbowsocialism", "--bot", "--quiet", "--frames", "1300", "--replay", file);
             Assert.True(run.Code == 0, run.Errors);
+            Assert.Equal("RainbowSocialism", Replay.FromBytes(File.ReadAllBytes(file)).Song);
             var ok = await SimProcess.Run("verify", file, "--quiet");
             Assert.True(ok.Code == 0, ok.Output + ok.Errors);
 
