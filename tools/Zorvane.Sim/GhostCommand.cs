@@ -21,11 +21,9 @@ internal static class GhostCommand
         var path = o.Positional ?? throw new OptionException("ghost needs the replay file");
         var runs = o.GetInt("runs", 1) ?? 3;
         Log.MinimumConsoleLevel = LogLevel.Warning;
-        Replay replay;
-        try { replay = Replay.FromBytes(File.ReadAllBytes(path)); }
-        catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+        if (ReplayVerifier.ReadFile(path, out var unreadable) is not { } replay)
         {
-            Console.Error.WriteLine("zorvane-sim: " + path + ": " + e.Message);
+            Console.Error.WriteLine("zorvane-sim: " + path + ": " + unreadable);
             return 2;
         }
         if (StageGhost.CannotRace(replay, replay.Song) is { } reason)

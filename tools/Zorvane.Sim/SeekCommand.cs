@@ -24,10 +24,9 @@ internal static class SeekCommand
         Replay replay;
         try
         {
-            bytes = File.ReadAllBytes(path);
-            replay = Replay.FromBytes(bytes);
+            (bytes, replay) = ReplayFiles.Read(path);
         }
-        catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+        catch (ReplayFormatException e)
         {
             Console.Error.WriteLine("zorvane-sim: " + path + ": " + e.Message);
             return 2;

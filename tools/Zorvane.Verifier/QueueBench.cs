@@ -17,7 +17,7 @@ internal static class QueueBench
     public static async Task<int> Run(NpgsqlDataSource db, JobQueue queue, int runs, IReadOnlyList<string> files)
     {
         await Migrations.ApplyAsync(db);
-        var replays = files.Select(f => (Bytes: File.ReadAllBytes(f), Replay: Replay.FromBytes(File.ReadAllBytes(f)))).ToList();
+        var replays = files.Select(ReplayFiles.Read).ToList();
         await using (var conn = await db.OpenConnectionAsync())
         {
             var player = await Sql.ScalarAsync<long>(conn, null,

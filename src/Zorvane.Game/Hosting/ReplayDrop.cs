@@ -29,10 +29,9 @@ public static class ReplayDrop
         Replay replay;
         try
         {
-            bytes = File.ReadAllBytes(path);
-            replay = Replay.FromBytes(bytes);
+            (bytes, replay) = ReplayFiles.Read(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
+        catch (ReplayFormatException e)
         {
             Log.Warning("[ReplayDrop] " + path + " is not imported: " + e.Message);
             Refuse(texts.Text(UIStringKey._toastReplayDamaged));

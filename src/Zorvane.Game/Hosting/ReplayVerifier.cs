@@ -46,9 +46,9 @@ public static class ReplayVerifier
         reason = "";
         try
         {
-            return Replay.FromBytes(File.ReadAllBytes(path));
+            return ReplayFiles.Import(path);
         }
-        catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+        catch (ReplayFormatException e)
         {
             reason = e.Message;
             return null;

@@ -12,7 +12,10 @@ public static class ReplayFiles
     /// Reads a replay file. A damaged or foreign file throws <see cref="ReplayFormatException"/> with the reason;
     /// one that cannot be read (missing, no permission) says so the same way.
     /// </summary>
-    public static Replay Import(string path)
+    public static Replay Import(string path) => Read(path).Replay;
+
+    /// <summary>A replay file's bytes and the replay they hold (for what plays the file on); fails as <see cref="Import"/> does.</summary>
+    public static (byte[] Bytes, Replay Replay) Read(string path)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
@@ -20,6 +23,6 @@ public static class ReplayFiles
         {
             throw new ReplayFormatException("the file cannot be read (" + e.Message + ")");
         }
-        return Replay.FromBytes(bytes);
+        return (bytes, Replay.FromBytes(bytes));
     }
 }
