@@ -28,7 +28,7 @@ public partial class GameSystem
             StopPause();
             return;
         }
-        var bar = StageCountIn.BarAt(_songClip, _SongSeconds, _speedPercent);
+        var bar = StageCountIn.BarAt(_srcSong.Clip, _SongSeconds, _speedPercent);
         _countIn.Begin(bar);
         // The clicks sound on the effects; the music stays paused.
         _srcEffect.UnPause();

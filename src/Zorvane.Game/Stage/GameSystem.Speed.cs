@@ -3,11 +3,10 @@ using Zorvane.Engine;
 
 namespace Zorvane.Stage;
 
-// The song's speed: a practice play may run slower. The song source plays the song's clip at that speed, so its
-// position is in the slower clip's seconds; the stage reads and sets it in the song's own seconds.
+// The song's speed: a practice play may run slower. The song source (a RateSongSource) plays the song's clip at that
+// speed and reports and takes its position in the song's own seconds, so the frame clock follows the song as at 1×.
 public partial class GameSystem
 {
-    private IAudioClip? _songClip;
     private int _speedPercent = StageSpeed._full;
     private bool _speedChosen;
 
@@ -15,20 +14,20 @@ public partial class GameSystem
     public int _SpeedPercent => _speedPercent;
 
     /// <summary>The song's play position in seconds of the song (at any speed).</summary>
-    public double _SongSeconds => _srcSong.Time * _speedPercent / StageSpeed._full;
+    public double _SongSeconds => _srcSong.Time;
 
-    private double SongEndSeconds => _srcSong.EndSeconds * _speedPercent / StageSpeed._full;
+    private double SongEndSeconds => _srcSong.EndSeconds;
 
-    private void SeekSong(double songSeconds) => _srcSong.Time = songSeconds * StageSpeed._full / _speedPercent;
+    private void SeekSong(double songSeconds) => _srcSong.Time = songSeconds;
 
     /// <summary>The song's clip as loaded; the source plays it at the current speed.</summary>
     private void SetSongClip(IAudioClip clip)
     {
-        _songClip = clip;
         // The practice page's speed is the first play's; a change during play holds for its retries.
         if (!_speedChosen) _speedPercent = _TestInfo?._SpeedPercent ?? StageSpeed._full;
         _speedChosen = true;
-        _srcSong.Clip = ClipSpeed.At(clip, _speedPercent);
+        (_srcSong as RateSongSource)?.SetSpeed(_speedPercent / (double)StageSpeed._full);
+        _srcSong.Clip = clip;
     }
 
     /// <summary>
@@ -38,25 +37,11 @@ public partial class GameSystem
     public void SetSpeed(int percent)
     {
         percent = StageSpeed.Clamp(percent);
-        if (!IsPractice() || percent == _speedPercent) return;
+        if (!IsPractice() || percent == _speedPercent || _srcSong is not RateSongSource rate) return;
         _speedChosen = true;
-        if (_songClip == null)
-        {
-            _speedPercent = percent;
-            return;
-        }
-        var playing = _srcSong.IsPlaying;
-        var paused = _pause._IsPaused;
-        var at = _SongSeconds;
         _speedPercent = percent;
-        // A new clip stops the source: it starts again at the same place in the song.
-        _srcSong.Clip = ClipSpeed.At(_songClip, percent);
-        if (playing)
-        {
-            _srcSong.Play();
-            SeekSong(at);
-            if (paused) _srcSong.Pause();
-        }
+        rate.SetSpeed(percent / (double)StageSpeed._full);
+        if (_srcSong.Clip == null) return;
         Log.Info("[GameSystem] Speed " + StageSpeed.Label(percent) + " at frame " + _Frame.ToString(CultureInfo.InvariantCulture));
         // The player pressed a key and heard the music change: the stage says to what.
         if (_stateType == StateType.Play) _captions?.ShowNotice(Runtime.Localization.Format(UIStringKey._stageSpeed, percent));

@@ -144,7 +144,9 @@ public partial class GameSystem : SceneSystem, IFrameRunner
         {
             for (var k = 0; k < _observers.Count; k++) _observers[k].OnFirstMove(this, m);
         };
-        _srcSong ??= Runtime.Audio.CreateSongSource();
+        // The song plays through a source that can change its speed (practice, watching) and keeps its position in
+        // the song's own seconds, which the frame clock follows.
+        _srcSong ??= new RateSongSource(Runtime.Audio.CreateSongSource());
         _srcEffect ??= Runtime.Audio.CreateEffectSource();
         Runtime.FocusLost += StartPause;
         Runtime.Screen.SizeChanged += OnScreenSizeChanged;

@@ -18,6 +18,21 @@ public sealed class SpeedTests
         Assert.Equal(to, StageSpeed.Step(from, direction));
 
     [Fact]
+    public void A_whole_song_practised_at_half_speed_runs_to_the_same_last_frame_as_at_full_speed()
+    {
+        // A score rendered slower keeps its last release's length, so its slower clip is a little shorter than twice the
+        // song: the play's end is the song's own, not the slower clip's halved.
+        int LastFrame(int percent)
+        {
+            using var h = StageHarness.Start("Calc", new StageHarnessOptions { Invincible = true, Section = (0, false), SpeedPercent = percent });
+            Assert.True(h.StepUntilPlaying());
+            Assert.True(h.StepUntilResult());
+            return h.Game._Frame;
+        }
+        Assert.Equal(LastFrame(100), LastFrame(50));
+    }
+
+    [Fact]
     public void At_half_speed_the_frame_lock_runs_a_frame_every_second_display_frame_and_a_step_goes_on_from_the_same_song_position()
     {
         var frames = new FrameRecorder();
