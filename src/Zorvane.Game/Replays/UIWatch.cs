@@ -19,7 +19,13 @@ public class UIWatch : UIWindow
     public static readonly Color32 _dragColor = new(255, 214, 90, 255);
 
     private readonly StringBuilder _line = new();
-    private string _shownTime = "", _shownState = "", _shownSpeed = "", _shownInput = "";
+    // What each text was last built from (the language too): a text is built again only when that changes, so a
+    // paused viewer's frame builds none and a playing one builds only the time and the input.
+    private (int Frame, int Last, LocaleInfo? Locale) _timeOf = (-1, -1, null);
+    private (string? Key, LocaleInfo? Locale) _stateOf;
+    private (float Speed, LocaleInfo? Locale) _speedOf = (float.NaN, null);
+    private (PlayerInput Input, LocaleInfo? Locale) _inputOf;
+    private bool _inputShown;
     private bool _seeking;
 
     protected override string? TemplatePath => _path;
@@ -102,16 +108,35 @@ public class UIWatch : UIWindow
         MarkDrag();
     }
 
-    /// <summary>Rewrites the texts that changed (each built only on a change, so a steady frame allocates nothing).</summary>
+    /// <summary>Rewrites the texts whose values changed (each built only then, so a steady frame allocates nothing).</summary>
     public void Refresh()
     {
         if (_Watch is not { } w) return;
         var texts = Runtime.Localization;
+        var locale = texts.CurrentLocale;
         var frame = Math.Max(0, w._Frame);
-        Set(_time, ref _shownTime, texts.Format(UIStringKey._watchTime, Clock(frame), Clock(w._LastFrame), frame));
-        Set(_state, ref _shownState, texts.Text(w._Game._IsAtEnd ? UIStringKey._watchEnd : w._IsPaused ? UIStringKey._watchPaused : UIStringKey._watchPlaying));
-        Set(_speed, ref _shownSpeed, texts.Format(UIStringKey._watchSpeed, w._Speed.ToString("0.##", CultureInfo.InvariantCulture)));
-        Set(_input, ref _shownInput, InputText(texts, w._Input));
+        if (_timeOf != (frame, w._LastFrame, locale))
+        {
+            _timeOf = (frame, w._LastFrame, locale);
+            Set(_time, texts.Format(UIStringKey._watchTime, Clock(frame), Clock(w._LastFrame), frame));
+        }
+        var state = w._Game._IsAtEnd ? UIStringKey._watchEnd : w._IsPaused ? UIStringKey._watchPaused : UIStringKey._watchPlaying;
+        if (_stateOf != (state, locale))
+        {
+            _stateOf = (state, locale);
+            Set(_state, texts.Text(state));
+        }
+        if (_speedOf != (w._Speed, locale))
+        {
+            _speedOf = (w._Speed, locale);
+            Set(_speed, texts.Format(UIStringKey._watchSpeed, w._Speed.ToString("0.##", CultureInfo.InvariantCulture)));
+        }
+        if (!_inputShown || _inputOf != (w._Input, locale))
+        {
+            _inputShown = true;
+            _inputOf = (w._Input, locale);
+            Set(_input, InputText(texts, w._Input));
+        }
         if (_bar != null)
         {
             _seeking = true;
@@ -120,11 +145,9 @@ public class UIWatch : UIWindow
         }
     }
 
-    private static void Set(UIText? text, ref string shown, string now)
+    private static void Set(UIText? text, string now)
     {
-        if (text == null || shown == now) return;
-        shown = now;
-        text.Text = now;
+        if (text != null && text.Text != now) text.Text = now;
     }
 
     /// <summary>"1:02.50": minutes, seconds and hundredths of the frame's song time.</summary>
